@@ -1,0 +1,2 @@
+namespace Felt.Client;
+internal static class Program { private static int Main() => 0; }
