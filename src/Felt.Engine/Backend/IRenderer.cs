@@ -1,0 +1,43 @@
+using System.Numerics;
+
+namespace Felt.Engine;
+
+/// <summary>One vertex of a 2D mesh: position in screen pixels (origin top-left), uv and colour.</summary>
+public struct Vertex(Vector2 position, Vector2 uv, Color32 color)
+{
+    public Vector2 Position = position;
+    public Vector2 Uv = uv;
+    public Color32 Color = color;
+}
+
+/// <summary>Drawing surface of one frame. The null backend accepts everything and draws nothing.</summary>
+public interface IRenderer
+{
+    int Width { get; }
+    int Height { get; }
+
+    /// <summary>Indexed triangles with per-vertex colour and uv; a null texture draws with plain white.</summary>
+    void DrawTriangles(Texture? texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices);
+
+    /// <summary>Draws text with the shipped font: top-left at <paramref name="position"/>, size in pixels.</summary>
+    void DrawText(string text, Vector2 position, float size, Color32 color);
+
+    /// <summary>Measures text drawn by <see cref="DrawText"/>.</summary>
+    Vector2 MeasureText(string text, float size);
+
+    /// <summary>Limits drawing to a rectangle in screen pixels; null lifts the limit.</summary>
+    void SetScissor(RectInt? rect);
+
+    /// <summary>
+    /// Stencil control for masks: while writing, drawn pixels set the stencil to <paramref name="reference"/>;
+    /// while testing, only pixels whose stencil equals it are drawn.
+    /// </summary>
+    void SetStencil(StencilMode mode, byte reference);
+}
+
+public enum StencilMode
+{
+    Off,
+    Write,
+    Test,
+}
