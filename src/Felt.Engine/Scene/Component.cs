@@ -21,7 +21,7 @@ public abstract class Component : EngineObject
     internal SceneObject? OwnerOrNull => _owner;
 
     public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();
-    public T AddComponent<T>() where T : Component, new() => Owner.AddComponent<T>();
+    public T AddComponent<T>() where T : Component => Owner.AddComponent<T>();
 
     /// <summary>Called when the component is being taken off its object (destroy).</summary>
     internal virtual void Detach() { }

@@ -24,23 +24,24 @@ internal static class HookMasks
 
     private static readonly ConcurrentDictionary<Type, HookMask> Cache = new();
 
-    private static readonly (string Method, HookMask Bit)[] Hooks =
+    private static readonly (string Method, Type[] Parameters, HookMask Bit)[] Hooks =
     [
-        ("OnUpdate", HookMask.Update),
-        ("OnLateUpdate", HookMask.LateUpdate),
-        ("OnFixedStep", HookMask.FixedStep),
-        ("OnPause", HookMask.Pause),
-        ("OnFocus", HookMask.Focus),
-        ("OnQuit", HookMask.Quit),
-        ("OnDraw", HookMask.Draw),
+        ("OnUpdate", Type.EmptyTypes, HookMask.Update),
+        ("OnLateUpdate", Type.EmptyTypes, HookMask.LateUpdate),
+        ("OnFixedStep", Type.EmptyTypes, HookMask.FixedStep),
+        ("OnPause", [typeof(bool)], HookMask.Pause),
+        ("OnFocus", [typeof(bool)], HookMask.Focus),
+        ("OnQuit", Type.EmptyTypes, HookMask.Quit),
+        ("OnDraw", [typeof(IRenderer)], HookMask.Draw),
     ];
 
     public static HookMask For(Type type) => Cache.GetOrAdd(type, static t =>
     {
         var mask = HookMask.None;
-        foreach (var (name, bit) in Hooks)
+        foreach (var (name, parameters, bit) in Hooks)
         {
-            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+            // By signature: a subclass may add overloads with the same name.
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters);
             if (m != null && m.DeclaringType != typeof(Behaviour)) mask |= bit;
         }
         return mask;

@@ -50,7 +50,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>Keeps this object (and its children) alive across single-mode scene loads.</summary>
     public void KeepAlive() => World.KeepAlive(this);
 
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
+    public T AddComponent<T>() where T : Component => (T)AddComponent(typeof(T));
 
     /// <summary>Adds a component of a runtime type; its created hook runs before this returns when the object is active.</summary>
     public Component AddComponent(Type type)

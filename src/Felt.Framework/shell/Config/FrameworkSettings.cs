@@ -1,0 +1,26 @@
+namespace Framework;
+
+/// <summary>
+/// The values the framework treats as settings (URLs, ids, keys). The client fills them from its
+/// settings file; the defaults are the documented development values.
+/// </summary>
+public sealed record FrameworkSettings
+{
+    /// <summary>Application id; prefix of every Android-side class name.</summary>
+    public string JavaSrcPackage { get; init; } = "com.felt.texas";
+    /// <summary>32-character lower-case hex build identifier.</summary>
+    public string Uuid { get; init; } = "5f3c0e0b9a2d4c7e8f1a6b3d2c4e5f60";
+    public string LoginUrlZs { get; init; } = "http://127.0.0.1:18080/";
+    public string LoginUrlFz { get; init; } = "http://127.0.0.1:18081/";
+    public string LoginUrlMoNi { get; init; } = "http://127.0.0.1:18082/";
+    public string LoginUrlTest { get; init; } = "http://127.0.0.1:18083/";
+    public string LoginUrlTest2 { get; init; } = "http://127.0.0.1:18084/";
+    public string KelvoUrl { get; init; } = "http://127.0.0.1:18085/";
+    public string CdnServerPath { get; init; } = "http://127.0.0.1:18080/cdn5";
+    public string CompanyName { get; init; } = "Felt";
+    public string ProductName { get; init; } = "Felt Holdem";
+    public string AppName { get; init; } = "Felt";
+    public string ApplicationIdentifier { get; init; } = "com.felt.texas";
+    /// <summary>Key of the encrypted script files (16 characters: AES-128).</summary>
+    public string ScriptKey { get; init; } = "quillstone_7.41k";
+}

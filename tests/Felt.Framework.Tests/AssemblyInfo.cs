@@ -1,0 +1,2 @@
+// One current world and process-wide framework state: tests run one at a time.
+[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
