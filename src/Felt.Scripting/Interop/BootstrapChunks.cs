@@ -1,0 +1,241 @@
+namespace Felt.Scripting.Interop;
+
+/// <summary>Lua code the environment runs once at creation, before any script.</summary>
+internal static class BootstrapChunks
+{
+    /// <summary>
+    /// Arguments: describe (CLR error object to text). Returns the traceback message handler, a protected
+    /// field reader, the dotted-path resolver and the function that appends a host searcher.
+    /// Only source text is loaded anywhere, and modules come from package.preload and the host's loaders.
+    /// </summary>
+    public const string Core = """
+        local describe = ...
+        local type, tostring, error, traceback, gmatch = type, tostring, error, debug.traceback, string.gmatch
+        local rawload, rawloadfile = load, loadfile
+        local globals = _ENV
+
+        local function handler(e)
+          if type(e) ~= 'string' then e = describe(e) or tostring(e) end
+          return traceback(e, 2)
+        end
+
+        local function getfield(t, k) return t[k] end
+
+        local function resolve(path)
+          local v = globals
+          for name in gmatch(path, '[^.]+') do
+            if type(v) ~= 'table' then return nil end
+            v = v[name]
+          end
+          return v
+        end
+
+        load = function(chunk, name, mode, ...) return rawload(chunk, name, 't', ...) end
+        loadfile = function(filename, mode, ...) return rawloadfile(filename, 't', ...) end
+        dofile = function(filename)
+          local f, e = rawloadfile(filename, 't')
+          if not f then error(e, 2) end
+          return f()
+        end
+
+        local searchers = package.searchers
+        for i = #searchers, 2, -1 do searchers[i] = nil end
+
+        local function addSearcher(host)
+          searchers[#searchers + 1] = function(module)
+            local status, a, name = host(module)
+            if status == 1 then
+              local f, err = rawload(a, '@' .. name, 't')
+              if not f then
+                local from = name ~= module and (" from '" .. name .. "'") or ''
+                error("error loading module '" .. module .. "'" .. from .. ":\n\t" .. err, 0)
+              end
+              return f, name
+            elseif status == 0 then
+              return a
+            end
+            error(a, 0)
+          end
+        end
+
+        return handler, getfield, resolve, addSearcher
+        """;
+
+    /// <summary>
+    /// Arguments: NLua's instance index function, NLua's type-reference metatable, classify, toInteger,
+    /// describeType, describe. Returns the instance index function to use instead of NLua's, and
+    /// install(template, registry), which from then on builds every per-type metatable NLua asks the
+    /// registry for as a copy of NLua's own template with the bridge's assignment and text in place.
+    /// Members whose signatures carry enumerations are routed so that scripts see integers; everything
+    /// else stays with NLua. Kinds from classify: 0 NLua as is; 1 NLua method whose results may be
+    /// enumerations; 2 own invoker (takes enumerations); 3 value that may be an enumeration (assigned
+    /// through the given setter, if any); 4 constant (a nested enumeration's table).
+    /// </summary>
+    public const string ClrBridge = """
+        local nluaIndex, classMeta, classify, toInteger, describeType, describe = ...
+        local type, next, getmetatable, setmetatable, rawget, rawset, select, error, tostring =
+          type, next, getmetatable, setmetatable, rawget, rawset, select, error, tostring
+        local pack, unpack = table.pack, table.unpack
+
+        local perType = {}
+        local enumOf = setmetatable({}, { __mode = 'k' })
+
+        local function conv1(v)
+          if type(v) ~= 'userdata' then return v end
+          local n = enumOf[v]
+          if n == nil then
+            n = toInteger(v)
+            enumOf[v] = n
+          end
+          if n then return n end
+          return v
+        end
+
+        local function convAll(...)
+          local n = select('#', ...)
+          if n == 1 then return conv1((...)) end
+          if n == 0 then return end
+          local t = pack(...)
+          for i = 1, n do t[i] = conv1(t[i]) end
+          return unpack(t, 1, n)
+        end
+
+        local function checked(ok, ...)
+          if ok then return ... end
+          error((...), 2)
+        end
+
+        local function entry(target, name, static)
+          local kind, fn = classify(target, name, static)
+          if kind == 0 then return false end
+          if kind == 2 then return { kind = 2, value = function(...) return checked(fn(...)) end } end
+          return { kind = kind, fn = fn }
+        end
+
+        local function get(e, index, target, name)
+          local kind = e.kind
+          if kind == 2 then return e.value end
+          if kind == 4 then return e.fn end
+          if kind == 3 then return conv1(index(target, name)) end
+          local w = e.value
+          if w == nil then
+            local m = index(target, name)
+            w = function(...) return convAll(m(...)) end
+            e.value = w
+          end
+          return w
+        end
+
+        local function set(e, newindex, target, name, value)
+          if e and e.kind == 3 and e.fn then return checked(e.fn(target, value)) end
+          return newindex(target, name, value)
+        end
+
+        local function patchType(mt, isException)
+          local cache = {}
+          perType[mt] = cache
+          local newindex = rawget(mt, '__newindex')
+          if newindex ~= nil then
+            mt.__newindex = function(obj, name, value)
+              if type(name) ~= 'string' then return newindex(obj, name, value) end
+              local e = cache[name]
+              if e == nil then e = entry(obj, name, false); cache[name] = e end
+              return set(e, newindex, obj, name, value)
+            end
+          end
+          local text = rawget(mt, '__tostring')
+          if isException and text ~= nil then
+            mt.__tostring = function(e) return describe(e) or text(e) end
+          end
+          return cache
+        end
+
+        local function instanceIndex(obj, name)
+          if type(name) ~= 'string' then return nluaIndex(obj, name) end
+          local mt = getmetatable(obj)
+          local cache = perType[mt] or patchType(mt, false)
+          local e = cache[name]
+          if e == nil then e = entry(obj, name, false); cache[name] = e end
+          if not e then return nluaIndex(obj, name) end
+          return get(e, nluaIndex, obj, name)
+        end
+
+        local classIndex, classNewIndex, classCall = classMeta.__index, classMeta.__newindex, classMeta.__call
+        local perClass = setmetatable({}, { __mode = 'k' })
+
+        local function classEntry(cls, name)
+          local cache = perClass[cls]
+          if cache == nil then cache = {}; perClass[cls] = cache end
+          local e = cache[name]
+          if e == nil then e = entry(cls, name, true); cache[name] = e end
+          return e
+        end
+
+        classMeta.__index = function(cls, name)
+          if type(name) ~= 'string' then return classIndex(cls, name) end
+          local e = classEntry(cls, name)
+          if not e then return classIndex(cls, name) end
+          return get(e, classIndex, cls, name)
+        end
+
+        classMeta.__newindex = function(cls, name, value)
+          if type(name) ~= 'string' then return classNewIndex(cls, name, value) end
+          return set(classEntry(cls, name), classNewIndex, cls, name, value)
+        end
+
+        classMeta.__call = function(cls, ...)
+          local e = classEntry(cls, '.ctor')
+          if e then return e.value(...) end
+          return classCall(cls, ...)
+        end
+
+        local function install(template, registry)
+          local pristine = {}
+          for k, v in next, template do pristine[k] = v end
+          patchType(template, false)
+          -- NLua looks a type's metatable up by assembly-qualified name and builds it on a miss.
+          setmetatable(registry, { __index = function(reg, name)
+            if type(name) ~= 'string' then return nil end
+            local mt = {}
+            local kind = describeType(name, mt)
+            if kind == 0 then return nil end
+            for k, v in next, pristine do
+              if rawget(mt, k) == nil then rawset(mt, k, v) end
+            end
+            mt.cache = {}
+            mt.__name = name
+            rawset(reg, name, mt)
+            patchType(mt, kind == 2)
+            return mt
+          end })
+        end
+
+        return instanceIndex, install
+        """;
+
+    /// <summary>Arguments: resolve (full name to kind 1 and the value, kind 2 for a namespace, or 0). Sets the global CS.</summary>
+    public const string CsTable = """
+        local resolve = ...
+        local type, rawset, setmetatable = type, rawset, setmetatable
+        local names = setmetatable({}, { __mode = 'k' })
+        local meta = {}
+        meta.__index = function(node, key)
+          if type(key) ~= 'string' then return nil end
+          local prefix = names[node]
+          if prefix == nil then return nil end
+          local full = prefix == '' and key or prefix .. '.' .. key
+          local kind, value = resolve(full)
+          if kind == 2 then
+            value = setmetatable({}, meta)
+            names[value] = full
+          elseif kind ~= 1 then
+            return nil
+          end
+          rawset(node, key, value)
+          return value
+        end
+        local root = setmetatable({}, meta)
+        names[root] = ''
+        CS = root
+        """;
+}

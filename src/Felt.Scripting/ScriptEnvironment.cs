@@ -1,0 +1,407 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+using System.Text;
+using Felt.Formats.Scripts;
+using Felt.Scripting.Clr;
+using Felt.Scripting.Interop;
+using KeraLua;
+using LuaState = KeraLua.Lua;
+
+namespace Felt.Scripting;
+
+/// <summary>
+/// One Lua interpreter with the CLR binding layer, owned by the thread that created it.
+/// Scripts are loaded only as source text, through the host's module loaders; per-frame calls go
+/// through <see cref="ScriptFunction"/> bindings that allocate nothing.
+/// </summary>
+public sealed class ScriptEnvironment : IDisposable
+{
+    private const int MultipleResults = -1;
+
+    /// <summary>Each tick counts as this much allocation: the collector steps when its own pacing says so.</summary>
+    private const int TickStepKilobytes = 1;
+
+    private static readonly KeraLua.LuaFunction DescribeErrorFunction = DescribeError;
+    private static readonly KeraLua.LuaFunction SearchModuleFunction = SearchModule;
+
+    private readonly NLua.Lua _lua;
+    private readonly NLuaInternals _nlua;
+    private readonly GCHandle _self;
+    private readonly int _ownerThread;
+    private readonly List<IScriptBinding> _bindings = [];
+    private readonly List<ScriptModuleLoader> _loaders = [];
+    private readonly int _resolvePathRef;
+    private readonly int _addSearcherRef;
+    private byte[]? _scriptKey;
+    private bool _disposed;
+    private int _callDepth;
+
+    public ScriptEnvironment(ScriptEnvironmentOptions? options = null)
+    {
+        options ??= new ScriptEnvironmentOptions();
+        IsDevelopment = options.DevelopmentMode;
+        _ownerThread = Environment.CurrentManagedThreadId;
+        _lua = new NLua.Lua();
+        _self = GCHandle.Alloc(this);
+        try
+        {
+            State = _lua.State;
+            // KeraLua's default is ASCII; scripts and the host exchange UTF-8 text.
+            State.Encoding = Encoding.UTF8;
+            _nlua = new NLuaInternals(_lua);
+            foreach (Assembly assembly in options.ExposedAssemblies)
+                _nlua.AddAssembly(assembly);
+            Marshal = new ClrMarshal(_nlua, this);
+            Members = new ClrMemberBridge(this, Marshal);
+            Namespaces = new ClrNamespaces(options.ExposedAssemblies);
+
+            PushFunction(State, DescribeErrorFunction);
+            RunBootstrap(BootstrapChunks.Core, "felt.core", 1, 4);
+            _addSearcherRef = State.Ref(LuaRegistry.Index);
+            _resolvePathRef = State.Ref(LuaRegistry.Index);
+            GetFieldRef = State.Ref(LuaRegistry.Index);
+            TracebackRef = State.Ref(LuaRegistry.Index);
+
+            InstallClrBridge();
+            PushFunction(State, ClrNamespaces.ResolveFunction);
+            RunBootstrap(BootstrapChunks.CsTable, "felt.cs", 1, 0);
+        }
+        catch
+        {
+            _lua.Dispose();
+            _self.Free();
+            throw;
+        }
+    }
+
+    /// <summary>Plain-text script files are accepted (development builds only).</summary>
+    public bool IsDevelopment { get; }
+
+    public bool IsDisposed => _disposed;
+
+    internal LuaState State { get; }
+
+    internal ClrMarshal Marshal { get; }
+
+    internal ClrMemberBridge Members { get; }
+
+    internal ClrNamespaces Namespaces { get; }
+
+    /// <summary>Registry reference of the message handler that appends the Lua traceback.</summary>
+    internal int TracebackRef { get; }
+
+    /// <summary>Registry reference of <c>function(t, k) return t[k] end</c>, run protected: metamethods may raise.</summary>
+    internal int GetFieldRef { get; }
+
+    /// <summary>The key for encrypted script files: its UTF-8 bytes and its length in bits (128, AES-128).</summary>
+    public void SetScriptKey(ReadOnlySpan<byte> key, int keyBits)
+    {
+        EnsureUsable();
+        if (keyBits != ScriptFile.KeySize * 8)
+            throw new ArgumentOutOfRangeException(nameof(keyBits), keyBits, "script files use 128-bit AES keys");
+        if (key.Length * 8 != keyBits)
+            throw new ArgumentException($"the key has {key.Length * 8} bits, not {keyBits}", nameof(key));
+        _scriptKey = key.ToArray();
+    }
+
+    /// <summary>Adds a loader that <c>require</c> consults after package.preload and the loaders added before it.</summary>
+    public void AddModuleLoader(ScriptModuleLoader loader)
+    {
+        ArgumentNullException.ThrowIfNull(loader);
+        EnsureUsable();
+        _loaders.Add(loader);
+        int top = State.GetTop();
+        State.RawGetInteger(LuaRegistry.Index, _addSearcherRef);
+        PushFunction(State, SearchModuleFunction, _loaders.Count - 1);
+        if (State.PCall(1, 0, 0) != LuaStatus.OK)
+            throw TakeError(top);
+    }
+
+    /// <summary>Runs a chunk of source text under <paramref name="chunkName"/>; returns its results as NLua reads them.</summary>
+    public object?[] Run(string source, string chunkName = "chunk")
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        EnsureUsable();
+        int top = State.GetTop();
+        EnterCall();
+        try
+        {
+            State.RawGetInteger(LuaRegistry.Index, TracebackRef);
+            if (State.LoadBuffer(Encoding.UTF8.GetBytes(source), chunkName, "t") != LuaStatus.OK
+                || State.PCall(0, MultipleResults, top + 1) != LuaStatus.OK)
+                throw TakeError(top);
+            var results = new object?[State.GetTop() - top - 1];
+            for (int i = 0; i < results.Length; i++)
+                results[i] = Marshal.GetObject(State, top + 2 + i);
+            State.SetTop(top);
+            return results;
+        }
+        finally
+        {
+            ExitCall();
+        }
+    }
+
+    /// <summary>Binds the function at a dotted global path ("Main.Entry"); null when there is no function there.</summary>
+    public ScriptFunction? BindFunction(string path)
+    {
+        if (!TryPushPath(path, LuaType.Function))
+            return null;
+        var function = new ScriptFunction(this, path, State.Ref(LuaRegistry.Index));
+        _bindings.Add(function);
+        return function;
+    }
+
+    /// <summary>
+    /// Binds the table at a dotted global path ("XFramework.TCPClient") as an implementation of
+    /// <typeparamref name="T"/>: each operation calls the table's function of that name with the table first.
+    /// Null when there is no table there. The result is also <see cref="IDisposable"/>.
+    /// </summary>
+    public T? BindTable<T>(string path) where T : class
+    {
+        ScriptTableProxy.Check(typeof(T));
+        if (!TryPushPath(path, LuaType.Table))
+            return null;
+        var binding = new ScriptTableBinding(this, path, State.Ref(LuaRegistry.Index));
+        _bindings.Add(binding);
+        return ScriptTableProxy.Create<T>(binding);
+    }
+
+    /// <summary>
+    /// Per-frame upkeep: releases references whose CLR wrappers were finalized and advances the
+    /// incremental collector by a little allocation debt (a collector step runs when that tips it over).
+    /// </summary>
+    public void Tick()
+    {
+        EnsureUsable();
+        EnterCall();
+        _nlua.ReleaseFinalizedReferences(State);
+        State.GarbageCollector(LuaGC.Step, TickStepKilobytes);
+        ExitCall();
+    }
+
+    /// <summary>A full collection of the script heap.</summary>
+    public void FullCollect()
+    {
+        EnsureUsable();
+        EnterCall();
+        State.GarbageCollector(LuaGC.Collect, 0);
+        ExitCall();
+    }
+
+    /// <summary>
+    /// Closes the interpreter; every binding made from it fails with <see cref="ObjectDisposedException"/>
+    /// from now on. Called from inside a script call, the close waits until the outermost call returns.
+    /// </summary>
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        foreach (IScriptBinding binding in _bindings)
+            binding.Invalidate();
+        _bindings.Clear();
+        if (_callDepth == 0)
+            Close();
+    }
+
+    /// <summary>Marks a host call into the interpreter (scripts may dispose the environment meanwhile).</summary>
+    internal void EnterCall() => _callDepth++;
+
+    internal void ExitCall()
+    {
+        if (--_callDepth == 0 && _disposed)
+            Close();
+    }
+
+    private void Close()
+    {
+        _callDepth = -1; // closed: no later ExitCall closes again
+        _lua.Dispose();
+        _self.Free();
+    }
+
+    internal void EnsureUsable()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (Environment.CurrentManagedThreadId != _ownerThread)
+            throw new InvalidOperationException("the script environment is used from a thread other than the one that created it");
+    }
+
+    internal void Release(IScriptBinding binding, int reference)
+    {
+        if (_disposed || Environment.CurrentManagedThreadId != _ownerThread)
+            return;
+        State.Unref(LuaRegistry.Index, reference);
+        _bindings.Remove(binding);
+    }
+
+    /// <summary>Reads the error message on top of the stack, restores the stack to <paramref name="top"/>.</summary>
+    internal ScriptException TakeError(int top)
+    {
+        string message = State.ToString(-1, false) ?? $"(error object is a {State.TypeName(-1)} value)";
+        State.SetTop(top);
+        return new ScriptException(message);
+    }
+
+    internal void PushFunction(LuaState state, KeraLua.LuaFunction function, long id = 0)
+    {
+        state.PushLightUserData(GCHandle.ToIntPtr(_self));
+        state.PushInteger(id);
+        state.PushCClosure(function, 2);
+    }
+
+    internal static ScriptEnvironment Owner(LuaState state) =>
+        (ScriptEnvironment)GCHandle.FromIntPtr(state.ToUserData(LuaState.UpValueIndex(1))).Target!;
+
+    internal static long ClosureId(LuaState state) => state.ToInteger(LuaState.UpValueIndex(2));
+
+    private bool TryPushPath(string path, LuaType expected)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        EnsureUsable();
+        int top = State.GetTop();
+        State.RawGetInteger(LuaRegistry.Index, TracebackRef);
+        State.RawGetInteger(LuaRegistry.Index, _resolvePathRef);
+        State.PushString(path);
+        if (State.PCall(1, 1, top + 1) != LuaStatus.OK)
+            throw TakeError(top);
+        if (State.Type(-1) != expected)
+        {
+            State.SetTop(top);
+            return false;
+        }
+        State.Remove(-2);
+        return true;
+    }
+
+    /// <summary>
+    /// Puts the bridge's index function where NLua builds per-type metatables from, takes NLua's metatable
+    /// for System.Object (built now, with that function) as the template for all later ones, and hooks
+    /// the type-reference metatable.
+    /// </summary>
+    private void InstallClrBridge()
+    {
+        State.PushString("luaNet_indexfunction");
+        State.RawGet(LuaRegistry.Index);
+        State.GetField(LuaRegistry.Index, "luaNet_class");
+        PushFunction(State, ClrMemberBridge.ClassifyFunction);
+        PushFunction(State, ClrMemberBridge.ToIntegerFunction);
+        PushFunction(State, ClrMemberBridge.DescribeTypeFunction);
+        PushFunction(State, DescribeErrorFunction);
+        RunBootstrap(BootstrapChunks.ClrBridge, "felt.clr", 6, 2);
+        State.PushString("luaNet_indexfunction");
+        State.PushCopy(-3);
+        State.RawSet(LuaRegistry.Index);
+        _nlua.Push(State, new object());
+        State.Pop(1);
+        State.GetField(LuaRegistry.Index, typeof(object).AssemblyQualifiedName!);
+        State.PushCopy((int)LuaRegistry.Index);
+        if (State.PCall(2, 0, 0) != LuaStatus.OK)
+            throw new InvalidOperationException("felt.clr: " + State.ToString(-1, false));
+        State.Pop(1);
+    }
+
+    private void RunBootstrap(string code, string name, int argumentCount, int resultCount)
+    {
+        if (State.LoadString(code, "=" + name) != LuaStatus.OK)
+            throw new InvalidOperationException($"{name}: {State.ToString(-1, false)}");
+        State.Insert(-(argumentCount + 1));
+        if (State.PCall(argumentCount, resultCount, 0) != LuaStatus.OK)
+            throw new InvalidOperationException($"{name}: {State.ToString(-1, false)}");
+    }
+
+    /// <summary>describe(error) -> text for a CLR exception raised through NLua, or nil.</summary>
+    private static int DescribeError(IntPtr pointer)
+    {
+        LuaState state = LuaState.FromIntPtr(pointer);
+        try
+        {
+            if (Owner(state).Marshal.GetObject(state, 1) is Exception error)
+            {
+                Exception cause = error.InnerException ?? error;
+                string where = error is NLua.Exceptions.LuaScriptException { Source: { Length: > 0 } source } ? source : "";
+                state.PushString(where + (cause == error ? error.Message : $"{cause.GetType().FullName}: {cause.Message}"));
+                return 1;
+            }
+        }
+        catch (Exception)
+        {
+            // Fall back to tostring in the handler.
+        }
+        state.PushNil();
+        return 1;
+    }
+
+    /// <summary>searcher side: host(module) -> 1, source, name | 0, reason not found | 2, error message</summary>
+    private static int SearchModule(IntPtr pointer)
+    {
+        LuaState state = LuaState.FromIntPtr(pointer);
+        string module = state.ToString(1, false) ?? "";
+        try
+        {
+            return Owner(state).SearchModule(state, module, (int)ClosureId(state));
+        }
+        catch (Exception e)
+        {
+            state.PushInteger(2);
+            state.PushString($"error loading module '{module}': {e.Message}");
+            return 2;
+        }
+    }
+
+    private int SearchModule(LuaState state, string module, int loaderIndex)
+    {
+        string name = module;
+        byte[]? stored = _loaders[loaderIndex](ref name);
+        if (string.IsNullOrEmpty(name))
+            name = module;
+        if (stored is null || stored.Length == 0)
+        {
+            state.PushInteger(0);
+            state.PushString($"no module '{module}' in host loader {loaderIndex + 1}");
+            return 2;
+        }
+
+        byte[] source;
+        try
+        {
+            source = ReadSource(stored);
+        }
+        catch (InvalidDataException e)
+        {
+            string from = name == module ? "" : $" from '{name}'";
+            state.PushInteger(2);
+            state.PushString($"error loading module '{module}'{from}: {e.Message}");
+            return 2;
+        }
+        state.PushInteger(1);
+        state.PushBuffer(source);
+        state.PushString(name);
+        return 3;
+    }
+
+    private byte[] ReadSource(byte[] stored)
+    {
+        byte[] source;
+        if (ScriptFile.HasHeader(stored))
+        {
+            if (_scriptKey is null)
+                throw new InvalidDataException("the script file is encrypted and no script key was set");
+            source = ScriptFile.Decrypt(stored, _scriptKey);
+        }
+        else if (!IsBytecode(stored) && !IsDevelopment)
+        {
+            throw new InvalidDataException("plain-text script files are accepted only in development mode");
+        }
+        else
+        {
+            source = stored.AsSpan().StartsWith("\uFEFF"u8) ? stored[3..] : stored;
+        }
+        if (IsBytecode(source))
+            throw new InvalidDataException("precompiled Lua bytecode is refused; only source text is loaded");
+        return source;
+    }
+
+    private static bool IsBytecode(ReadOnlySpan<byte> chunk) => chunk.StartsWith("\u001bLua"u8);
+}

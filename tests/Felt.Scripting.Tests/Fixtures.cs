@@ -1,0 +1,141 @@
+using System.Text;
+using Felt.Formats.Scripts;
+using Felt.Scripting;
+
+// Script-facing sample types, reached from Lua as CS.Felt.Scripting.Tests.Fixtures.*
+namespace Felt.Scripting.Tests.Fixtures
+{
+    public enum Suit
+    {
+        Clubs,
+        Diamonds,
+        Hearts = 5,
+        Spades,
+    }
+
+    public delegate string Describer(Suit suit, int rank);
+
+    /// <summary>Lets a script close its own environment, as a quit path may.</summary>
+    public static class Host
+    {
+        public static ScriptEnvironment? Current { get; set; }
+
+        public static void Shutdown() => Current!.Dispose();
+    }
+
+    public sealed class Card
+    {
+        public Card()
+        {
+        }
+
+        public Card(Suit suit, int rank)
+        {
+            Suit = suit;
+            Rank = rank;
+        }
+
+        public Suit Suit { get; set; }
+
+        public int Rank { get; set; }
+
+        public Suit? Trump;
+
+        public string Name => $"{Rank} of {Suit}";
+
+        public bool IsRed() => Suit is Suit.Diamonds or Suit.Hearts;
+
+        public bool Is(Suit suit) => Suit == suit;
+
+        public string Describe(Describer describer) => describer(Suit, Rank);
+
+        public object Boxed() => Suit;
+
+        public enum Face
+        {
+            Up = 1,
+            Down = 2,
+        }
+    }
+
+    public sealed class Dealer
+    {
+        public static Dealer Instance { get; } = new();
+
+        public static Suit Favourite = Suit.Spades;
+
+        public static string Version => "1.2";
+
+        public List<string> Log { get; } = [];
+
+        public int Dealt { get; private set; }
+
+        public static int Add(int a, int b) => a + b;
+
+        public static string Pick(string value) => "string " + value;
+
+        public static string Pick(Suit suit) => "suit " + suit;
+
+        public static string Pick(Suit suit, int count) => $"suits {suit} x{count}";
+
+        public static Suit Next(Suit suit) => suit == Suit.Spades ? Suit.Clubs : (Suit)((int)suit + 1);
+
+        public static void Fail(string message) => throw new InvalidOperationException(message);
+
+        public void Deal(int count) => Dealt += count;
+
+        public void Deal(int count, string to) => Log.Add($"{count} to {to}");
+
+        public void Each(int count, Action<int> action)
+        {
+            for (int i = 0; i < count; i++)
+                action(i);
+        }
+
+        public void Then(Action action) => action();
+
+        public int Apply(Func<int, int> func, int value) => func(value);
+
+        public void OnSuit(Action<Suit> action) => action(Suit.Hearts);
+
+        public Suit Ask(Func<Suit> chooser) => chooser();
+
+        public Action<Suit>? Kept { get; private set; }
+
+        public void Keep(Action<Suit> action) => Kept = action;
+
+        public bool TryDraw(out Suit suit, out int rank)
+        {
+            suit = Suit.Diamonds;
+            rank = 12;
+            return true;
+        }
+    }
+}
+
+namespace Felt.Scripting.Tests
+{
+    internal static class TestEnvironments
+    {
+        public static readonly byte[] Key = Encoding.UTF8.GetBytes("table-key-128bit");
+
+        public static ScriptEnvironment Create(bool development = false) => new(new ScriptEnvironmentOptions
+        {
+            DevelopmentMode = development,
+            ExposedAssemblies = [typeof(DateTime).Assembly, typeof(TestEnvironments).Assembly],
+        });
+
+        /// <summary>An environment whose loader serves the given modules as encrypted script files.</summary>
+        public static ScriptEnvironment WithModules(params (string Name, string Source)[] modules)
+        {
+            ScriptEnvironment environment = Create();
+            environment.SetScriptKey(Key, 128);
+            var files = modules.ToDictionary(m => m.Name, m => ScriptFile.Encrypt(m.Source, Key));
+            environment.AddModuleLoader((ref string name) => files.GetValueOrDefault(name));
+            return environment;
+        }
+
+        public static object? Eval(this ScriptEnvironment environment, string expression) =>
+            environment.Run("return " + expression).FirstOrDefault();
+    }
+}
