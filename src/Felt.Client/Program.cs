@@ -1,2 +1,95 @@
+using System.Collections;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Felt.Engine.Raylib;
+
 namespace Felt.Client;
-internal static class Program { private static int Main() => 0; }
+
+public static class Program
+{
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitUsage = 2;
+
+    public static int Main(string[] args)
+    {
+        ClientSession? running = null;
+        // Once the loop runs, an interrupt ends it cleanly (quit order, exit code 0); before, it ends the process.
+        Console.CancelKeyPress += (_, e) =>
+        {
+            if (running is null) return;
+            e.Cancel = true;
+            running.RequestStop();
+        };
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx =>
+        {
+            if (running is null) return;
+            ctx.Cancel = true;
+            running.RequestStop();
+        });
+        return Run(args, Console.Out, Console.Error, Environment.GetEnvironmentVariables(), s => running = s);
+    }
+
+    /// <summary>The whole program: parse, load settings, run, report. Returns the exit code.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter errors, IDictionary environment,
+        Action<ClientSession>? started = null, string? defaultSettingsPath = null)
+    {
+        ClientArguments arguments;
+        ClientSettings settings;
+        try
+        {
+            arguments = ClientArguments.Parse(args);
+            if (arguments.ShowHelp)
+            {
+                output.Write(ClientArguments.Usage);
+                return ExitOk;
+            }
+            settings = SettingsLoader.Load(arguments.SettingsPath, defaultSettingsPath ?? SettingsLoader.DefaultPath, environment);
+            if (arguments.ServerUrl != null) settings = settings with { ServerUrl = arguments.ServerUrl };
+            if (arguments.DataPath != null) settings = settings with { DataPath = arguments.DataPath };
+        }
+        catch (CommandLineException e)
+        {
+            errors.WriteLine("Felt: " + e.Message);
+            errors.WriteLine("Run with --help to see the options.");
+            return ExitUsage;
+        }
+        catch (SettingsException e)
+        {
+            errors.WriteLine("Felt: " + e.Message);
+            return ExitUsage;
+        }
+
+        ClientSession session;
+        try
+        {
+            session = ClientSession.Open(arguments, settings);
+        }
+        catch (WindowUnavailableException e)
+        {
+            errors.WriteLine("Felt: " + e.Message + "; run with --headless, or under xvfb-run");
+            return ExitFailure;
+        }
+
+        using (session)
+        {
+            started?.Invoke(session);
+            session.Run();
+            var seconds = session.RunTime.TotalSeconds;
+            var perFrame = session.FramesRun > 0 ? seconds * 1000.0 / session.FramesRun : 0.0;
+            output.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                "Felt: ran {0} frames in {1:0.00} s ({2:0.00} ms per frame)", session.FramesRun, seconds, perFrame));
+            if (arguments.ScreenshotPath != null)
+            {
+                var full = Path.GetFullPath(arguments.ScreenshotPath);
+                if (!session.SaveScreenshot(full))
+                {
+                    errors.WriteLine("Felt: could not save the screenshot to " + full);
+                    return ExitFailure;
+                }
+                output.WriteLine("Felt: saved the screenshot to " + full);
+            }
+        }
+        return ExitOk;
+    }
+}

@@ -16,6 +16,7 @@ public sealed partial class World : IDisposable
     private readonly List<EngineObject> _destroyQueue = new(16);
     private readonly List<EngineObject> _destroyBatch = new(16);
     private readonly IFrameClock _clock;
+    private readonly List<WorldService> _services = [];
     private PreferenceStore? _preferences;
     private bool _started;
     private bool _quitRequested;
@@ -124,6 +125,7 @@ public sealed partial class World : IDisposable
         t.Time += t.ScaledDelta;
 
         Inbox.Deliver(this);
+        for (var i = 0; i < _services.Count; i++) _services[i].OnFrameStart();
         EngineLog.DeliverPending();
 
         // input
@@ -295,9 +297,26 @@ public sealed partial class World : IDisposable
         for (var i = 0; i < children.Count; i++) DrawTree(children[i].Owner, renderer);
     }
 
+    /// <summary>The world's instance of a subsystem service (loaders), made on first use.</summary>
+    internal T Service<T>() where T : WorldService, new()
+    {
+        for (var i = 0; i < _services.Count; i++)
+        {
+            if (_services[i] is T found) return found;
+        }
+        var made = new T { World = this };
+        _services.Add(made);
+        return made;
+    }
+
     public void Dispose()
     {
         if (!HasQuit) Quit();
+        foreach (var s in _services)
+        {
+            try { s.Dispose(); } catch (Exception e) { EngineLog.Exception(e); }
+        }
+        _services.Clear();
         Display.Dispose();
         Audio.Dispose();
         if (_current == this) _current = null;

@@ -104,9 +104,176 @@ public sealed class SceneRegistry
         return true;
     }
 
+    public bool IsLoaded(string name) => Find(name) is not null;
+
+    /// <summary>
+    /// Loads a scene stored in a loaded bundle, in the background. Progress stops at 0.9 while
+    /// <see cref="SceneLoadRequest.AllowActivation"/> is false; once allowed, the scene's objects are
+    /// made at a frame start, the loaded event fires and the request completes.
+    /// </summary>
+    public SceneLoadRequest LoadAsync(string name, SceneLoadMode mode = SceneLoadMode.Single) =>
+        _world.Service<SceneLoads>().Start(name ?? string.Empty, mode);
+
+    /// <summary>Unloads a loaded scene at the next frame start; the request's error says why when there is none of that name.</summary>
+    public SceneUnloadRequest UnloadAsync(string name)
+    {
+        var request = new SceneUnloadRequest(name ?? string.Empty);
+        _world.Service<LoadQueue>().Later(() =>
+        {
+            var scene = Find(request.SceneName);
+            if (scene is null) request.Fail("Scene '" + request.SceneName + "' is not loaded");
+            else
+            {
+                Unload(scene);
+                request.Done();
+            }
+        });
+        return request;
+    }
+
+    public SceneUnloadRequest UnloadAsync(Scene scene) => UnloadAsync(scene.Name);
+
     internal IEnumerable<Scene> AllWithKeptAlive()
     {
         foreach (var s in _loaded) yield return s;
         yield return KeptAlive;
+    }
+}
+
+/// <summary>A scene being loaded from a bundle.</summary>
+public sealed class SceneLoadRequest : AsyncRequest
+{
+    private float _progress;
+
+    internal SceneLoadRequest(string name, SceneLoadMode mode)
+    {
+        SceneName = name;
+        Mode = mode;
+    }
+
+    public string SceneName { get; }
+    public SceneLoadMode Mode { get; }
+
+    /// <summary>While false the loaded data waits (progress 0.9) and the scene is not made.</summary>
+    public bool AllowActivation { get; set; } = true;
+
+    public override float Progress => IsDone ? 1f : _progress;
+
+    /// <summary>The scene once made; null after a failure.</summary>
+    public Scene? Scene { get; private set; }
+
+    /// <summary>Empty unless the load failed.</summary>
+    public string Error { get; private set; } = string.Empty;
+
+    internal Bundle? Source;
+    internal int Entry;
+    internal PreparedEntry? Data;
+
+    internal void SetProgress(float p) => _progress = p;
+
+    internal void Finish(Scene scene)
+    {
+        Scene = scene;
+        Complete();
+    }
+
+    internal void Fail(string error)
+    {
+        Error = error;
+        EngineLog.Error(error);
+        Complete();
+    }
+}
+
+/// <summary>A scene being unloaded.</summary>
+public sealed class SceneUnloadRequest : AsyncRequest
+{
+    internal SceneUnloadRequest(string name) => SceneName = name;
+
+    public string SceneName { get; }
+
+    /// <summary>Empty unless there was nothing to unload.</summary>
+    public string Error { get; private set; } = string.Empty;
+
+    internal void Done() => Complete();
+
+    internal void Fail(string error)
+    {
+        Error = error;
+        EngineLog.Error(error);
+        Complete();
+    }
+}
+
+/// <summary>Scene loads in flight: data read on a worker, objects made on the main thread once activation is allowed, in request order.</summary>
+internal sealed class SceneLoads : WorldService
+{
+    private readonly List<SceneLoadRequest> _waiting = [];
+
+    public SceneLoadRequest Start(string name, SceneLoadMode mode)
+    {
+        var request = new SceneLoadRequest(name, mode);
+        var queue = World.Service<LoadQueue>();
+        foreach (var b in World.Service<BundleRegistry>().Loaded)
+        {
+            var entry = b.FindScene(name);
+            if (entry < 0) continue;
+            request.Source = b;
+            request.Entry = entry;
+            break;
+        }
+        var bundle = request.Source;
+        if (bundle is null)
+        {
+            queue.Later(() => request.Fail("Scene '" + name + "' couldn't be loaded because it is not in a loaded bundle"));
+            return request;
+        }
+        var file = bundle.File;
+        var e = file.Entries[request.Entry];
+        _waiting.Add(request);
+        queue.Enqueue(request, () => AssetDecoding.Prepare(e.Kind, e.Name, file.ReadEntry(e)), (result, error) =>
+        {
+            if (result is PreparedEntry p)
+            {
+                request.Data = p;
+                request.SetProgress(0.9f);
+            }
+            else
+            {
+                _waiting.Remove(request);
+                request.Fail("Scene '" + name + "' couldn't be loaded: " + (error?.Message ?? "no data"));
+            }
+        });
+        return request;
+    }
+
+    public override void OnFrameStart()
+    {
+        // In request order: a load held back by its activation switch holds back the later ones.
+        while (_waiting.Count > 0)
+        {
+            var r = _waiting[0];
+            if (r.Data is null || !r.AllowActivation) return;
+            _waiting.RemoveAt(0);
+            Activate(r);
+        }
+    }
+
+    private void Activate(SceneLoadRequest r)
+    {
+        if (!EngineObject.IsAlive(r.Source))
+        {
+            r.Fail("Scene '" + r.SceneName + "' couldn't be loaded because its bundle was unloaded");
+            return;
+        }
+        Template layout;
+        try { layout = TemplateReader.Read(r.SceneName, r.Data!.Data, r.Source, manyRoots: true); }
+        catch (DataFormatException e)
+        {
+            r.Fail("Scene '" + r.SceneName + "' couldn't be loaded: " + e.Message);
+            return;
+        }
+        var scene = World.Scenes.Load(r.SceneName, r.Mode, s => TemplateBuilder.Build(layout, World, s, null, keepWorldPosition: false, asCopy: false));
+        r.Finish(scene);
     }
 }

@@ -25,6 +25,31 @@ public sealed class SceneObject : EngineObject
         ActiveInHierarchy = true;
     }
 
+    /// <summary>
+    /// For spawning: made under <paramref name="parent"/> (or as a root of <paramref name="scene"/>)
+    /// with no component yet, so no hook can run and no root list is searched.
+    /// </summary>
+    internal SceneObject(World world, string name, Scene scene, Transform? parent, bool activeSelf)
+    {
+        World = world;
+        Name = name;
+        Transform = new Transform();
+        Transform.Attach(this);
+        _components.Add(Transform);
+        _activeSelf = activeSelf;
+        if (parent is null)
+        {
+            world.AddRoot(this, scene);
+            ActiveInHierarchy = activeSelf;
+        }
+        else
+        {
+            Scene = parent.Owner.Scene;
+            Transform.LinkParent(parent);
+            ActiveInHierarchy = activeSelf && parent.Owner.ActiveInHierarchy;
+        }
+    }
+
     public World World { get; }
     public Transform Transform { get; }
 

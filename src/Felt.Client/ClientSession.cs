@@ -1,0 +1,150 @@
+using System.Diagnostics;
+using Felt.AndroidSide;
+using Felt.Engine;
+using Felt.Engine.Raylib;
+using Framework;
+using AndroidStandIn = Felt.AndroidSide.AndroidSide;
+
+namespace Felt.Client;
+
+/// <summary>
+/// The composition root: backends, the world, the Android stand-in and the first screen, made from
+/// the command line and the settings; then the frame loop.
+/// </summary>
+public sealed class ClientSession : IDisposable
+{
+    private readonly ClientArguments _arguments;
+    private volatile bool _stopRequested;
+    private int _appliedFrameRate = int.MinValue;
+
+    private ClientSession(ClientArguments arguments, World world)
+    {
+        _arguments = arguments;
+        World = world;
+    }
+
+    public World World { get; }
+
+    /// <summary>Frames run so far by <see cref="Run"/>.</summary>
+    public int FramesRun { get; private set; }
+
+    /// <summary>Wall-clock time <see cref="Run"/> took.</summary>
+    public TimeSpan RunTime { get; private set; }
+
+    public static string PackagedContentPath => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>Opens the window (unless headless) and builds the world with its first screen.</summary>
+    public static ClientSession Open(ClientArguments arguments, ClientSettings settings)
+    {
+        var contentPath = PackagedContentPath;
+        var dataPath = settings.ResolveDataPath();
+        IDisplayBackend display;
+        IAudioBackend audio;
+        if (arguments.Headless)
+        {
+            display = new NullDisplay(settings.WindowWidth, settings.WindowHeight);
+            audio = new NullAudio();
+        }
+        else
+        {
+            display = new RaylibDisplay(new RaylibDisplayOptions
+            {
+                Title = settings.AppName,
+                Width = settings.WindowWidth,
+                Height = settings.WindowHeight,
+                FontPath = Path.Combine(contentPath, "fonts", "DejaVuSans.ttf"),
+            });
+            audio = new RaylibAudio();
+        }
+
+        World world;
+        try
+        {
+            world = new World(new WorldOptions
+            {
+                AppName = settings.AppName,
+                DataPath = dataPath,
+                PackagedContentPath = contentPath,
+                Display = display,
+                Audio = audio,
+                Clock = arguments.FixedDelta is { } delta ? new FixedStepClock(delta) : null,
+                ClearColor = SplashScreen.TableGreen,
+            });
+        }
+        catch
+        {
+            audio.Dispose();
+            display.Dispose();
+            throw;
+        }
+
+        try
+        {
+            ApplicationConfig.Configure(settings.Framework);
+            AndroidStandIn.Register(new AndroidSideOptions
+            {
+                JavaSrcPackage = settings.Framework.JavaSrcPackage,
+                DataPath = dataPath,
+                PackagedContentPath = contentPath,
+            }, world.Inbox);
+            world.Time.TargetFrameRate = settings.TargetFrameRate;
+            world.ClearColor = SplashScreen.TableGreen;
+            var splash = new SceneObject(world, "Splash").AddComponent<SplashScreen>();
+            splash.Title = settings.AppName;
+            return new ClientSession(arguments, world);
+        }
+        catch
+        {
+            world.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Asks the loop to quit after the current frame; safe from any thread (Ctrl+C).</summary>
+    public void RequestStop() => _stopRequested = true;
+
+    /// <summary>Runs frames until the window closes, a quit, a stop request or the frame limit; then quits the world.</summary>
+    public void Run()
+    {
+        var world = World;
+        var maxFrames = _arguments.Frames;
+        // Without a frame limit a headless run keeps real time instead of spinning.
+        var paceHeadless = _arguments.Headless && maxFrames == 0;
+        var watch = Stopwatch.StartNew();
+        world.Start();
+        while (!world.HasQuit)
+        {
+            ApplyFrameRate();
+            var frameStart = watch.Elapsed;
+            world.RunFrame();
+            FramesRun++;
+            if (world.HasQuit) break;
+            if (_stopRequested || (maxFrames > 0 && FramesRun >= maxFrames)) break;
+            if (paceHeadless && world.Time.TargetFrameRate > 0)
+            {
+                var rest = TimeSpan.FromSeconds(1.0 / world.Time.TargetFrameRate) - (watch.Elapsed - frameStart);
+                if (rest > TimeSpan.Zero) Thread.Sleep(rest);
+            }
+        }
+        RunTime = watch.Elapsed;
+    }
+
+    /// <summary>Saves the last presented frame; false when the display has none (headless).</summary>
+    public bool SaveScreenshot(string path) => World.Display.SaveScreenshot(path);
+
+    // The display paces frames; it follows the engine's target frame rate whenever that changes.
+    private void ApplyFrameRate()
+    {
+        var rate = World.Time.TargetFrameRate;
+        if (rate == _appliedFrameRate) return;
+        _appliedFrameRate = rate;
+        World.Display.SetTargetFrameRate(rate);
+    }
+
+    public void Dispose()
+    {
+        if (!World.HasQuit) World.Quit();
+        World.Dispose();
+        AndroidBridge.Register(null);
+    }
+}

@@ -1,0 +1,37 @@
+using Framework;
+
+namespace Felt.Client;
+
+/// <summary>
+/// Everything the client reads from felt.settings.json (and FELT_ environment variables). Missing
+/// keys keep these defaults.
+/// </summary>
+public sealed record ClientSettings
+{
+    public const string FileName = "felt.settings.json";
+
+    /// <summary>Window title, first-screen name and the data folder's name.</summary>
+    public string AppName { get; init; } = "Felt";
+
+    /// <summary>Address of the game services; empty uses the built-in development services.</summary>
+    public string ServerUrl { get; init; } = "";
+
+    /// <summary>Writable data folder; empty uses the per-user application data folder.</summary>
+    public string DataPath { get; init; } = "";
+
+    public int TargetFrameRate { get; init; } = 60;
+    public int WindowWidth { get; init; } = 1280;
+    public int WindowHeight { get; init; } = 720;
+
+    /// <summary>The framework's own settings (service addresses, ids, keys).</summary>
+    public FrameworkSettings Framework { get; init; } = new();
+
+    /// <summary>The data folder these settings choose.</summary>
+    public string ResolveDataPath()
+    {
+        if (!string.IsNullOrWhiteSpace(DataPath)) return Path.GetFullPath(DataPath);
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(root)) root = Path.Combine(AppContext.BaseDirectory, "data");
+        return Path.Combine(root, AppName);
+    }
+}

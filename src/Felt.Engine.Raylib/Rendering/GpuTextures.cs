@@ -1,0 +1,120 @@
+using Raylib_cs;
+
+namespace Felt.Engine.Raylib;
+
+/// <summary>
+/// GPU copies of engine textures: uploaded when first drawn, re-uploaded when the texture's version
+/// moves, released when the texture is destroyed or collected. Rows go up top row first, so GL's
+/// v = 0 is the image's top; the renderer flips the engine's v, whose 0 is the bottom.
+/// </summary>
+internal sealed unsafe class GpuTextures
+{
+    private sealed class GpuTexture(uint id, int width, int height, int version)
+    {
+        public uint Id = id;
+        public int Width = width;
+        public int Height = height;
+        public int Version = version;
+        public TextureWrap Wrap = (TextureWrap)255;
+        public TextureFilter Filter = (TextureFilter)255;
+    }
+
+    private readonly struct Entry(Texture owner, GpuTexture gpu)
+    {
+        public readonly WeakReference<Texture> Owner = new(owner);
+        public readonly GpuTexture Gpu = gpu;
+    }
+
+    private readonly List<Entry> _live = new(64);
+
+    public int Count => _live.Count;
+
+    /// <summary>GL id of the texture's current pixels, uploading them first when needed.</summary>
+    public uint Resolve(Texture texture)
+    {
+        if (texture.BackendHandle is not GpuTexture gpu)
+        {
+            gpu = new GpuTexture(Upload(texture), texture.Width, texture.Height, texture.Version);
+            texture.BackendHandle = gpu;
+            _live.Add(new Entry(texture, gpu));
+        }
+        else if (gpu.Version != texture.Version)
+        {
+            Refresh(texture, gpu);
+        }
+        if (gpu.Wrap != texture.WrapMode || gpu.Filter != texture.FilterMode) ApplySampling(texture, gpu);
+        return gpu.Id;
+    }
+
+    /// <summary>Releases the GPU copies of destroyed or collected textures.</summary>
+    public void ReleaseDead()
+    {
+        for (var i = _live.Count - 1; i >= 0; i--)
+        {
+            var e = _live[i];
+            if (e.Owner.TryGetTarget(out var t) && !t.IsDestroyed) continue;
+            Rlgl.UnloadTexture(e.Gpu.Id);
+            if (t is not null) t.BackendHandle = null; // "is": a destroyed texture compares equal to null
+            _live[i] = _live[^1];
+            _live.RemoveAt(_live.Count - 1);
+        }
+    }
+
+    public void ReleaseAll()
+    {
+        foreach (var e in _live)
+        {
+            Rlgl.UnloadTexture(e.Gpu.Id);
+            if (e.Owner.TryGetTarget(out var t)) t.BackendHandle = null;
+        }
+        _live.Clear();
+    }
+
+    private static void Refresh(Texture texture, GpuTexture gpu)
+    {
+        // Vertices already batched with the old pixels must be drawn with them.
+        Rlgl.DrawRenderBatchActive();
+        if (gpu.Width == texture.Width && gpu.Height == texture.Height)
+        {
+            fixed (Color32* p = texture.Pixels)
+                Rlgl.UpdateTexture(gpu.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, p);
+        }
+        else
+        {
+            Rlgl.UnloadTexture(gpu.Id);
+            gpu.Id = Upload(texture);
+            gpu.Width = texture.Width;
+            gpu.Height = texture.Height;
+            gpu.Wrap = (TextureWrap)255;
+            gpu.Filter = (TextureFilter)255;
+        }
+        gpu.Version = texture.Version;
+    }
+
+    private static void ApplySampling(Texture texture, GpuTexture gpu)
+    {
+        // Drawn batches keep the sampling they were made with.
+        Rlgl.DrawRenderBatchActive();
+        var filter = texture.FilterMode == TextureFilter.Point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
+        var wrap = texture.WrapMode switch
+        {
+            TextureWrap.Repeat => Rlgl.TEXTURE_WRAP_REPEAT,
+            TextureWrap.Mirror => Rlgl.TEXTURE_WRAP_MIRROR_REPEAT,
+            _ => Rlgl.TEXTURE_WRAP_CLAMP,
+        };
+        Rlgl.TextureParameters(gpu.Id, Rlgl.TEXTURE_MIN_FILTER, filter);
+        Rlgl.TextureParameters(gpu.Id, Rlgl.TEXTURE_MAG_FILTER, filter);
+        Rlgl.TextureParameters(gpu.Id, Rlgl.TEXTURE_WRAP_S, wrap);
+        Rlgl.TextureParameters(gpu.Id, Rlgl.TEXTURE_WRAP_T, wrap);
+        gpu.Wrap = texture.WrapMode;
+        gpu.Filter = texture.FilterMode;
+    }
+
+    private static uint Upload(Texture texture)
+    {
+        uint id;
+        fixed (Color32* p = texture.Pixels)
+            id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        return id != 0 ? id : throw new InvalidOperationException("texture upload failed (" + texture.Width + "x" + texture.Height + ")");
+    }
+}

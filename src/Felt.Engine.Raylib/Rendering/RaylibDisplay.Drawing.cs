@@ -1,0 +1,140 @@
+using System.Numerics;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Felt.Engine.Raylib;
+
+// The renderer half of the window. Everything goes through the batch in quad mode, the mode the
+// batch's own textured paths use: a triangle is sent as a quad whose last corner repeats.
+public sealed partial class RaylibDisplay
+{
+    // Quads sent between batch-limit checks; far below the batch's capacity.
+    private const int QuadsPerCheck = 1024;
+
+    private RectInt? _scissor;
+    private StencilMode _stencil;
+
+    public void DrawTriangles(Texture? texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices)
+    {
+        var count = indices.Length - indices.Length % 3;
+        if (count == 0) return;
+        for (var i = 0; i < count; i++)
+        {
+            if ((uint)indices[i] >= (uint)vertices.Length)
+                throw new ArgumentOutOfRangeException(nameof(indices), "index " + indices[i] + " is outside the " + vertices.Length + " vertices");
+        }
+        var id = EngineObject.IsAlive(texture) ? _textures.Resolve(texture!) : _whiteTextureId;
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (var start = 0; start < count; start += 3 * QuadsPerCheck)
+        {
+            var end = Math.Min(count, start + 3 * QuadsPerCheck);
+            Rlgl.CheckRenderBatchLimit(4 * (end - start) / 3);
+            for (var i = start; i < end; i += 3)
+            {
+                ref readonly var c = ref vertices[indices[i + 2]];
+                Emit(in vertices[indices[i]]);
+                Emit(in vertices[indices[i + 1]]);
+                Emit(in c);
+                Emit(in c);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void DrawText(string text, Vector2 position, float size, Color32 color)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0f || color.A == 0) return;
+        var atlas = _fonts.For(size);
+        var scale = size / atlas.BaseSize;
+        var invW = 1f / atlas.TextureWidth;
+        var invH = 1f / atlas.TextureHeight;
+        var penX = position.X;
+        var penY = position.Y;
+        Rlgl.SetTexture(atlas.TextureId);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.CheckRenderBatchLimit(4 * Math.Min(text.Length, QuadsPerCheck));
+        var sinceCheck = 0;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var cp = FontSet.NextCodepoint(text, ref i);
+            if (cp == '\n')
+            {
+                penX = position.X;
+                penY += size * FontSet.LineSpacing;
+                continue;
+            }
+            ref readonly var g = ref atlas.Glyphs[FontSet.IndexOf(atlas, cp)];
+            if (g.Visible)
+            {
+                if (++sinceCheck == QuadsPerCheck)
+                {
+                    Rlgl.CheckRenderBatchLimit(4 * QuadsPerCheck);
+                    sinceCheck = 0;
+                }
+                var x0 = penX + g.OffX * scale;
+                var y0 = penY + g.OffY * scale;
+                var x1 = x0 + g.SrcW * scale;
+                var y1 = y0 + g.SrcH * scale;
+                var u0 = g.SrcX * invW;
+                var v0 = g.SrcY * invH;
+                var u1 = (g.SrcX + g.SrcW) * invW;
+                var v1 = (g.SrcY + g.SrcH) * invH;
+                Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+                Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
+                Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y1);
+                Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
+                Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y0);
+            }
+            penX += g.Advance * scale;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public Vector2 MeasureText(string text, float size) => _fonts.Measure(text, size);
+
+    public void SetScissor(RectInt? rect)
+    {
+        if (rect == _scissor) return;
+        _scissor = rect;
+        // Both calls draw what is batched first, so earlier draws keep the old clip.
+        if (rect is { } r) Rl.BeginScissorMode(r.X, r.Y, Math.Max(0, r.Width), Math.Max(0, r.Height));
+        else Rl.EndScissorMode();
+    }
+
+    public void SetStencil(StencilMode mode, byte reference)
+    {
+        Rlgl.DrawRenderBatchActive();
+        _stencil = mode;
+        switch (mode)
+        {
+            case StencilMode.Off:
+                _gl.Disable(Gl.StencilTest);
+                break;
+            case StencilMode.Write:
+                _gl.Enable(Gl.StencilTest);
+                _gl.StencilMask(0xFF);
+                _gl.StencilFunc(Gl.Always, reference, 0xFF);
+                _gl.StencilOp(Gl.Keep, Gl.Keep, Gl.Replace);
+                break;
+            case StencilMode.Test:
+                _gl.Enable(Gl.StencilTest);
+                _gl.StencilMask(0x00);
+                _gl.StencilFunc(Gl.Equal, reference, 0xFF);
+                _gl.StencilOp(Gl.Keep, Gl.Keep, Gl.Keep);
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(mode), mode, "unknown stencil mode");
+        }
+    }
+
+    private static void Emit(in Vertex v)
+    {
+        Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+        // Engine uv has v = 0 at the image's bottom; uploaded rows start at the top.
+        Rlgl.TexCoord2f(v.Uv.X, 1f - v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+    }
+}

@@ -1,0 +1,67 @@
+using System.Runtime.InteropServices;
+using StbImageSharp;
+using StbImageWriteSharp;
+
+namespace Felt.Engine;
+
+/// <summary>Pixels decoded off the main thread, rows from the top; becomes a texture on the main thread.</summary>
+internal readonly struct DecodedImage(int width, int height, Color32[] pixels)
+{
+    public readonly int Width = width;
+    public readonly int Height = height;
+    public readonly Color32[] Pixels = pixels;
+}
+
+/// <summary>PNG and JPEG decoding and PNG encoding. Safe on any thread: it touches no engine object.</summary>
+internal static class ImageCodec
+{
+    /// <summary>Larger images are refused before any pixel memory is taken.</summary>
+    public const int MaxSide = 8192;
+
+    public static bool TryDecode(ReadOnlySpan<byte> encoded, out DecodedImage image, out string error)
+    {
+        image = default;
+        if (encoded.Length < 8)
+        {
+            error = "image data is too short";
+            return false;
+        }
+        try
+        {
+            var bytes = encoded.ToArray();
+            using (var probe = new MemoryStream(bytes, writable: false))
+            {
+                var info = ImageInfo.FromStream(probe);
+                if (info is null)
+                {
+                    error = "not a PNG or JPEG image";
+                    return false;
+                }
+                if (info.Value.Width <= 0 || info.Value.Height <= 0 || info.Value.Width > MaxSide || info.Value.Height > MaxSide)
+                {
+                    error = $"image size {info.Value.Width}x{info.Value.Height} is outside 1..{MaxSide}";
+                    return false;
+                }
+            }
+            var result = ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            var pixels = new Color32[result.Width * result.Height];
+            result.Data.AsSpan(0, pixels.Length * 4).CopyTo(MemoryMarshal.AsBytes(pixels.AsSpan()));
+            image = new DecodedImage(result.Width, result.Height, pixels);
+            error = string.Empty;
+            return true;
+        }
+        // The decoder reads outside input: whatever it throws is a damaged image, not a crash.
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            error = "damaged image data (" + e.Message + ")";
+            return false;
+        }
+    }
+
+    public static byte[] EncodePng(ReadOnlySpan<byte> rgba, int width, int height)
+    {
+        using var ms = new MemoryStream();
+        new ImageWriter().WritePng(rgba.ToArray(), width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
+        return ms.ToArray();
+    }
+}

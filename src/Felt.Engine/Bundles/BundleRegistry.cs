@@ -1,0 +1,232 @@
+using System.Net;
+
+namespace Felt.Engine;
+
+/// <summary>The bundles a world has open: loading by file (sync and async), download by address, unloading.</summary>
+internal sealed class BundleRegistry : WorldService
+{
+    /// <summary>Downloads larger than this are refused.</summary>
+    public const long MaxDownload = 512L * 1024 * 1024;
+
+    private static readonly HttpClient Http = new(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All })
+    {
+        Timeout = TimeSpan.FromSeconds(60),
+    };
+
+    private readonly List<Bundle> _loaded = [];
+
+    public IReadOnlyList<Bundle> Loaded => _loaded;
+
+    public Bundle? FindByName(string name)
+    {
+        foreach (var b in _loaded)
+        {
+            if (string.Equals(b.Name, name, StringComparison.OrdinalIgnoreCase)) return b;
+        }
+        return null;
+    }
+
+    public Bundle? Open(string path, uint crc, long offset)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            EngineLog.Error(BundleFormat.MissingFileText + " " + path);
+            return null;
+        }
+        var full = Path.GetFullPath(path);
+        if (IsOpen(full, path)) return null;
+        try { return Register(OpenFile(full, path, crc, offset), full, path); }
+        catch (BundleOpenException e)
+        {
+            EngineLog.Error(e.Message);
+            return null;
+        }
+    }
+
+    public BundleLoadRequest OpenAsync(string path, uint crc, long offset)
+    {
+        var request = new BundleLoadRequest(path);
+        var queue = World.Service<LoadQueue>();
+        var full = string.IsNullOrEmpty(path) ? string.Empty : Path.GetFullPath(path);
+        queue.Enqueue(request, () => OpenFile(full, path, crc, offset), (result, error) =>
+        {
+            if (error is BundleOpenException open) EngineLog.Error(open.Message);
+            else if (error is not null) EngineLog.Exception(error);
+            request.Finish(result is BundleFile f && !IsOpen(full, path, f) ? Register(f, full, path) : null);
+            if (request.Bundle is null && result is BundleFile unused) unused.Source.Dispose();
+        });
+        return request;
+    }
+
+    public BundleDownloadRequest Download(string url, ContentHash hash)
+    {
+        var request = new BundleDownloadRequest(url);
+        World.Service<LoadQueue>().Enqueue(request, () => Fetch(request, hash), (result, error) =>
+        {
+            switch (error)
+            {
+                case null when result is BundleFile f:
+                    if (IsOpen(url, url, f))
+                    {
+                        f.Source.Dispose();
+                        request.Finish(null, 200, false, false, "a bundle named '" + f.Name + "' is already loaded");
+                    }
+                    else
+                    {
+                        request.Finish(Register(f, url, url), 200, false, false, string.Empty);
+                    }
+                    break;
+                case HttpStatusError http:
+                    request.Finish(null, http.Code, false, true, http.Message);
+                    break;
+                case BundleOpenException open:
+                    EngineLog.Error(open.Message);
+                    request.Finish(null, 200, false, false, open.Message);
+                    break;
+                case HashMismatch mismatch:
+                    request.Finish(null, 200, false, false, mismatch.Message);
+                    break;
+                default:
+                    request.Finish(null, 0, true, false, error?.Message ?? "download failed");
+                    break;
+            }
+        });
+        return request;
+    }
+
+    public void UnloadAll(bool unloadAssets)
+    {
+        foreach (var b in _loaded.ToArray()) b.Unload(unloadAssets);
+        _loaded.Clear();
+    }
+
+    internal void Forget(Bundle b) => _loaded.Remove(b);
+
+    public override void Dispose()
+    {
+        foreach (var b in _loaded.ToArray()) b.Unload(unloadAssets: false);
+        _loaded.Clear();
+    }
+
+    /// <summary>Opens and checks a file; runs on a worker for async loads.</summary>
+    internal static BundleFile OpenFile(string full, string display, uint crc, long offset)
+    {
+        long length;
+        BundleSource source;
+        try
+        {
+            var info = new FileInfo(full);
+            if (full.Length == 0 || !info.Exists) throw new BundleOpenException(BundleFormat.MissingFileText + " " + display);
+            length = info.Length;
+            source = BundleSource.OpenFile(full, length);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new BundleOpenException(BundleFormat.MissingFileText + " " + display);
+        }
+        try { return BundleFile.Open(source, length, offset, display, crc); }
+        catch
+        {
+            source.Dispose();
+            throw;
+        }
+    }
+
+    private bool IsOpen(string full, string display, BundleFile? file = null)
+    {
+        foreach (var b in _loaded)
+        {
+            var sameFile = string.Equals(b.Location, full, OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
+            var sameName = file is not null && file.Name.Length > 0 && string.Equals(b.Name, file.Name, StringComparison.OrdinalIgnoreCase);
+            if (!sameFile && !sameName) continue;
+            EngineLog.Error("Bundle '" + display + "' can't be loaded because another bundle with the same " + (sameFile ? "file" : "name '" + file!.Name + "'") + " is already loaded");
+            return true;
+        }
+        return false;
+    }
+
+    private Bundle? Register(BundleFile f, string location, string display)
+    {
+        if (IsOpen(location, display, f))
+        {
+            f.Source.Dispose();
+            return null;
+        }
+        var b = new Bundle(f, this, location);
+        _loaded.Add(b);
+        return b;
+    }
+
+    private sealed class HttpStatusError(long code, string message) : Exception(message)
+    {
+        public long Code { get; } = code;
+    }
+
+    private sealed class HashMismatch(string message) : Exception(message);
+
+    private static BundleFile Fetch(BundleDownloadRequest request, ContentHash hash)
+    {
+        var url = request.Url;
+        byte[] bytes;
+        if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsFile)
+        {
+            bytes = File.ReadAllBytes(uri.LocalPath);
+        }
+        else if (uri is not null && uri.Scheme is "http" or "https")
+        {
+            using var response = Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
+            var code = (long)response.StatusCode;
+            if (code >= 400) throw new HttpStatusError(code, "HTTP/" + response.Version + " " + code + " " + response.ReasonPhrase);
+            var expected = response.Content.Headers.ContentLength ?? -1;
+            if (expected > MaxDownload) throw new IOException("download of " + expected + " bytes is over the limit");
+            request.Expected = expected;
+            using var stream = response.Content.ReadAsStream();
+            using var ms = new MemoryStream(expected > 0 ? (int)expected : 1 << 16);
+            var buffer = new byte[1 << 16];
+            int n;
+            while ((n = stream.Read(buffer)) > 0)
+            {
+                if (request.Cancelled) throw new OperationCanceledException("download cancelled");
+                ms.Write(buffer, 0, n);
+                if (ms.Length > MaxDownload) throw new IOException("download is over the limit");
+                Interlocked.Add(ref request.Received, n);
+            }
+            bytes = ms.ToArray();
+        }
+        else
+        {
+            throw new IOException("unsupported address '" + url + "'");
+        }
+        var source = BundleSource.FromMemory(bytes);
+        var file = BundleFile.Open(source, bytes.Length, 0, url, 0);
+        if (hash.IsValid)
+        {
+            var data = bytes.AsSpan((int)source.DataStart, (int)source.DataLength);
+            var actual = ContentHash.Of(data);
+            if (actual != hash) throw new HashMismatch("bundle from '" + url + "' has content hash " + actual + ", expected " + hash);
+        }
+        return file;
+    }
+}
+
+/// <summary>The current world's bundles.</summary>
+public static class Bundles
+{
+    private static BundleRegistry R => World.Current.Service<BundleRegistry>();
+
+    /// <summary>Opens a bundle file whose data follows <paramref name="dataOffset"/> bytes; null (after an error line) on failure.</summary>
+    public static Bundle? LoadFile(string path, uint crc = 0, long dataOffset = 0) => R.Open(path, crc, dataOffset);
+
+    public static BundleLoadRequest LoadFileAsync(string path, uint crc = 0, long dataOffset = 0) => R.OpenAsync(path, crc, dataOffset);
+
+    /// <summary>Downloads a bundle (http, https or file address); a valid <paramref name="hash"/> must match the data.</summary>
+    public static BundleDownloadRequest Download(string url, ContentHash hash = default) => R.Download(url, hash);
+
+    /// <summary>Unloads every bundle of the process (the built-in resources are not bundles and stay).</summary>
+    public static void UnloadAll(bool unloadAssets) => R.UnloadAll(unloadAssets);
+
+    public static IReadOnlyList<Bundle> Loaded => R.Loaded;
+
+    /// <summary>The loaded bundle with that own name, or null.</summary>
+    public static Bundle? Find(string name) => R.FindByName(name);
+}

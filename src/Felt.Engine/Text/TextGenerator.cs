@@ -1,0 +1,403 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Felt.Engine;
+
+public enum TextAnchor : byte
+{
+    UpperLeft,
+    UpperCenter,
+    UpperRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    LowerLeft,
+    LowerCenter,
+    LowerRight,
+}
+
+public enum HorizontalOverflow : byte
+{
+    Wrap,
+    Overflow,
+}
+
+public enum VerticalOverflow : byte
+{
+    /// <summary>Lines that do not fit the height are not drawn (their quads collapse).</summary>
+    Truncate,
+    Overflow,
+}
+
+/// <summary>How a text is laid out. Sizes are in the text's units; <see cref="ScaleFactor"/> converts them to pixels.</summary>
+public struct TextSettings
+{
+    public Font? Font;
+    public int FontSize;
+    public FontStyle FontStyle;
+    public Color Color;
+    public float LineSpacing;
+    public bool RichText;
+    public TextAnchor Alignment;
+    public HorizontalOverflow HorizontalOverflow;
+    public VerticalOverflow VerticalOverflow;
+    /// <summary>Size of the rectangle the text is laid out in.</summary>
+    public Vector2 Extents;
+    /// <summary>Where the rectangle's origin is, relative to its size (0.5, 0.5: the centre).</summary>
+    public Vector2 Pivot;
+    public float ScaleFactor;
+
+    public static TextSettings Default(Font font, int size) => new()
+    {
+        Font = font,
+        FontSize = size,
+        Color = Color.White,
+        LineSpacing = 1f,
+        RichText = true,
+        Alignment = TextAnchor.UpperLeft,
+        Extents = new Vector2(1000, 1000),
+        Pivot = new Vector2(0.5f, 0.5f),
+        ScaleFactor = 1f,
+    };
+
+    internal readonly bool SameAs(in TextSettings o) =>
+        ReferenceEquals(Font, o.Font) && FontSize == o.FontSize && FontStyle == o.FontStyle && Color == o.Color &&
+        LineSpacing == o.LineSpacing && RichText == o.RichText && Alignment == o.Alignment &&
+        HorizontalOverflow == o.HorizontalOverflow && VerticalOverflow == o.VerticalOverflow && Extents == o.Extents &&
+        Pivot == o.Pivot && ScaleFactor == o.ScaleFactor;
+}
+
+/// <summary>Where a character was placed: its pen position at the top of its line and its advance.</summary>
+public struct CharacterLayout
+{
+    public Vector2 CursorPosition;
+    public float Width;
+}
+
+public struct LineLayout
+{
+    public int StartCharIndex;
+    public float Height;
+    /// <summary>Y of the line's top edge.</summary>
+    public float TopY;
+}
+
+/// <summary>
+/// Lays text out into quads: 4 vertices per character of the string, visible or not (spaces,
+/// line breaks and rich-text tags get collapsed quads), in upper-left, upper-right, lower-right,
+/// lower-left order. Supports wrapping, the nine alignments, line spacing and the rich-text tags
+/// &lt;b&gt;, &lt;i&gt;, &lt;size=N&gt; and &lt;color=#RRGGBB[AA]|name&gt;.
+/// Repeating a call with the same text and settings reuses the last result.
+/// </summary>
+public sealed class TextGenerator
+{
+    private const float ItalicSlant = 0.2f;
+
+    private struct Glyph
+    {
+        public int Size;
+        public FontStyle Style;
+        public Color32 Color;
+        public bool Hidden; // tag characters
+        public GlyphInfo Info;
+    }
+
+    private struct Line
+    {
+        public int Start, End;
+        public float Width, Ascent, Height;
+    }
+
+    private Glyph[] _glyphs = new Glyph[64];
+    private readonly List<Line> _lines = [];
+    private readonly List<(char Kind, float Size, Color32 Color)> _stack = [];
+    private string? _lastText;
+    private TextSettings _lastSettings;
+
+    public List<MeshVertex> Vertices { get; } = [];
+    public List<CharacterLayout> Characters { get; } = [];
+    public List<LineLayout> Lines { get; } = [];
+
+    /// <summary>Size of the laid-out text (widest line, all lines) in the text's units.</summary>
+    public Vector2 Size { get; private set; }
+
+    /// <summary>Characters of lines that fit (all of them without truncation).</summary>
+    public int VisibleCharacterCount { get; private set; }
+
+    /// <summary>Lays the text out; false when there is no font.</summary>
+    public bool Populate(string text, in TextSettings settings)
+    {
+        text ??= string.Empty;
+        if (_lastText is not null && _lastText == text && settings.SameAs(_lastSettings)) return settings.Font is not null;
+        Vertices.Clear();
+        Characters.Clear();
+        Lines.Clear();
+        _lastText = null;
+        if (settings.Font is null) return false;
+        Layout(text, settings, settings.HorizontalOverflow == HorizontalOverflow.Wrap, settings.VerticalOverflow == VerticalOverflow.Truncate, emit: true);
+        _lastText = text;
+        _lastSettings = settings;
+        return true;
+    }
+
+    /// <summary>Width of the text's longest line, not wrapped, in the text's units.</summary>
+    public float GetPreferredWidth(string text, in TextSettings settings)
+    {
+        if (settings.Font is null) return 0f;
+        _lastText = null;
+        return Layout(text ?? string.Empty, settings, wrap: false, truncate: false, emit: false).X;
+    }
+
+    /// <summary>Height of the text wrapped at the settings' width, in the text's units.</summary>
+    public float GetPreferredHeight(string text, in TextSettings settings)
+    {
+        if (settings.Font is null) return 0f;
+        _lastText = null;
+        return Layout(text ?? string.Empty, settings, settings.HorizontalOverflow == HorizontalOverflow.Wrap, truncate: false, emit: false).Y;
+    }
+
+    private Vector2 Layout(string text, in TextSettings s, bool wrap, bool truncate, bool emit)
+    {
+        var font = s.Font!;
+        var scale = s.ScaleFactor > 0 ? s.ScaleFactor : 1f;
+        var baseSize = Math.Max(1, (int)MathF.Round(s.FontSize * scale));
+        var spacing = s.LineSpacing == 0 ? 1f : s.LineSpacing;
+        if (_glyphs.Length < text.Length) _glyphs = new Glyph[Math.Max(text.Length, _glyphs.Length * 2)];
+        Styles(text, s, baseSize, scale);
+        // Request every glyph first: growing the atlas moves earlier glyphs, so read them afterwards.
+        for (var i = 0; i < text.Length; i++)
+        {
+            ref var g = ref _glyphs[i];
+            if (g.Hidden || char.IsLowSurrogate(text[i])) continue;
+            font.GetGlyph(Font.CodepointAt(text, i, out _), g.Size, g.Style, out _);
+        }
+        font.RaiseIfRebuilt();
+        for (var i = 0; i < text.Length; i++)
+        {
+            ref var g = ref _glyphs[i];
+            if (g.Hidden || char.IsLowSurrogate(text[i]) || text[i] == '\n' || text[i] == '\r') { g.Info = default; continue; }
+            font.GetGlyph(Font.CodepointAt(text, i, out _), g.Size, g.Style, out g.Info);
+        }
+
+        var limit = s.Extents.X * scale;
+        BreakLines(text, font, wrap, limit, baseSize, spacing);
+        var totalHeight = 0f;
+        var widest = 0f;
+        foreach (var l in _lines)
+        {
+            totalHeight += l.Height;
+            widest = Math.Max(widest, l.Width);
+        }
+        var size = new Vector2(widest / scale, totalHeight / scale);
+        if (!emit) return size;
+        Size = size;
+
+        var w = s.Extents.X * scale;
+        var h = s.Extents.Y * scale;
+        var xMin = -s.Pivot.X * w;
+        var yMax = (1 - s.Pivot.Y) * h;
+        var yMin = yMax - h;
+        var row = (int)s.Alignment / 3;
+        var col = (int)s.Alignment % 3;
+        var shown = totalHeight;
+        var fitting = _lines.Count;
+        if (truncate)
+        {
+            shown = 0;
+            fitting = 0;
+            foreach (var l in _lines)
+            {
+                if (shown + l.Height > h + 0.001f) break;
+                shown += l.Height;
+                fitting++;
+            }
+        }
+        var top = row switch { 0 => yMax, 1 => yMax - (h - shown) / 2, _ => yMin + shown };
+        VisibleCharacterCount = 0;
+        for (var li = 0; li < _lines.Count; li++)
+        {
+            var l = _lines[li];
+            var baseline = top - l.Ascent;
+            var x = col switch { 0 => xMin, 1 => xMin + (w - l.Width) / 2, _ => xMin + w - l.Width };
+            var visible = li < fitting;
+            Lines.Add(new LineLayout { StartCharIndex = l.Start, Height = l.Height / scale, TopY = top / scale });
+            for (var i = l.Start; i < l.End; i++)
+            {
+                ref var g = ref _glyphs[i];
+                Characters.Add(new CharacterLayout { CursorPosition = new Vector2(x / scale, top / scale), Width = g.Info.Advance / scale });
+                if (visible && g.Info.Visible && !g.Hidden)
+                {
+                    var gi = g.Info;
+                    var slant = (g.Style & FontStyle.Italic) != 0 ? ItalicSlant : 0f;
+                    var x0 = x + gi.MinX;
+                    var x1 = x + gi.MaxX;
+                    var y0 = baseline + gi.MinY;
+                    var y1 = baseline + gi.MaxY;
+                    var topShift = gi.MaxY * slant;
+                    var bottomShift = gi.MinY * slant;
+                    Emit(x0 + topShift, y1, gi.UvMin.X, gi.UvMax.Y, g.Color, scale);
+                    Emit(x1 + topShift, y1, gi.UvMax.X, gi.UvMax.Y, g.Color, scale);
+                    Emit(x1 + bottomShift, y0, gi.UvMax.X, gi.UvMin.Y, g.Color, scale);
+                    Emit(x0 + bottomShift, y0, gi.UvMin.X, gi.UvMin.Y, g.Color, scale);
+                    VisibleCharacterCount++;
+                }
+                else
+                {
+                    for (var k = 0; k < 4; k++) Emit(x, baseline, 0, 0, g.Color, scale);
+                    if (visible && !g.Hidden) VisibleCharacterCount++;
+                }
+                x += g.Info.Advance;
+            }
+            top -= l.Height;
+        }
+        return size;
+    }
+
+    private void Emit(float x, float y, float u, float v, Color32 c, float scale) =>
+        Vertices.Add(new MeshVertex(new Vector3(x / scale, y / scale, 0), c, new Vector2(u, v)));
+
+    /// <summary>Size, style, colour and tag status of every character.</summary>
+    private void Styles(string text, in TextSettings s, int baseSize, float scale)
+    {
+        _stack.Clear();
+        var size = baseSize;
+        var style = s.FontStyle;
+        Color32 color = s.Color;
+        var bold = 0;
+        var italic = 0;
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (s.RichText && text[i] == '<' && TryTag(text, i, out var end, out var kind, out var closing, out var arg))
+            {
+                if (closing)
+                {
+                    var at = _stack.FindLastIndex(e => e.Kind == kind);
+                    if (at < 0) goto plain;
+                    _stack.RemoveAt(at);
+                }
+                else
+                {
+                    float sizeArg = 0;
+                    Color32 colorArg = default;
+                    if (kind == 's')
+                    {
+                        if (!float.TryParse(arg, NumberStyles.Float, CultureInfo.InvariantCulture, out sizeArg) || sizeArg <= 0 || sizeArg > 500) goto plain;
+                    }
+                    else if (kind == 'c' && !TryColor(arg, out colorArg)) goto plain;
+                    _stack.Add((kind, sizeArg, colorArg));
+                }
+                bold = italic = 0;
+                size = baseSize;
+                color = s.Color;
+                foreach (var e in _stack)
+                {
+                    if (e.Kind == 'b') bold++;
+                    else if (e.Kind == 'i') italic++;
+                    else if (e.Kind == 's') size = Math.Max(1, (int)MathF.Round(e.Size * scale));
+                    else color = e.Color;
+                }
+                style = s.FontStyle | (bold > 0 ? FontStyle.Bold : 0) | (italic > 0 ? FontStyle.Italic : 0);
+                for (var k = i; k <= end; k++) _glyphs[k] = new Glyph { Size = size, Style = style, Color = color, Hidden = true };
+                i = end;
+                continue;
+            }
+            plain:
+            _glyphs[i] = new Glyph { Size = size, Style = style, Color = color };
+        }
+    }
+
+    private static bool TryTag(string t, int i, out int end, out char kind, out bool closing, out string arg)
+    {
+        end = t.IndexOf('>', i + 1);
+        kind = '\0';
+        arg = string.Empty;
+        closing = i + 1 < t.Length && t[i + 1] == '/';
+        if (end < 0 || end - i > 40) return false;
+        var body = t.AsSpan(i + (closing ? 2 : 1), end - i - (closing ? 2 : 1));
+        var eq = body.IndexOf('=');
+        var name = eq < 0 ? body : body[..eq];
+        if (closing && eq >= 0) return false;
+        kind = name switch { "b" => 'b', "i" => 'i', "size" => 's', "color" => 'c', _ => '\0' };
+        if (kind == '\0') return false;
+        if (!closing)
+        {
+            if ((kind is 's' or 'c') != (eq >= 0)) return false;
+            if (eq >= 0) arg = body[(eq + 1)..].ToString().Trim('"');
+        }
+        return true;
+    }
+
+    private static bool TryColor(string s, out Color32 c)
+    {
+        c = default;
+        if (DataMapper.TryParseHexColor(s, out var hex)) { c = hex; return true; }
+        Color32? named = s.ToLowerInvariant() switch
+        {
+            "white" => Color32.White,
+            "black" => Color32.Black,
+            "red" => new Color32(255, 0, 0),
+            "green" => new Color32(0, 128, 0),
+            "blue" => new Color32(0, 0, 255),
+            "yellow" => new Color32(255, 255, 0),
+            "orange" => new Color32(255, 165, 0),
+            "grey" or "gray" => new Color32(128, 128, 128),
+            _ => null,
+        };
+        if (named is null) return false;
+        c = named.Value;
+        return true;
+    }
+
+    private void BreakLines(string text, Font font, bool wrap, float limit, int baseSize, float spacing)
+    {
+        _lines.Clear();
+        var start = 0;
+        var x = 0f;
+        var lastSpace = -1;
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (text[i] == '\n')
+            {
+                EndLine(text, font, start, i + 1, baseSize, spacing);
+                start = i + 1;
+                x = 0;
+                lastSpace = -1;
+                continue;
+            }
+            ref var g = ref _glyphs[i];
+            if (wrap && g.Info.Visible && x + g.Info.MaxX > limit && i > start)
+            {
+                var breakAt = lastSpace >= start ? lastSpace + 1 : i;
+                EndLine(text, font, start, breakAt, baseSize, spacing);
+                start = breakAt;
+                x = 0;
+                for (var k = start; k < i; k++) x += _glyphs[k].Info.Advance;
+                lastSpace = -1;
+            }
+            if (text[i] == ' ') lastSpace = i;
+            x += g.Info.Advance;
+        }
+        EndLine(text, font, start, text.Length, baseSize, spacing);
+    }
+
+    private void EndLine(string text, Font font, int start, int end, int baseSize, float spacing)
+    {
+        float width = 0, ink = 0, maxSize = 0;
+        for (var i = start; i < end; i++)
+        {
+            var g = _glyphs[i];
+            width += g.Info.Advance;
+            if (text[i] != ' ' && text[i] != '\n' && !g.Hidden) ink = width;
+            if (!g.Hidden && text[i] != '\n') maxSize = Math.Max(maxSize, g.Size);
+        }
+        if (maxSize == 0) maxSize = baseSize;
+        _lines.Add(new Line
+        {
+            Start = start,
+            End = end,
+            Width = ink,
+            Ascent = font.Ascent(maxSize),
+            Height = font.LineHeight(maxSize) * spacing,
+        });
+    }
+}

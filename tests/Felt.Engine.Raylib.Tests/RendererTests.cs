@@ -1,0 +1,281 @@
+using Xunit;
+using System.Numerics;
+using Xunit.Abstractions;
+
+namespace Felt.Engine.Raylib.Tests;
+
+// Each test draws a real frame and reads it back through the screenshot, which also checks that
+// the picture is the right way up (pixel rows from the top, like draw coordinates).
+public sealed class RendererTests(WindowFixture window, ITestOutputHelper output) : IClassFixture<WindowFixture>
+{
+    private static readonly Color32 Background = new(10, 20, 30);
+    private static readonly Color32 Red = new(255, 0, 0);
+    private static readonly Color32 Green = new(0, 255, 0);
+    private static readonly Color32 Blue = new(0, 0, 255);
+    private static readonly Color32 White = new(255, 255, 255);
+
+    private bool Skipped()
+    {
+        if (window.Unavailable is null) return false;
+        output.WriteLine("SKIPPED: " + window.Unavailable);
+        return true;
+    }
+
+    private static void Quad(IRenderer r, float x, float y, float w, float h, Color32 c, Texture? texture = null)
+    {
+        // Listed clockwise on screen; v = 1 at the top edge.
+        Vertex[] v =
+        [
+            new(new Vector2(x, y), new Vector2(0, 1), c),
+            new(new Vector2(x + w, y), new Vector2(1, 1), c),
+            new(new Vector2(x + w, y + h), new Vector2(1, 0), c),
+            new(new Vector2(x, y + h), new Vector2(0, 0), c),
+        ];
+        r.DrawTriangles(texture, v, [0, 1, 2, 0, 2, 3]);
+    }
+
+    [Fact]
+    public void Frame_is_window_sized_and_cleared()
+    {
+        if (Skipped()) return;
+        var frame = window.Draw(Background, _ => { });
+        Assert.Equal((1280, 720), (frame.Width, frame.Height));
+        Assert.Equal(1280 * 720, frame.Count(new RectInt(0, 0, 1280, 720), Background, 1));
+    }
+
+    [Fact]
+    public void Triangles_carry_per_vertex_colour_in_either_winding()
+    {
+        if (Skipped()) return;
+        var frame = window.Draw(Background, r =>
+        {
+            // Counter-clockwise on screen, one colour per corner.
+            Vertex[] a =
+            [
+                new(new Vector2(100, 100), Vector2.Zero, Red),
+                new(new Vector2(100, 400), Vector2.Zero, Green),
+                new(new Vector2(400, 400), Vector2.Zero, Blue),
+            ];
+            r.DrawTriangles(null, a, [0, 1, 2]);
+            // Clockwise, flat colour.
+            Vertex[] b =
+            [
+                new(new Vector2(600, 100), Vector2.Zero, White),
+                new(new Vector2(900, 100), Vector2.Zero, White),
+                new(new Vector2(900, 400), Vector2.Zero, White),
+            ];
+            r.DrawTriangles(null, b, [0, 1, 2]);
+        });
+        // Near each corner the corner's colour dominates.
+        var nearRed = frame[105, 110];
+        var nearGreen = frame[105, 395];
+        var nearBlue = frame[390, 397];
+        Assert.True(nearRed.R > 200 && nearRed.G < 60 && nearRed.B < 60, nearRed.ToString());
+        Assert.True(nearGreen.G > 200 && nearGreen.R < 60 && nearGreen.B < 60, nearGreen.ToString());
+        Assert.True(nearBlue.B > 200 && nearBlue.R < 60 && nearBlue.G < 60, nearBlue.ToString());
+        Assert.Equal(White, frame[850, 150]);
+        Assert.Equal(Background, frame[620, 380]); // outside both triangles
+    }
+
+    [Fact]
+    public void Textures_follow_uv_and_are_uploaded_again_after_apply()
+    {
+        if (Skipped()) return;
+        var texture = new Texture(2, 2) { FilterMode = TextureFilter.Point };
+        // Rows from the top: red, green on top; blue, white below.
+        texture.Pixels[0] = Red;
+        texture.Pixels[1] = Green;
+        texture.Pixels[2] = Blue;
+        texture.Pixels[3] = White;
+        var frame = window.Draw(Background, r => Quad(r, 200, 200, 200, 200, White, texture));
+        Assert.Equal(Red, frame[250, 250]);
+        Assert.Equal(Green, frame[350, 250]);
+        Assert.Equal(Blue, frame[250, 350]);
+        Assert.Equal(White, frame[350, 350]);
+
+        // Vertex colour tints the texture.
+        frame = window.Draw(Background, r => Quad(r, 200, 200, 200, 200, new Color32(255, 0, 0), texture));
+        Assert.Equal(new Color32(255, 0, 0), frame[350, 350]);
+
+        texture.Pixels[0] = Blue;
+        texture.Apply();
+        frame = window.Draw(Background, r => Quad(r, 200, 200, 200, 200, White, texture));
+        Assert.Equal(Blue, frame[250, 250]);
+
+        // A texture resized and refilled is uploaded anew at its new size.
+        texture.Resize(1, 1);
+        texture.Pixels[0] = Green;
+        frame = window.Draw(Background, r => Quad(r, 200, 200, 200, 200, White, texture));
+        Assert.Equal(Green, frame[250, 250]);
+        Assert.Equal(Green, frame[350, 350]);
+    }
+
+    [Fact]
+    public void Destroyed_textures_draw_white_and_leave_the_gpu()
+    {
+        if (Skipped()) return;
+        var texture = new Texture(1, 1);
+        texture.Pixels[0] = Blue;
+        window.Draw(Background, r => Quad(r, 10, 10, 50, 50, White, texture));
+        Assert.NotNull(texture.BackendHandle);
+        var before = window.WithDisplay(d => d.UploadedTextureCount);
+        var data = Path.Combine(Path.GetTempPath(), "felt-raylib-test-" + Guid.NewGuid().ToString("N"));
+        using (var world = new World(new WorldOptions { DataPath = data })) world.DestroyNow(texture);
+        Directory.Delete(data, recursive: true);
+
+        var frame = window.Draw(Background, r => Quad(r, 10, 10, 50, 50, White, texture));
+        Assert.Equal(White, frame[30, 30]);
+        // The release sweep runs every so many frames.
+        window.WithDisplay(d =>
+        {
+            for (var i = 0; i < 130; i++)
+            {
+                d.BeginFrame(Background);
+                d.EndFrame();
+            }
+            return 0;
+        });
+        Assert.Null(texture.BackendHandle);
+        Assert.True(window.WithDisplay(d => d.UploadedTextureCount) <= before - 1);
+    }
+
+    [Fact]
+    public void Scissor_clips_until_lifted()
+    {
+        if (Skipped()) return;
+        var frame = window.Draw(Background, r =>
+        {
+            r.SetScissor(new RectInt(100, 50, 200, 100));
+            Quad(r, 0, 0, 1280, 720, Red);
+            r.SetScissor(null);
+            Quad(r, 600, 400, 100, 100, Green);
+        });
+        Assert.Equal(200 * 100, frame.Count(new RectInt(0, 0, 1280, 720), Red));
+        Assert.Equal(Red, frame[100, 50]);
+        Assert.Equal(Red, frame[299, 149]);
+        Assert.Equal(Background, frame[99, 50]);
+        Assert.Equal(Background, frame[100, 150]);
+        Assert.Equal(Green, frame[650, 450]);
+    }
+
+    [Fact]
+    public void Stencil_masks_limit_drawing_to_what_was_written()
+    {
+        if (Skipped()) return;
+        var frame = window.Draw(Background, r =>
+        {
+            r.SetStencil(StencilMode.Write, 1);
+            Quad(r, 100, 100, 100, 100, Blue);
+            r.SetStencil(StencilMode.Write, 2);
+            Quad(r, 400, 100, 100, 100, Blue);
+            r.SetStencil(StencilMode.Test, 1);
+            Quad(r, 0, 0, 1280, 720, Red);
+            r.SetStencil(StencilMode.Test, 3);
+            Quad(r, 0, 0, 1280, 720, Green);
+            r.SetStencil(StencilMode.Off, 0);
+            Quad(r, 800, 100, 50, 50, White);
+        });
+        Assert.Equal(100 * 100, frame.Count(new RectInt(0, 0, 1280, 720), Red));
+        Assert.Equal(Red, frame[150, 150]);
+        Assert.Equal(Blue, frame[450, 150]);     // written with 2: neither test reached it
+        Assert.Equal(0, frame.Count(new RectInt(0, 0, 1280, 720), Green));
+        Assert.Equal(White, frame[825, 125]);
+
+        // The stencil is cleared with every frame.
+        frame = window.Draw(Background, r =>
+        {
+            r.SetStencil(StencilMode.Test, 1);
+            Quad(r, 0, 0, 1280, 720, Red);
+            r.SetStencil(StencilMode.Off, 0);
+        });
+        Assert.Equal(0, frame.Count(new RectInt(0, 0, 1280, 720), Red));
+    }
+
+    [Fact]
+    public void Text_is_drawn_inside_its_measured_box()
+    {
+        if (Skipped()) return;
+        const string text = "Felt \u2660";
+        var size = 64f;
+        var box = window.WithDisplay(d => d.MeasureText(text, size));
+        var frame = window.Draw(Background, r => r.DrawText(text, new Vector2(100, 100), size, White));
+        Assert.InRange(box.X, 100f, 400f);
+        Assert.Equal(size, box.Y);
+        var inside = new RectInt(100, 100, (int)MathF.Ceiling(box.X), (int)size);
+        var bright = frame.Count(inside, White, 40);
+        Assert.True(bright > 500, "bright pixels in the text box: " + bright);
+        var all = frame.Count(new RectInt(0, 0, 1280, 720), White, 40);
+        Assert.Equal(all, bright);
+
+        // Larger text measures larger; each new line adds a line of height.
+        var twoLines = window.WithDisplay(d => d.MeasureText("a\nb", 20f));
+        Assert.True(window.WithDisplay(d => d.MeasureText(text, 2 * size)).X > box.X * 1.8f);
+        Assert.Equal(20f + 20f * 1.15f, twoLines.Y, 3);
+    }
+
+    [Fact]
+    public void Meshes_larger_than_one_batch_are_drawn_whole()
+    {
+        if (Skipped()) return;
+        // 200 x 100 cells of 4 x 4 pixels: 40,000 triangles, several batches' worth.
+        const int cols = 200, rows = 100, cell = 4;
+        var vertices = new Vertex[cols * rows * 4];
+        var indices = new int[cols * rows * 6];
+        for (var i = 0; i < cols * rows; i++)
+        {
+            float x = 100 + i % cols * cell, y = 100 + i / cols * cell;
+            vertices[4 * i] = new Vertex(new Vector2(x, y), Vector2.Zero, Green);
+            vertices[4 * i + 1] = new Vertex(new Vector2(x + cell, y), Vector2.Zero, Green);
+            vertices[4 * i + 2] = new Vertex(new Vector2(x + cell, y + cell), Vector2.Zero, Green);
+            vertices[4 * i + 3] = new Vertex(new Vector2(x, y + cell), Vector2.Zero, Green);
+            int[] quad = [4 * i, 4 * i + 1, 4 * i + 2, 4 * i, 4 * i + 2, 4 * i + 3];
+            quad.CopyTo(indices, 6 * i);
+        }
+        var frame = window.Draw(Background, r => r.DrawTriangles(null, vertices, indices));
+        Assert.Equal(cols * cell * rows * cell, frame.Count(new RectInt(0, 0, 1280, 720), Green));
+    }
+
+    [Fact]
+    public void A_resized_window_draws_and_saves_at_its_new_size()
+    {
+        if (Skipped()) return;
+        try
+        {
+            Assert.Equal((800, 600), Resize(800, 600));
+            var frame = window.Draw(Background, r => Quad(r, 700, 500, 100, 100, Red));
+            Assert.Equal((800, 600), (frame.Width, frame.Height));
+            Assert.Equal(100 * 100, frame.Count(new RectInt(0, 0, 800, 600), Red));
+            Assert.Equal(Red, frame[799, 599]);
+        }
+        finally
+        {
+            Resize(1280, 720);
+        }
+    }
+
+    // The framebuffer takes its new size when the server's answer arrives with the window's events.
+    private (int, int) Resize(int width, int height) => window.WithDisplay(d =>
+    {
+        Raylib_cs.Raylib.SetWindowSize(width, height);
+        for (var i = 0; i < 200 && (Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight()) != (width, height); i++)
+        {
+            d.BeginFrame(Background);
+            d.EndFrame();
+            d.PollInput();
+            Thread.Sleep(10);
+        }
+        return (d.Width, d.Height);
+    });
+
+    [Fact]
+    public void Bad_indices_are_refused_before_anything_is_drawn()
+    {
+        if (Skipped()) return;
+        var frame = window.Draw(Background, r =>
+        {
+            Vertex[] v = [new(new Vector2(0, 0), Vector2.Zero, Red), new(new Vector2(500, 0), Vector2.Zero, Red), new(new Vector2(0, 500), Vector2.Zero, Red)];
+            Assert.Throws<ArgumentOutOfRangeException>(() => r.DrawTriangles(null, v, [0, 1, 2, 0, 1, 3]));
+        });
+        Assert.Equal(0, frame.Count(new RectInt(0, 0, 1280, 720), Red));
+    }
+}
