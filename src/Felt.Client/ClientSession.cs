@@ -15,7 +15,6 @@ public sealed class ClientSession : IDisposable
 {
     private readonly ClientArguments _arguments;
     private volatile bool _stopRequested;
-    private int _appliedFrameRate = int.MinValue;
 
     private ClientSession(ClientArguments arguments, World world)
     {
@@ -114,7 +113,6 @@ public sealed class ClientSession : IDisposable
         world.Start();
         while (!world.HasQuit)
         {
-            ApplyFrameRate();
             var frameStart = watch.Elapsed;
             world.RunFrame();
             FramesRun++;
@@ -131,15 +129,6 @@ public sealed class ClientSession : IDisposable
 
     /// <summary>Saves the last presented frame; false when the display has none (headless).</summary>
     public bool SaveScreenshot(string path) => World.Display.SaveScreenshot(path);
-
-    // The display paces frames; it follows the engine's target frame rate whenever that changes.
-    private void ApplyFrameRate()
-    {
-        var rate = World.Time.TargetFrameRate;
-        if (rate == _appliedFrameRate) return;
-        _appliedFrameRate = rate;
-        World.Display.SetTargetFrameRate(rate);
-    }
 
     public void Dispose()
     {

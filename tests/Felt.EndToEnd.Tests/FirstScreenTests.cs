@@ -12,14 +12,11 @@ public sealed class FirstScreenTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    [Fact]
+    [SkippableFact]
     public void The_client_shows_its_name_on_the_table_in_a_real_window()
     {
-        if (ClientProcess.WhyNoWindow() is { } why)
-        {
-            output.WriteLine("SKIPPED: " + why);
-            return;
-        }
+        var why = ClientProcess.WhyNoWindow();
+        Skip.If(why is not null, why);
         var shot = Path.Combine(_dir, "first-screen.png");
         var run = ClientProcess.Run(TimeSpan.FromMinutes(3), "--frames", "30", "--screenshot", shot, "--data", Path.Combine(_dir, "data"));
         output.WriteLine(run.Output);

@@ -1,12 +1,11 @@
 using Xunit;
 using System.Numerics;
-using Xunit.Abstractions;
 
 namespace Felt.Engine.Raylib.Tests;
 
 // Each test draws a real frame and reads it back through the screenshot, which also checks that
 // the picture is the right way up (pixel rows from the top, like draw coordinates).
-public sealed class RendererTests(WindowFixture window, ITestOutputHelper output) : IClassFixture<WindowFixture>
+public sealed class RendererTests(WindowFixture window) : IClassFixture<WindowFixture>
 {
     private static readonly Color32 Background = new(10, 20, 30);
     private static readonly Color32 Red = new(255, 0, 0);
@@ -14,12 +13,7 @@ public sealed class RendererTests(WindowFixture window, ITestOutputHelper output
     private static readonly Color32 Blue = new(0, 0, 255);
     private static readonly Color32 White = new(255, 255, 255);
 
-    private bool Skipped()
-    {
-        if (window.Unavailable is null) return false;
-        output.WriteLine("SKIPPED: " + window.Unavailable);
-        return true;
-    }
+    private void SkipWithoutWindow() => Skip.If(window.Unavailable is not null, window.Unavailable);
 
     private static void Quad(IRenderer r, float x, float y, float w, float h, Color32 c, Texture? texture = null)
     {
@@ -34,19 +28,19 @@ public sealed class RendererTests(WindowFixture window, ITestOutputHelper output
         r.DrawTriangles(texture, v, [0, 1, 2, 0, 2, 3]);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Frame_is_window_sized_and_cleared()
     {
-        if (Skipped()) return;
+        SkipWithoutWindow();
         var frame = window.Draw(Background, _ => { });
         Assert.Equal((1280, 720), (frame.Width, frame.Height));
         Assert.Equal(1280 * 720, frame.Count(new RectInt(0, 0, 1280, 720), Background, 1));
     }
 
-    [Fact]
+    [SkippableFact]
     public void Triangles_carry_per_vertex_colour_in_either_winding()
     {
-        if (Skipped()) return;
+        SkipWithoutWindow();
         var frame = window.Draw(Background, r =>
         {
             // Counter-clockwise on screen, one colour per corner.
@@ -77,10 +71,10 @@ public sealed class RendererTests(WindowFixture window, ITestOutputHelper output
         Assert.Equal(Background, frame[620, 380]); // outside both triangles
     }
 
-    [Fact]
+    [SkippableFact]
     public void Textures_follow_uv_and_are_uploaded_again_after_apply()
     {
-        if (Skipped()) return;
+        SkipWithoutWindow();
         var texture = new Texture(2, 2) { FilterMode = TextureFilter.Point };
         // Rows from the top: red, green on top; blue, white below.
         texture.Pixels[0] = Red;
@@ -110,10 +104,10 @@ public sealed class RendererTests(WindowFixture window, ITestOutputHelper output
         Assert.Equal(Green, frame[350, 350]);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Destroyed_textures_draw_white_and_leave_the_gpu()
     {
-        if (Skipped()) return;
+        SkipWithoutWindow();
         var texture = new Texture(1, 1);
         texture.Pixels[0] = Blue;
         window.Draw(Background, r => Quad(r, 10, 10, 50, 50, White, texture));
@@ -139,10 +133,10 @@ public sealed class RendererTests(WindowFixture window, ITestOutputHelper output
         Assert.True(window.WithDisplay(d => d.UploadedTextureCount) <= before - 1);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Scissor_clips_until_lifted()
     {
-        if (Skipped()) return;
+        SkipWithoutWindow();
         var frame = window.Draw(Background, r =>
         {
             r.SetScissor(new RectInt(100, 50, 200, 100));
@@ -158,10 +152,10 @@ public sealed class RendererTests(WindowFixture window, ITestOutputHelper output
         Assert.Equal(Green, frame[650, 450]);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Stencil_masks_limit_drawing_to_what_was_written()
     {
-        if (Skipped()) return;
+        SkipWithoutWindow();
         var frame = window.Draw(Background, r =>
         {
             r.SetStencil(StencilMode.Write, 1);
@@ -191,10 +185,10 @@ public sealed class RendererTests(WindowFixture window, ITestOutputHelper output
         Assert.Equal(0, frame.Count(new RectInt(0, 0, 1280, 720), Red));
     }
 
-    [Fact]
+    [SkippableFact]
     public void Text_is_drawn_inside_its_measured_box()
     {
-        if (Skipped()) return;
+        SkipWithoutWindow();
         const string text = "Felt \u2660";
         var size = 64f;
         var box = window.WithDisplay(d => d.MeasureText(text, size));
@@ -213,10 +207,10 @@ public sealed class RendererTests(WindowFixture window, ITestOutputHelper output
         Assert.Equal(20f + 20f * 1.15f, twoLines.Y, 3);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Meshes_larger_than_one_batch_are_drawn_whole()
     {
-        if (Skipped()) return;
+        SkipWithoutWindow();
         // 200 x 100 cells of 4 x 4 pixels: 40,000 triangles, several batches' worth.
         const int cols = 200, rows = 100, cell = 4;
         var vertices = new Vertex[cols * rows * 4];
@@ -235,10 +229,10 @@ public sealed class RendererTests(WindowFixture window, ITestOutputHelper output
         Assert.Equal(cols * cell * rows * cell, frame.Count(new RectInt(0, 0, 1280, 720), Green));
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_resized_window_draws_and_saves_at_its_new_size()
     {
-        if (Skipped()) return;
+        SkipWithoutWindow();
         try
         {
             Assert.Equal((800, 600), Resize(800, 600));
@@ -267,10 +261,10 @@ public sealed class RendererTests(WindowFixture window, ITestOutputHelper output
         return (d.Width, d.Height);
     });
 
-    [Fact]
+    [SkippableFact]
     public void Bad_indices_are_refused_before_anything_is_drawn()
     {
-        if (Skipped()) return;
+        SkipWithoutWindow();
         var frame = window.Draw(Background, r =>
         {
             Vertex[] v = [new(new Vector2(0, 0), Vector2.Zero, Red), new(new Vector2(500, 0), Vector2.Zero, Red), new(new Vector2(0, 500), Vector2.Zero, Red)];

@@ -22,6 +22,7 @@ public sealed partial class World : IDisposable
     private bool _quitRequested;
     private bool _hasFocus = true;
     private bool _paused;
+    private int _appliedFrameRate = int.MinValue;
 
     public World(WorldOptions? options = null)
     {
@@ -127,6 +128,13 @@ public sealed partial class World : IDisposable
         Inbox.Deliver(this);
         for (var i = 0; i < _services.Count; i++) _services[i].OnFrameStart();
         EngineLog.DeliverPending();
+
+        // The display paces frames; it follows the target frame rate whenever that changes.
+        if (t.TargetFrameRate != _appliedFrameRate)
+        {
+            _appliedFrameRate = t.TargetFrameRate;
+            Display.SetTargetFrameRate(_appliedFrameRate);
+        }
 
         // input
         Display.PollInput();
