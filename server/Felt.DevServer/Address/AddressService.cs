@@ -1,0 +1,170 @@
+using System.Buffers;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Framework.NetWork.Addr;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace Felt.DevServer.Address;
+
+/// <summary>
+/// "api/addr5/hello" and "api/addr5/hellotcp": the request's msg is FtDes-coded JSON, and so is the answer.
+/// Requests that cannot be read get 400 with a plain-text reason.
+/// </summary>
+internal sealed class AddressService(FtDes ftDes, AddressAnswerSettings answers, Func<string> httpBase, Func<string> connHost, Func<int> gamePort, ILogger log)
+{
+    public const string HelloPath = "api/addr5/hello";
+    public const string HelloTcpPath = "api/addr5/hellotcp";
+
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    public Task HelloAsync(HttpContext context) => AnswerAsync(context, tcp: false);
+
+    public Task HelloTcpAsync(HttpContext context) => AnswerAsync(context, tcp: true);
+
+    /// <summary>
+    /// The msg parameter as sent. Clients append the Base64 text unescaped, so the framework's decoded
+    /// query (which turns "+" into a space) would corrupt it; percent escapes are still undone.
+    /// </summary>
+    internal static string? RawQueryValue(string? rawQuery, string name)
+    {
+        if (string.IsNullOrEmpty(rawQuery)) return null;
+        ReadOnlySpan<char> query = rawQuery.AsSpan().TrimStart('?');
+        foreach (Range part in query.Split('&'))
+        {
+            ReadOnlySpan<char> pair = query[part];
+            int eq = pair.IndexOf('=');
+            if (eq < 0 || !pair[..eq].SequenceEqual(name)) continue;
+            return Uri.UnescapeDataString(pair[(eq + 1)..].ToString());
+        }
+        return null;
+    }
+
+    private async Task AnswerAsync(HttpContext context, bool tcp)
+    {
+        string cmd = tcp ? "hellotcp" : "hello";
+        string? msg = RawQueryValue(context.Request.QueryString.Value, "msg");
+        if (string.IsNullOrEmpty(msg))
+        {
+            await RefuseAsync(context, cmd, "the query has no msg parameter").ConfigureAwait(false);
+            return;
+        }
+        string json = ftDes.FtDecode(msg);
+        if (json.Length == 0)
+        {
+            await RefuseAsync(context, cmd, "msg is not FtDes-coded with this service's key, prefix and suffix").ConfigureAwait(false);
+            return;
+        }
+
+        string answer;
+        try
+        {
+            using JsonDocument request = JsonDocument.Parse(json);
+            if (request.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                await RefuseAsync(context, cmd, "msg is not a JSON object").ConfigureAwait(false);
+                return;
+            }
+            JsonElement root = request.RootElement;
+            string? challenge = null;
+            if (!tcp)
+            {
+                if (!root.TryGetProperty("nicaiCode", out JsonElement code) || code.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(code.GetString()))
+                {
+                    await RefuseAsync(context, cmd, "hello needs a \"nicaiCode\" string").ConfigureAwait(false);
+                    return;
+                }
+                challenge = code.GetString()!;
+            }
+            answer = tcp ? HelloTcpAnswer() : HelloAnswer(root, challenge!);
+        }
+        catch (JsonException)
+        {
+            await RefuseAsync(context, cmd, "msg is not JSON").ConfigureAwait(false);
+            return;
+        }
+
+        log.LogDebug("{Cmd} answered", cmd);
+        context.Response.ContentType = "text/plain; charset=utf-8";
+        await context.Response.WriteAsync(ftDes.FtEncode(answer), context.RequestAborted).ConfigureAwait(false);
+    }
+
+    private string HelloAnswer(JsonElement request, string challenge) => Write("hello", w =>
+    {
+        WriteAddresses(w);
+        WriteCdns(w);
+        w.WritePropertyName("clientId");
+        if (request.TryGetProperty("clientId", out JsonElement clientId) && clientId.ValueKind == JsonValueKind.String) clientId.WriteTo(w);
+        else w.WriteStringValue("");
+        w.WritePropertyName("gameId");
+        if (request.TryGetProperty("gameId", out JsonElement gameId) && gameId.ValueKind == JsonValueKind.Number) gameId.WriteTo(w);
+        else w.WriteNumberValue(0);
+        w.WriteString("nicaiCode", ftDes.FtEncode(challenge));
+        w.WriteBoolean("clientOk", answers.ClientOk);
+        WriteAny(w, "clientFlags", answers.ClientFlags);
+        WriteAny(w, "clientPayChannel", answers.ClientPayChannel);
+        WriteAny(w, "clientLogin", answers.ClientLogin);
+        // The hot update fills these later; empty means "nothing to update".
+        w.WriteString("scUpdate", "");
+        w.WriteStartObject("md5Raw");
+        w.WriteEndObject();
+        w.WriteStartObject("zipUpdate");
+        w.WriteEndObject();
+        w.WriteStartObject("zipUpdateLen");
+        w.WriteEndObject();
+        w.WriteNumber("zipUpdateLenTotal", 0);
+    });
+
+    private string HelloTcpAnswer() => Write("hellotcp", WriteAddresses);
+
+    private void WriteAddresses(Utf8JsonWriter w)
+    {
+        w.WriteString("sdk", Resolve(answers.Sdk));
+        w.WriteString("cdn", Resolve(answers.Cdn));
+        w.WriteStartArray("conn");
+        w.WriteStringValue(connHost());
+        w.WriteNumberValue(gamePort());
+        w.WriteNumberValue(answers.WssPort);
+        w.WriteEndArray();
+    }
+
+    private void WriteCdns(Utf8JsonWriter w)
+    {
+        w.WriteStartArray("cdns");
+        foreach (string cdn in answers.Cdns) w.WriteStringValue(Resolve(cdn));
+        w.WriteEndArray();
+    }
+
+    private string Resolve(string url) => url.Replace(AddressAnswerSettings.HttpBaseToken, httpBase(), StringComparison.Ordinal);
+
+    private static void WriteAny(Utf8JsonWriter w, string name, System.Text.Json.Nodes.JsonNode? value)
+    {
+        w.WritePropertyName(name);
+        if (value is null) w.WriteNullValue();
+        else value.WriteTo(w);
+    }
+
+    private static string Write(string cmd, Action<Utf8JsonWriter> result)
+    {
+        var buffer = new ArrayBufferWriter<byte>(512);
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            w.WriteStartObject();
+            w.WriteString("cmd", cmd);
+            w.WriteStartObject("result");
+            result(w);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    private async Task RefuseAsync(HttpContext context, string cmd, string reason)
+    {
+        log.LogWarning("{Cmd} refused: {Reason}", cmd, reason);
+        context.Response.StatusCode = StatusCodes.Status400BadRequest;
+        context.Response.ContentType = "text/plain; charset=utf-8";
+        await context.Response.WriteAsync(cmd + ": " + reason, context.RequestAborted).ConfigureAwait(false);
+    }
+}

@@ -1,0 +1,117 @@
+using System.Net;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
+using Framework.NetWork.Addr;
+
+namespace Felt.DevServer;
+
+/// <summary>
+/// Everything the development services need, read from <see cref="FileName"/>. Every listener is on
+/// loopback; a port of 0 takes any free port (the bound ports are on <see cref="DevServices"/>).
+/// </summary>
+public sealed record DevServerSettings
+{
+    public const string FileName = "devserver.settings.json";
+
+    /// <summary>The loopback address every listener binds to.</summary>
+    public string Host { get; init; } = "127.0.0.1";
+
+    /// <summary>Address service, event log and the dev control endpoints.</summary>
+    public int HttpPort { get; init; }
+
+    /// <summary>The game server's TCP port.</summary>
+    public int GamePort { get; init; }
+
+    /// <summary>File that receives one JSON line per reported event; a relative path is under the program's folder.</summary>
+    public string EventLogPath { get; init; } = "devserver-events.jsonl";
+
+    /// <summary>Session seed for every game connection (0..65535); none = a random seed per connection.</summary>
+    public int? GameSeed { get; init; }
+
+    /// <summary>Shared with the client's address discovery.</summary>
+    public FtDesSettings FtDes { get; init; } = new();
+
+    public AddressAnswerSettings Address { get; init; } = new();
+
+    internal static readonly JsonSerializerOptions JsonOptions = new(JsonSerializerDefaults.Web)
+    {
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        WriteIndented = true,
+    };
+
+    /// <summary>Reads a settings file; members left out keep their defaults. A bad file throws naming the problem.</summary>
+    public static DevServerSettings Load(string path)
+    {
+        DevServerSettings? settings;
+        try
+        {
+            settings = JsonSerializer.Deserialize<DevServerSettings>(File.ReadAllText(path), JsonOptions);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{path}: {e.Message}", e);
+        }
+        settings ??= new DevServerSettings();
+        settings.Validate();
+        return settings;
+    }
+
+    public void Validate()
+    {
+        if (!IPAddress.TryParse(Host, out IPAddress? address) || !IPAddress.IsLoopback(address))
+            throw new ArgumentException($"the dev services listen on loopback only; Host '{Host}' is not a loopback address", nameof(Host));
+        CheckPort(HttpPort, nameof(HttpPort));
+        CheckPort(GamePort, nameof(GamePort));
+        if (GameSeed is < 0 or > 0xFFFF)
+            throw new ArgumentException($"GameSeed {GameSeed} does not fit 4 hex digits (0..65535)", nameof(GameSeed));
+        if (string.IsNullOrWhiteSpace(EventLogPath))
+            throw new ArgumentException("EventLogPath is empty", nameof(EventLogPath));
+        ArgumentNullException.ThrowIfNull(FtDes);
+        FtDes.Validate();
+        ArgumentNullException.ThrowIfNull(Address);
+        CheckPort(Address.WssPort, "Address.WssPort");
+    }
+
+    public override string ToString() =>
+        $"DevServerSettings {{ Host = {Host}, HttpPort = {HttpPort}, GamePort = {GamePort}, EventLogPath = {EventLogPath}, GameSeed = {GameSeed}, FtDes = {FtDes} }}";
+
+    private static void CheckPort(int port, string name)
+    {
+        if (port is < 0 or > 65535)
+            throw new ArgumentException($"{name} {port} is not a port (0 = any free port)", name);
+    }
+}
+
+/// <summary>
+/// What the address service answers. In the URLs, "{http}" stands for the dev services' own HTTP base
+/// (for example "http://127.0.0.1:27180"), so the defaults point back at these services.
+/// </summary>
+public sealed record AddressAnswerSettings
+{
+    public const string HttpBaseToken = "{http}";
+
+    /// <summary>Login (SDK) base URL.</summary>
+    public string Sdk { get; init; } = HttpBaseToken + "/";
+
+    /// <summary>CDN base URL; update archives are below its "updateserver5/".</summary>
+    public string Cdn { get; init; } = HttpBaseToken + "/";
+
+    public IReadOnlyList<string> Cdns { get; init; } = [HttpBaseToken + "/"];
+
+    /// <summary>Game server host in "conn"; empty = <see cref="DevServerSettings.Host"/>. Its port is always the game server's bound port.</summary>
+    public string ConnHost { get; init; } = "";
+
+    /// <summary>Third element of "conn"; there is no secure web-socket server here, so 0 by default.</summary>
+    public int WssPort { get; init; }
+
+    public bool ClientOk { get; init; } = true;
+
+    public JsonNode? ClientFlags { get; init; } = JsonValue.Create(0);
+
+    public JsonNode? ClientPayChannel { get; init; } = JsonValue.Create("");
+
+    public JsonNode? ClientLogin { get; init; } = JsonValue.Create("");
+}

@@ -1,0 +1,146 @@
+using System.Net;
+using Felt.DevServer.Address;
+using Felt.DevServer.EventLog;
+using Felt.DevServer.Game;
+using Framework.NetWork.Addr;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Felt.DevServer;
+
+/// <summary>
+/// The development services in one object: address service, event log and dev control endpoints on one
+/// HTTP port, the game server on a TCP port, all on loopback. Runs inside the client or a test, or alone
+/// through Program.
+/// </summary>
+public sealed class DevServices : IAsyncDisposable
+{
+    public const string FaultPath = "dev/fault";
+
+    private readonly ILoggerFactory _loggers;
+    private WebApplication? _web;
+    private GameServer? _game;
+    private EventLogWriter? _events;
+
+    /// <param name="loggers">where the services log; none = they stay quiet.</param>
+    public DevServices(ILoggerFactory? loggers = null) => _loggers = loggers ?? NullLoggerFactory.Instance;
+
+    public DevServerSettings Settings { get; private set; } = new();
+
+    /// <summary>HTTP base of the services, ending in "/", e.g. "http://127.0.0.1:27180/".</summary>
+    public Uri HttpBaseUrl { get; private set; } = null!;
+
+    public int HttpPort => HttpBaseUrl.Port;
+
+    /// <summary>The host the game server is announced as in "conn".</summary>
+    public string GameHost { get; private set; } = "";
+
+    public int GamePort => Game.Port;
+
+    public GameServer Game => _game ?? throw new InvalidOperationException("the dev services are not started");
+
+    /// <summary>Full path of the event-log file.</summary>
+    public string EventLogPath => _events?.Path ?? throw new InvalidOperationException("the dev services are not started");
+
+    /// <summary>The game server's fault switch (also at POST "dev/fault?mode=...").</summary>
+    public FaultMode Fault
+    {
+        get => Game.Fault;
+        set => Game.Fault = value;
+    }
+
+    public async Task StartAsync(DevServerSettings settings, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (_web is not null) throw new InvalidOperationException("the dev services are already started");
+        settings.Validate();
+        Settings = settings;
+        IPAddress host = IPAddress.Parse(settings.Host);
+        GameHost = settings.Address.ConnHost.Length > 0 ? settings.Address.ConnHost : settings.Host;
+        var ftDes = new FtDes(settings.FtDes);
+
+        try
+        {
+            _game = GameServer.Start(host, settings.GamePort, settings.GameSeed, _loggers.CreateLogger("Felt.DevServer.Game"));
+            _events = new EventLogWriter(Path.GetFullPath(settings.EventLogPath, AppContext.BaseDirectory), _loggers.CreateLogger("Felt.DevServer.EventLog"));
+
+            WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+            {
+                ApplicationName = typeof(DevServices).Assembly.GetName().Name,
+                ContentRootPath = AppContext.BaseDirectory,
+            });
+            builder.Logging.ClearProviders();
+            builder.Services.AddSingleton(_loggers);
+            // Inside the client or a test, Ctrl+C and SIGTERM belong to the host process, not to these services.
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+            builder.WebHost.ConfigureKestrel(kestrel =>
+            {
+                kestrel.Listen(host, settings.HttpPort);
+                kestrel.AddServerHeader = false;
+            });
+            _web = builder.Build();
+
+            var address = new AddressService(ftDes, settings.Address, () => HttpBaseUrl.GetLeftPart(UriPartial.Authority),
+                () => GameHost, () => Game.Port, _loggers.CreateLogger("Felt.DevServer.Address"));
+            _web.MapGet(AddressService.HelloPath, address.HelloAsync);
+            _web.MapGet(AddressService.HelloTcpPath, address.HelloTcpAsync);
+            _web.MapPost(EventLogWriter.ReportPath, _events.ReportAsync);
+            _web.MapGet(FaultPath, context => context.Response.WriteAsync(FaultModes.Name(Fault), context.RequestAborted));
+            _web.MapPost(FaultPath, SetFaultAsync);
+
+            await _web.StartAsync(cancel).ConfigureAwait(false);
+            string bound = _web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            HttpBaseUrl = new Uri(bound.TrimEnd('/') + "/");
+        }
+        catch
+        {
+            await StopAsync(CancellationToken.None).ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    public async Task StopAsync(CancellationToken cancel = default)
+    {
+        if (_web is not null)
+        {
+            await _web.StopAsync(cancel).ConfigureAwait(false);
+            await _web.DisposeAsync().ConfigureAwait(false);
+            _web = null;
+        }
+        if (_game is not null)
+        {
+            await _game.DisposeAsync().ConfigureAwait(false);
+            _game = null;
+        }
+        _events?.Dispose();
+        _events = null;
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+
+    private async Task SetFaultAsync(HttpContext context)
+    {
+        if (!FaultModes.TryParse(context.Request.Query["mode"], out FaultMode mode))
+        {
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            await context.Response.WriteAsync("mode must be one of: none, silence, drop, garbage, badzlib", context.RequestAborted).ConfigureAwait(false);
+            return;
+        }
+        Fault = mode;
+        await context.Response.WriteAsync(FaultModes.Name(mode), context.RequestAborted).ConfigureAwait(false);
+    }
+
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}

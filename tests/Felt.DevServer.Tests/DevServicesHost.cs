@@ -1,0 +1,32 @@
+using Xunit;
+
+namespace Felt.DevServer.Tests;
+
+/// <summary>Fresh dev services on free loopback ports per test, with the event log in a temporary folder.</summary>
+public abstract class DevServicesHost : IAsyncLifetime
+{
+    protected DevServicesHost(DevServerSettings? settings = null)
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "felt-devserver-" + Guid.NewGuid().ToString("N"));
+        Settings = (settings ?? new DevServerSettings()) with { EventLogPath = Path.Combine(Folder, "events.jsonl") };
+    }
+
+    protected string Folder { get; }
+
+    protected DevServerSettings Settings { get; }
+
+    protected DevServices Services { get; } = new();
+
+    protected HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(10) };
+
+    public Task InitializeAsync() => Services.StartAsync(Settings);
+
+    public async Task DisposeAsync()
+    {
+        Http.Dispose();
+        await Services.DisposeAsync();
+        if (Directory.Exists(Folder)) Directory.Delete(Folder, recursive: true);
+    }
+
+    protected Uri Url(string relative) => new(Services.HttpBaseUrl, relative);
+}
