@@ -116,6 +116,9 @@ public sealed partial class WindowFixture : IDisposable
     [LibraryImport("libc.so.6", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);
 
+    [LibraryImport("libc.so.6", EntryPoint = "unsetenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int UnsetEnv(string name);
+
     public void Dispose()
     {
         if (_display != null) Run(() => { _display.Dispose(); return 0; });
@@ -125,6 +128,12 @@ public sealed partial class WindowFixture : IDisposable
         {
             _xvfb.Kill();
             _xvfb.WaitForExit(5000);
+        }
+        if (_xvfb != null)
+        {
+            // The display is gone with its server: the next fixture must start its own.
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            UnsetEnv("DISPLAY");
         }
         _xvfb?.Dispose();
     }

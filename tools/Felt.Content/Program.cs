@@ -1,2 +1,24 @@
 namespace Felt.Content;
-internal static class Program { private static int Main() => 0; }
+
+/// <summary>The content build: <c>Felt.Content &lt;command&gt; [options]</c>, one command per stage.</summary>
+internal static class Program
+{
+    private static readonly (string Name, string Help, Func<string[], int> Run)[] Commands =
+    [
+        ("bundles", "bundles --source <content dir> --out <packaged dir> [--resources <pack file>] [--platform Android]", Bundles.BundlesCommand.Run),
+    ];
+
+    private static int Main(string[] args)
+    {
+        if (args.Length > 0)
+        {
+            foreach (var c in Commands)
+            {
+                if (c.Name == args[0]) return c.Run(args[1..]);
+            }
+        }
+        Console.Error.WriteLine("usage: Felt.Content <command> [options]");
+        foreach (var c in Commands) Console.Error.WriteLine("  " + c.Help);
+        return 2;
+    }
+}

@@ -18,6 +18,7 @@ public sealed partial class RaylibDisplay
     {
         var count = indices.Length - indices.Length % 3;
         if (count == 0) return;
+        UseDefaultEffect();
         for (var i = 0; i < count; i++)
         {
             if ((uint)indices[i] >= (uint)vertices.Length)
@@ -46,6 +47,7 @@ public sealed partial class RaylibDisplay
     public void DrawText(string text, Vector2 position, float size, Color32 color)
     {
         if (string.IsNullOrEmpty(text) || size <= 0f || color.A == 0) return;
+        UseDefaultEffect();
         var atlas = _fonts.For(size);
         var scale = size / atlas.BaseSize;
         var invW = 1f / atlas.TextureWidth;

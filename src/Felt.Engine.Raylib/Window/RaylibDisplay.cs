@@ -97,6 +97,7 @@ public sealed partial class RaylibDisplay : IDisplayBackend, IRenderer
     {
         if (!_inFrame) throw new InvalidOperationException("EndFrame called without BeginFrame");
         _inFrame = false;
+        UseDefaultEffect();
         Rlgl.DrawRenderBatchActive();
         if (_scissor != null) Rl.EndScissorMode();
         _scissor = null;
@@ -189,6 +190,7 @@ public sealed partial class RaylibDisplay : IDisplayBackend, IRenderer
         if (_disposed) return;
         _disposed = true;
         _textures.ReleaseAll();
+        _meshShaders?.Dispose();
         _fonts.Dispose();
         if (_lastFrame.Id != 0) Rl.UnloadRenderTexture(_lastFrame);
         Rl.CloseWindow();

@@ -2,7 +2,11 @@ using System.Numerics;
 
 namespace Felt.Engine;
 
-/// <summary>What a built-in shader does; the renderer implements each one.</summary>
+/// <summary>
+/// What a built-in shader does; the renderer implements each one. The clip and cut-out effects
+/// work in a local space given by the float4 "_ScreenToLocal" (sx, sy, ox, oy): local =
+/// (screen x * sx + ox, screen y * sy + oy); without it, local is screen pixels from the lower-left corner.
+/// </summary>
 public enum ShaderEffect : byte
 {
     /// <summary>Texture times vertex colour times "_Color".</summary>
@@ -10,13 +14,13 @@ public enum ShaderEffect : byte
     /// <summary>As default, then the colour turned to its luminance.</summary>
     Grayscale,
     /// <summary>
-    /// A darkening overlay with a hole: "_MaskType" 0 cuts a circle, 1 a rectangle; "_Origin" is
-    /// (centre x, centre y, radius or half width, half height) in the same space as the vertices.
+    /// An overlay with a see-through window: "_MaskType" 0 cuts a circle, "_Origin" = (centre x,
+    /// centre y, radius, 0); 1 cuts a rectangle, "_Origin" = (x-min, y-min, x-max, y-max), in local space.
     /// </summary>
     CutoutOverlay,
-    /// <summary>As default, with pixels below the vertex y "_YClip" discarded.</summary>
+    /// <summary>As default, with the pixels whose local y is below "_YClip" left out.</summary>
     YClip,
-    /// <summary>As default, but where the second uv set is not zero the pixel comes from "_SecondTex" at that uv.</summary>
+    /// <summary>As default, but where a vertex's second uv set is not (0, 0) the pixel comes from "_SecondTex" at that uv.</summary>
     SecondUv,
 }
 

@@ -151,15 +151,18 @@ public sealed class Bundle : EngineObject, IAssetResolver
         var queue = world.Service<LoadQueue>();
         var entries = _file.Entries;
         var file = _file;
+        // Decided here, on the main thread: the worker only reads the file and decodes.
+        var needed = new bool[indices.Count];
+        for (var k = 0; k < needed.Length; k++) needed[k] = Cached(indices[k]) is null;
         queue.Enqueue(request, () =>
         {
             var prepared = new PreparedEntry?[indices.Count];
             var errors = new string?[indices.Count];
             for (var k = 0; k < indices.Count; k++)
             {
-                if (_assets[indices[k]] is not null) continue;
+                if (!needed[k]) continue;
                 try { prepared[k] = AssetDecoding.Prepare(entries[indices[k]].Kind, entries[indices[k]].Name, file.ReadEntry(entries[indices[k]])); }
-                catch (Exception e) when (e is DataFormatException or IOException or ObjectDisposedException) { errors[k] = e.Message; }
+                catch (Exception e) when (e is not OutOfMemoryException) { errors[k] = e.Message; }
             }
             return (prepared, errors);
         }, (result, error) =>
@@ -177,7 +180,7 @@ public sealed class Bundle : EngineObject, IAssetResolver
                     }
                     else
                     {
-                        asset = r.Item1[k] is { } p ? FinishEntry(indices[k], p, type) : _assets[indices[k]];
+                        asset = r.Item1[k] is { } p ? FinishEntry(indices[k], p, type) : Cached(indices[k]) ?? LoadEntry(indices[k], type);
                     }
                     if (asset is null || !type.IsInstanceOfType(asset)) continue;
                     assets.Add(asset);
@@ -212,28 +215,16 @@ public sealed class Bundle : EngineObject, IAssetResolver
 
     internal EngineObject? LoadEntry(int index, Type wanted)
     {
-        if (_assets[index] is { } cached) return cached.IsDestroyed ? null : cached;
+        if (Cached(index) is { } cached) return cached;
         var e = _file.Entries[index];
         PreparedEntry prepared;
         try { prepared = AssetDecoding.Prepare(e.Kind, e.Name, _file.ReadEntry(e)); }
-        catch (Exception ex) when (ex is DataFormatException or IOException)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             Fail(e.Name, ex.Message);
             return null;
         }
         return FinishEntry(index, prepared, wanted);
-    }
-
-    /// <summary>The entry's data tree; scenes are read this way (they are not cached as assets).</summary>
-    internal PreparedEntry? PrepareEntry(int index)
-    {
-        var e = _file.Entries[index];
-        try { return AssetDecoding.Prepare(e.Kind, e.Name, _file.ReadEntry(e)); }
-        catch (Exception ex) when (ex is DataFormatException or IOException)
-        {
-            Fail(e.Name, ex.Message);
-            return null;
-        }
     }
 
     internal int FindScene(string name)
@@ -246,9 +237,18 @@ public sealed class Bundle : EngineObject, IAssetResolver
         return -1;
     }
 
+    /// <summary>The asset made from an entry, unless it was destroyed since (it is then made again).</summary>
+    private EngineObject? Cached(int index)
+    {
+        var cached = _assets[index];
+        if (cached is null || !cached.IsDestroyed) return cached;
+        _assets[index] = null;
+        return null;
+    }
+
     private EngineObject? FinishEntry(int index, PreparedEntry prepared, Type wanted)
     {
-        if (_assets[index] is { } cached) return cached.IsDestroyed ? null : cached;
+        if (Cached(index) is { } cached) return cached;
         var e = _file.Entries[index];
         if (!_building.Add(index))
         {
@@ -264,6 +264,12 @@ public sealed class Bundle : EngineObject, IAssetResolver
         catch (DataFormatException ex)
         {
             Fail(e.Name, ex.Message);
+            return null;
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // A value the data holds that a field or constructor refuses: still the file's fault.
+            Fail(e.Name, ex.GetType().Name + ": " + ex.Message);
             return null;
         }
         finally { _building.Remove(index); }

@@ -278,6 +278,10 @@ public sealed partial class World : IDisposable
 
     private void Render()
     {
+        for (var i = 0; i < _services.Count; i++)
+        {
+            try { _services[i].OnBeforeRender(); } catch (Exception e) { EngineLog.Exception(e); }
+        }
         var renderer = Display.BeginFrame(ClearColor);
         if (_hooks[6].Count > 0)
         {
@@ -286,6 +290,10 @@ public sealed partial class World : IDisposable
                 var roots = (s < Scenes.LoadedCount ? Scenes.GetLoaded(s) : Scenes.KeptAlive).Roots;
                 for (var i = 0; i < roots.Count; i++) DrawTree(roots[i], renderer);
             }
+        }
+        for (var i = 0; i < _services.Count; i++)
+        {
+            try { _services[i].OnRender(renderer); } catch (Exception e) { EngineLog.Exception(e); }
         }
         Display.EndFrame();
     }

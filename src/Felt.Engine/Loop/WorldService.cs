@@ -8,5 +8,11 @@ internal abstract class WorldService : IDisposable
     /// <summary>Main thread, after inbox delivery and before input: completes finished background work.</summary>
     public virtual void OnFrameStart() { }
 
+    /// <summary>Render phase, before anything is drawn: layout and mesh rebuilds.</summary>
+    public virtual void OnBeforeRender() { }
+
+    /// <summary>Render phase, after the scene's own drawing: overlays (canvases).</summary>
+    public virtual void OnRender(IRenderer renderer) { }
+
     public virtual void Dispose() { }
 }

@@ -268,7 +268,7 @@ internal sealed class SceneLoads : WorldService
         }
         Template layout;
         try { layout = TemplateReader.Read(r.SceneName, r.Data!.Data, r.Source, manyRoots: true); }
-        catch (DataFormatException e)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             r.Fail("Scene '" + r.SceneName + "' couldn't be loaded: " + e.Message);
             return;

@@ -27,13 +27,14 @@ public sealed class SceneObject : EngineObject
 
     /// <summary>
     /// For spawning: made under <paramref name="parent"/> (or as a root of <paramref name="scene"/>)
-    /// with no component yet, so no hook can run and no root list is searched.
+    /// with no component yet, so no hook can run and no root list is searched. A template may
+    /// ask for a transform of a type deriving from <see cref="Transform"/>.
     /// </summary>
-    internal SceneObject(World world, string name, Scene scene, Transform? parent, bool activeSelf)
+    internal SceneObject(World world, string name, Scene scene, Transform? parent, bool activeSelf, Type? transformType = null)
     {
         World = world;
         Name = name;
-        Transform = new Transform();
+        Transform = transformType is null ? new Transform() : (Transform)Activator.CreateInstance(transformType)!;
         Transform.Attach(this);
         _components.Add(Transform);
         _activeSelf = activeSelf;
@@ -51,7 +52,7 @@ public sealed class SceneObject : EngineObject
     }
 
     public World World { get; }
-    public Transform Transform { get; }
+    public Transform Transform { get; private set; }
 
     /// <summary>The scene whose root holds this object (kept-alive objects sit in the kept-alive scene).</summary>
     public Scene Scene { get; internal set; } = null!;

@@ -103,6 +103,7 @@ internal static class StoredFields
     private static ValueShape Classify(Type t, int depth)
     {
         if (depth > 8) return ValueShape.Unsupported;
+        if (t == typeof(IntPtr) || t == typeof(UIntPtr)) return ValueShape.Unsupported;
         if (t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal)) return ValueShape.Leaf;
         if (typeof(EngineObject).IsAssignableFrom(t)) return ValueShape.Reference;
         if (t.IsPointer || t.IsByRef || t.IsByRefLike || typeof(Delegate).IsAssignableFrom(t) || t == typeof(object) || t.IsInterface || t == typeof(Type))

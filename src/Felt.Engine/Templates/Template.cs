@@ -10,6 +10,9 @@ internal sealed class TemplateObject
     public Vector3 Position;
     public Quaternion Rotation = Quaternion.Identity;
     public Vector3 Scale = Vector3.One;
+    /// <summary>A transform type deriving from <see cref="Transform"/>, or null for the plain one.</summary>
+    public Type? TransformType;
+    public FieldValue[] TransformFields = [];
     public TemplateComponent[] Components = [];
 }
 

@@ -18,7 +18,7 @@ internal static class TemplateBuilder
             var isRoot = o.Parent < 0;
             var p = isRoot ? parent : made[o.Parent].Transform;
             // Roots start inactive so that no hook runs before every field is set.
-            var so = new SceneObject(world, isRoot && asCopy ? o.Name + "(Clone)" : o.Name, scene, p, activeSelf: !isRoot && o.Active);
+            var so = new SceneObject(world, isRoot && asCopy ? o.Name + "(Clone)" : o.Name, scene, p, activeSelf: !isRoot && o.Active, o.TransformType);
             var t = so.Transform;
             if (isRoot && keepWorldPosition && p is not null)
             {
@@ -43,6 +43,7 @@ internal static class TemplateBuilder
         var targets = new CopyTargets(made, comps);
         for (var i = 0; i < objs.Length; i++)
         {
+            foreach (var f in objs[i].TransformFields) f.Field.Set(made[i].Transform, ValuePlan.MakeValue(f.Value, targets));
             var cs = objs[i].Components;
             for (var c = 0; c < cs.Length; c++)
             {
@@ -104,8 +105,15 @@ internal static class TemplateCapture
                     values[f] = new FieldValue(fields[f], Value(fields[f].Get(component), fields[f].Type, fields[f].Shape, objIndex, compIndex, 0));
                 comps[c] = new TemplateComponent(component.GetType(), component is not Behaviour b || b.Enabled, values);
             }
+            var transformType = t.GetType() == typeof(Transform) ? null : t.GetType();
+            var transformFields = transformType is null ? [] : StoredFields.For(transformType);
+            var transformValues = new FieldValue[transformFields.Length];
+            for (var f = 0; f < transformFields.Length; f++)
+                transformValues[f] = new FieldValue(transformFields[f], Value(transformFields[f].Get(t), transformFields[f].Type, transformFields[f].Shape, objIndex, compIndex, 0));
             objects[i] = new TemplateObject
             {
+                TransformType = transformType,
+                TransformFields = transformValues,
                 Name = so.Name,
                 Parent = i == 0 ? -1 : objIndex[t.Parent!.Owner],
                 Active = so.ActiveSelf,
@@ -195,6 +203,7 @@ internal static class TemplateReader
         var objects = new TemplateObject[n];
         var types = new Type[n][];
         var raw = new DataValue[n][];
+        var transformData = new DataValue?[n];
         for (var i = 0; i < n; i++)
         {
             var d = list.Items[i];
@@ -213,6 +222,12 @@ internal static class TemplateReader
             if (d["position"] is { } pos) o.Position = (Vector3)DataMapper.Convert(pos, typeof(Vector3), ctx, path + ".position")!;
             if (d["rotation"] is { } rot) o.Rotation = (Quaternion)DataMapper.Convert(rot, typeof(Quaternion), ctx, path + ".rotation")!;
             if (d["scale"] is { } scale) o.Scale = (Vector3)DataMapper.Convert(scale, typeof(Vector3), ctx, path + ".scale")!;
+            if (d["transform"] is { Kind: DataKind.Map } td)
+            {
+                var transformName = td.GetString("type");
+                o.TransformType = TypeNames.FindTransform(transformName) ?? throw ctx.Fail(path + ".transform", "unknown transform type '" + transformName + "'");
+                transformData[i] = td["fields"];
+            }
             var comps = d["components"];
             var count = comps is { Kind: DataKind.Array } ? comps.Items.Count : 0;
             if (comps is not null && comps.Kind is not (DataKind.Array or DataKind.Null)) throw ctx.Fail(path + ".components", "is not a list");
@@ -251,6 +266,7 @@ internal static class TemplateReader
         };
         for (var i = 0; i < n; i++)
         {
+            if (objects[i].TransformType is { } tt) objects[i].TransformFields = DataMapper.Assignments(tt, transformData[i], ctx, "objects[" + i + "].transform");
             var comps = new TemplateComponent[types[i].Length];
             for (var c = 0; c < comps.Length; c++)
             {
@@ -281,6 +297,14 @@ internal static class TypeNames
         var t = Scan(name, typeof(Component), fullNameOnly: true);
         if (t is null || typeof(Transform).IsAssignableFrom(t)) return null;
         return Components[name] = t;
+    }
+
+    /// <summary>A type deriving from <see cref="Transform"/> (the plain transform is not asked for by name).</summary>
+    public static Type? FindTransform(string name)
+    {
+        if (name.Length == 0) return null;
+        var t = Scan(name, typeof(Transform), fullNameOnly: true);
+        return t is not null && t != typeof(Transform) && t.GetConstructor(Type.EmptyTypes) is not null ? t : null;
     }
 
     /// <summary>By full name, or by simple name when exactly one data-asset type has it.</summary>

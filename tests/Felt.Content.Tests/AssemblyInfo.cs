@@ -1,0 +1,2 @@
+// Loading needs the one current engine world: tests run one at a time.
+[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
