@@ -28,7 +28,7 @@ public sealed class FirstScreenTests(ITestOutputHelper output) : IDisposable
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         Assert.Equal((1280, 720), (image.Width, image.Height));
 
-        int green = 0, bright = 0, brightInCentre = 0, dark = 0;
+        int green = 0, bright = 0, brightInCentre = 0, brightAtTop = 0, chipRed = 0, dark = 0;
         for (var y = 0; y < image.Height; y++)
         {
             for (var x = 0; x < image.Width; x++)
@@ -41,14 +41,18 @@ public sealed class FirstScreenTests(ITestOutputHelper output) : IDisposable
                 {
                     bright++;
                     if (x > image.Width * 0.3 && x < image.Width * 0.7 && y > image.Height * 0.25 && y < image.Height * 0.75) brightInCentre++;
+                    if (y < image.Height * 0.25) brightAtTop++;
                 }
+                // The demo table's chip, a sprite from a bundle, sits below the name.
+                if (r > 170 && g < 70 && b < 70 && y > image.Height * 0.65) chipRed++;
             }
         }
         var total = image.Width * image.Height;
-        output.WriteLine($"table green {green * 100.0 / total:0.0}%, bright {bright}, bright in the centre {brightInCentre}, near black {dark}");
+        output.WriteLine($"table green {green * 100.0 / total:0.0}%, bright {bright}, bright in the centre {brightInCentre}, at the top {brightAtTop}, chip red {chipRed}, near black {dark}");
         Assert.True(green > total * 0.8, "the table green should fill the screen; it covers " + green * 100.0 / total + "%");
         Assert.Equal(0, dark);
         Assert.True(brightInCentre > 2000, "the name should be drawn large in the centre; bright pixels there: " + brightInCentre);
-        Assert.Equal(bright, brightInCentre);
+        Assert.True(brightAtTop > 300, "the demo table's title line should be drawn at the top; bright pixels there: " + brightAtTop);
+        Assert.True(chipRed > 500, "the demo table's chip sprite should be drawn below the name; red pixels: " + chipRed);
     }
 }

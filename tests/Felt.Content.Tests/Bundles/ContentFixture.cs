@@ -1,3 +1,4 @@
+using Felt.Formats.Bundles;
 using Felt.Content.Bundles;
 using Felt.Engine;
 

@@ -1,3 +1,4 @@
+using Felt.Formats.Bundles;
 using System.Numerics;
 using Felt.Content.Bundles;
 using Felt.Engine;

@@ -1,3 +1,4 @@
+using Felt.Formats.Bundles;
 using System.Text;
 using System.Text.Json;
 using Felt.Engine;

@@ -1,4 +1,4 @@
-namespace Felt.Content.Bundles;
+namespace Felt.Formats.Bundles;
 
 /// <summary>
 /// Length of the prefix before a bundle's data in its file, from the bundle's name as the loader
