@@ -90,6 +90,8 @@ public sealed class ClientSession : IDisposable
             world.ClearColor = SplashScreen.TableGreen;
             var splash = new SceneObject(world, "Splash").AddComponent<SplashScreen>();
             splash.Title = settings.AppName;
+            TableDemo.Start(world, contentPath);
+            if (arguments.Gallery) GalleryScreen.Show(contentPath);
             return new ClientSession(arguments, world);
         }
         catch

@@ -14,6 +14,7 @@ public sealed class ArgumentTests
         { ["--screenshot", "a.png"], new ClientArguments { ScreenshotPath = "a.png", Frames = ClientArguments.DefaultScreenshotFrames } },
         { ["--screenshot", "a.png", "--frames", "3"], new ClientArguments { ScreenshotPath = "a.png", Frames = 3 } },
         { ["--server", "https://games.example.test:8443/api"], new ClientArguments { ServerUrl = "https://games.example.test:8443/api" } },
+        { ["--intercept-url", "http://127.0.0.1:9/logs"], new ClientArguments { InterceptUrl = "http://127.0.0.1:9/logs" } },
         { ["--help"], new ClientArguments { ShowHelp = true } },
     };
 
@@ -34,6 +35,7 @@ public sealed class ArgumentTests
     [InlineData(new[] { "--fixed-delta", "0,02" }, "--fixed-delta needs a positive number of seconds, not '0,02'")]
     [InlineData(new[] { "--server", "ftp://x" }, "--server needs an http or https address, not 'ftp://x'")]
     [InlineData(new[] { "--server", "games" }, "--server needs an http or https address, not 'games'")]
+    [InlineData(new[] { "--intercept-url", "logs" }, "--intercept-url needs an http or https address, not 'logs'")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs a window; it cannot be used with --headless")]
     [InlineData(new[] { "--headless=yes" }, "--headless takes no value")]
     [InlineData(new[] { "--frames", "1", "--frames", "2" }, "--frames is given more than once")]

@@ -8,11 +8,11 @@ internal static class ClientProcess
 {
     public sealed record Result(int ExitCode, string Output, string Errors);
 
-    /// <summary>Null when a window can be shown (a display, or xvfb-run to make one); otherwise why not.</summary>
+    /// <summary>Null when a window can be shown (a display, or Xvfb to make one); otherwise why not.</summary>
     public static string? WhyNoWindow() =>
-        HasDisplay || !OperatingSystem.IsLinux() || OnPath("xvfb-run") != null
+        HasDisplay || !OperatingSystem.IsLinux() || OnPath("Xvfb") != null
             ? null
-            : "no display and no xvfb-run (apt-get install xvfb; .ci/run installs it)";
+            : "no display and no Xvfb (apt-get install xvfb; .ci/run installs it)";
 
     public static Result Run(TimeSpan timeout, params string[] clientArgs)
     {
@@ -25,15 +25,9 @@ internal static class ClientProcess
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        if (HasDisplay || !OperatingSystem.IsLinux())
-        {
-            psi.FileName = dotnet;
-        }
-        else
-        {
-            psi.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24 -nolisten tcp", dotnet }) psi.ArgumentList.Add(a);
-        }
+        psi.FileName = dotnet;
+        using var xvfb = HasDisplay || !OperatingSystem.IsLinux() ? null : PrivateXvfb.Start();
+        if (xvfb != null) psi.Environment["DISPLAY"] = xvfb.Display;
         psi.ArgumentList.Add(client);
         foreach (var a in clientArgs) psi.ArgumentList.Add(a);
         // The run must not pick up this machine's setting overrides.
@@ -55,6 +49,49 @@ internal static class ClientProcess
         }
         process.WaitForExit();
         return new Result(process.ExitCode, output.ToString(), errors.ToString());
+    }
+
+    /// <summary>
+    /// An X server of this run's own. Xvfb picks a free display number itself (-displayfd), so runs
+    /// started side by side (other test projects' servers) cannot race for the same number.
+    /// </summary>
+    private sealed class PrivateXvfb : IDisposable
+    {
+        private readonly Process _process;
+
+        private PrivateXvfb(Process process, string display)
+        {
+            _process = process;
+            Display = display;
+        }
+
+        public string Display { get; }
+
+        public static PrivateXvfb Start()
+        {
+            var psi = new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1920x1080x24 -nolisten tcp")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            var p = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            var line = p.StandardOutput.ReadLine();
+            if (string.IsNullOrWhiteSpace(line))
+            {
+                p.Kill();
+                throw new InvalidOperationException("Xvfb did not report a display number");
+            }
+            return new PrivateXvfb(p, ":" + line.Trim());
+        }
+
+        public void Dispose()
+        {
+            try { if (!_process.HasExited) _process.Kill(); } catch (InvalidOperationException) { }
+            _process.Dispose();
+        }
     }
 
     private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));

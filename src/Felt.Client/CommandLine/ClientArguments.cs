@@ -22,6 +22,8 @@ public sealed record ClientArguments
           --settings FILE     settings file (default: felt.settings.json beside the executable)
           --screenshot FILE   save the last frame as PNG (runs 30 frames unless --frames says otherwise)
           --server URL        address of the game services (default: the built-in development services)
+          --gallery           show the UI gallery (every control) instead of the game
+          --intercept-url URL log-intercept endpoint (intercept mode: errors stay local and go to the scripts)
           --help              show this text
 
         """;
@@ -34,7 +36,10 @@ public sealed record ClientArguments
     public string? SettingsPath { get; init; }
     public string? ScreenshotPath { get; init; }
     public string? ServerUrl { get; init; }
+    public string? InterceptUrl { get; init; }
     public bool ShowHelp { get; init; }
+    /// <summary>Shows the UI gallery instead of the game.</summary>
+    public bool Gallery { get; init; }
 
     public static ClientArguments Parse(IReadOnlyList<string> args)
     {
@@ -88,6 +93,13 @@ public sealed record ClientArguments
                     break;
                 case "--server":
                     result = result with { ServerUrl = ServiceUrl(arg, Value()) };
+                    break;
+                case "--intercept-url":
+                    result = result with { InterceptUrl = ServiceUrl(arg, Value()) };
+                    break;
+                case "--gallery":
+                    NoValue();
+                    result = result with { Gallery = true };
                     break;
                 case "--help" or "-h":
                     NoValue();

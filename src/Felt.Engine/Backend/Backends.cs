@@ -24,6 +24,9 @@ public interface IDisplayBackend : IDisposable
 
     /// <summary>Saves the last presented frame as PNG; false when there is nothing to save.</summary>
     bool SaveScreenshot(string pngPath);
+
+    /// <summary>Raw pointer, keyboard and text input of the window; null when there is none.</summary>
+    IInputBackend? Input => null;
 }
 
 /// <summary>The audio output device. Silent when no device could be opened.</summary>
@@ -44,6 +47,10 @@ public sealed class NullDisplay(int width = 1280, int height = 720) : IDisplayBa
     public bool Focused { get; set; } = true;
     public bool Minimized { get; set; }
     public int FramesPresented { get; private set; }
+
+    /// <summary>Input that tests script: pointer, keys, typed text.</summary>
+    public ScriptedInput Input { get; } = new();
+    IInputBackend? IDisplayBackend.Input => Input;
 
     public void PollInput() { }
     public IRenderer BeginFrame(Color32 clear) => this;

@@ -85,8 +85,7 @@ public sealed class SceneObject : EngineObject
         if (IsDestroyed) throw new InvalidOperationException("cannot add a component to destroyed object '" + Name + "'");
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException(type.FullName + " is not a concrete component type", nameof(type));
-        if (typeof(Transform).IsAssignableFrom(type))
-            throw new ArgumentException("an object has exactly one transform", nameof(type));
+        if (typeof(Transform).IsAssignableFrom(type)) return ReplaceTransform(type);
         Component c;
         try { c = (Component)Activator.CreateInstance(type, nonPublic: true)!; }
         catch (TargetInvocationException e) when (e.InnerException != null) { throw e.InnerException; }
@@ -181,4 +180,25 @@ public sealed class SceneObject : EngineObject
     public static SceneObject? Find(string name) => World.Current.FindObject(name);
 
     internal void RemoveComponent(Component c) => _components.Remove(c);
+
+    /// <summary>
+    /// An object has exactly one transform; adding a specialised one (a rectangle transform)
+    /// replaces a plain one in place, keeping placement, parent and children.
+    /// </summary>
+    private Transform ReplaceTransform(Type type)
+    {
+        var old = Transform;
+        if (old.GetType() == type) return old;
+        if (type == typeof(Transform) || old.GetType() != typeof(Transform))
+            throw new ArgumentException("an object has exactly one transform; '" + Name + "' already has a " + old.GetType().Name, nameof(type));
+        Transform t;
+        try { t = (Transform)Activator.CreateInstance(type, nonPublic: true)!; }
+        catch (TargetInvocationException e) when (e.InnerException != null) { throw e.InnerException; }
+        t.Attach(this);
+        _components[0] = t;
+        Transform = t;
+        t.AdoptPlaceOf(old);
+        old.MarkDestroyed();
+        return t;
+    }
 }

@@ -34,7 +34,12 @@ public class Transform : Component
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkWorldDirty(); }
+        set
+        {
+            _localPosition = value;
+            MarkWorldDirty();
+            OnLocalPositionAssigned();
+        }
     }
 
     public Quaternion LocalRotation
@@ -137,12 +142,57 @@ public class Transform : Component
 
     internal void LinkParent(Transform? parent, int index = -1)
     {
-        _parent?._children.Remove(this);
+        var old = _parent;
+        old?._children.Remove(this);
         _parent = parent;
-        if (parent is null) return;
-        if (index < 0 || index > parent._children.Count) parent._children.Add(this);
-        else parent._children.Insert(index, this);
+        if (parent is not null)
+        {
+            if (index < 0 || index > parent._children.Count) parent._children.Add(this);
+            else parent._children.Insert(index, this);
+        }
+        old?.OnChildrenChanged();
+        parent?.OnChildrenChanged();
+        OnParentChanged();
     }
+
+    /// <summary>
+    /// Takes over the place of <paramref name="old"/> (a plain transform being replaced by a
+    /// specialised one): placement, parent slot and children.
+    /// </summary>
+    internal void AdoptPlaceOf(Transform old)
+    {
+        _localPosition = old._localPosition;
+        _localRotation = old._localRotation;
+        _localScale = old._localScale;
+        _parent = old._parent;
+        if (_parent is not null) _parent._children[_parent._children.IndexOf(old)] = this;
+        old._parent = null;
+        _children.AddRange(old._children);
+        old._children.Clear();
+        foreach (var c in _children) c._parent = this;
+        _worldDirty = true;
+        MarkWorldDirty();
+    }
+
+    /// <summary>Sets the local position without the assignment hook (for subclasses that derive it).</summary>
+    private protected void SetLocalPositionDerived(Vector3 value)
+    {
+        if (_localPosition == value) return;
+        _localPosition = value;
+        MarkWorldDirty();
+    }
+
+    /// <summary>After <see cref="LocalPosition"/> (or <see cref="Position"/>) was assigned.</summary>
+    private protected virtual void OnLocalPositionAssigned() { }
+
+    /// <summary>After this transform moved under another parent (or to the root).</summary>
+    private protected virtual void OnParentChanged() { }
+
+    /// <summary>After a child was added, removed or moved to another sibling index.</summary>
+    private protected virtual void OnChildrenChanged() { }
+
+    /// <summary>When the world placement of this transform (or an ancestor) changed.</summary>
+    private protected virtual void OnPlacementChanged() { }
 
     public int SiblingIndex
     {
@@ -157,6 +207,7 @@ public class Transform : Component
             var list = _parent._children;
             list.Remove(this);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
+            _parent.OnChildrenChanged();
         }
     }
 
@@ -193,6 +244,7 @@ public class Transform : Component
 
     private void MarkWorldDirty()
     {
+        OnPlacementChanged();
         if (_worldDirty && _children.Count == 0) return;
         _worldDirty = true;
         foreach (var c in _children) c.MarkWorldDirty();
