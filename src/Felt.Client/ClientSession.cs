@@ -16,13 +16,17 @@ public sealed class ClientSession : IDisposable
     private readonly ClientArguments _arguments;
     private volatile bool _stopRequested;
 
-    private ClientSession(ClientArguments arguments, World world)
+    private ClientSession(ClientArguments arguments, World world, AndroidStandIn android)
     {
         _arguments = arguments;
         World = world;
+        Android = android;
     }
 
     public World World { get; }
+
+    /// <summary>The stand-in for the phone's Android side, registered with the engine's bridge.</summary>
+    public AndroidStandIn Android { get; }
 
     /// <summary>Frames run so far by <see cref="Run"/>.</summary>
     public int FramesRun { get; private set; }
@@ -68,6 +72,8 @@ public sealed class ClientSession : IDisposable
                 Audio = audio,
                 Clock = arguments.FixedDelta is { } delta ? new FixedStepClock(delta) : null,
                 ClearColor = SplashScreen.TableGreen,
+                // The framework's launch entry runs once the first scene has loaded (World.Start).
+                RunOnLoadAssemblies = [typeof(AppLauncher).Assembly],
             });
         }
         catch
@@ -80,11 +86,13 @@ public sealed class ClientSession : IDisposable
         try
         {
             ApplicationConfig.Configure(settings.Framework);
-            AndroidStandIn.Register(new AndroidSideOptions
+            var android = AndroidStandIn.Register(new AndroidSideOptions
             {
                 JavaSrcPackage = settings.Framework.JavaSrcPackage,
                 DataPath = dataPath,
                 PackagedContentPath = contentPath,
+                OpenLog = settings.OpenLog,
+                InterceptUrl = settings.InterceptUrl,
             }, world.Inbox);
             world.Time.TargetFrameRate = settings.TargetFrameRate;
             world.ClearColor = SplashScreen.TableGreen;
@@ -92,7 +100,8 @@ public sealed class ClientSession : IDisposable
             splash.Title = settings.AppName;
             TableDemo.Start(world, contentPath);
             if (arguments.Gallery) GalleryScreen.Show(contentPath);
-            return new ClientSession(arguments, world);
+            if (!arguments.Headless) new SceneObject(world, "DebugKeys").AddComponent<DebugKeys>().Android = android;
+            return new ClientSession(arguments, world, android);
         }
         catch
         {

@@ -47,6 +47,7 @@ public static class Program
             settings = SettingsLoader.Load(arguments.SettingsPath, defaultSettingsPath ?? SettingsLoader.DefaultPath, environment);
             if (arguments.ServerUrl != null) settings = settings with { ServerUrl = arguments.ServerUrl };
             if (arguments.DataPath != null) settings = settings with { DataPath = arguments.DataPath };
+            if (arguments.InterceptUrl != null) settings = settings with { InterceptUrl = arguments.InterceptUrl };
         }
         catch (CommandLineException e)
         {

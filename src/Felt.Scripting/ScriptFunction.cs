@@ -1,3 +1,4 @@
+using Felt.Scripting.Interop;
 using KeraLua;
 using LuaState = KeraLua.Lua;
 
@@ -32,15 +33,16 @@ public sealed class ScriptFunction : IScriptBinding, IDisposable
     public void Call(float value)
     {
         int top = Begin(out LuaState state);
-        state.PushNumber(value);
+        LuaHotPath.lua_pushnumber(state.Handle, value);
         End(state.PCall(1, 0, top + 1), top);
     }
 
     public void Call(float first, float second)
     {
         int top = Begin(out LuaState state);
-        state.PushNumber(first);
-        state.PushNumber(second);
+        IntPtr handle = state.Handle;
+        LuaHotPath.lua_pushnumber(handle, first);
+        LuaHotPath.lua_pushnumber(handle, second);
         End(state.PCall(2, 0, top + 1), top);
     }
 
@@ -60,10 +62,11 @@ public sealed class ScriptFunction : IScriptBinding, IDisposable
         ObjectDisposedException.ThrowIf(_invalid, this);
         _environment.EnsureUsable();
         state = _environment.State;
-        int top = state.GetTop();
+        IntPtr handle = state.Handle;
+        int top = LuaHotPath.lua_gettop(handle);
         _environment.EnterCall();
-        state.RawGetInteger(LuaRegistry.Index, _environment.TracebackRef);
-        state.RawGetInteger(LuaRegistry.Index, _reference);
+        LuaHotPath.lua_rawgeti(handle, (int)LuaRegistry.Index, _environment.TracebackRef);
+        LuaHotPath.lua_rawgeti(handle, (int)LuaRegistry.Index, _reference);
         return top;
     }
 
@@ -71,7 +74,7 @@ public sealed class ScriptFunction : IScriptBinding, IDisposable
     {
         if (status == LuaStatus.OK)
         {
-            _environment.State.SetTop(top);
+            LuaHotPath.lua_settop(_environment.State.Handle, top);
             _environment.ExitCall();
             return;
         }

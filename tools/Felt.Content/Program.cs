@@ -6,6 +6,8 @@ internal static class Program
     private static readonly (string Name, string Help, Func<string[], int> Run)[] Commands =
     [
         ("bundles", "bundles --source <content dir> --out <packaged dir> [--resources <pack file>] [--platform Android]", Bundles.BundlesCommand.Run),
+        ("build", Scripts.ScriptsCommand.Usage, Scripts.ScriptsCommand.Run),
+        ("luadoc", Scripts.LuaDocCommand.Usage, Scripts.LuaDocCommand.Run),
     ];
 
     private static int Main(string[] args)

@@ -19,6 +19,12 @@ public sealed record ClientSettings
     /// <summary>Writable data folder; empty uses the per-user application data folder.</summary>
     public string DataPath { get; init; } = "";
 
+    /// <summary>The Android side's log switch: "true" turns the framework's ordinary log lines on.</summary>
+    public string OpenLog { get; init; } = "true";
+
+    /// <summary>Log-intercept endpoint the Android side reports; empty keeps intercept mode off.</summary>
+    public string InterceptUrl { get; init; } = "";
+
     public int TargetFrameRate { get; init; } = 60;
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 720;

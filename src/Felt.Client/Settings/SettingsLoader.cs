@@ -123,6 +123,11 @@ public static class SettingsLoader
             try { ClientArguments.ServiceUrl("ServerUrl", s.ServerUrl); }
             catch (CommandLineException e) { throw new SettingsException(e.Message); }
         }
+        if (s.InterceptUrl.Length > 0)
+        {
+            try { ClientArguments.ServiceUrl("InterceptUrl", s.InterceptUrl); }
+            catch (CommandLineException e) { throw new SettingsException(e.Message); }
+        }
         if (s.TargetFrameRate < 0) throw new SettingsException("TargetFrameRate must be 0 (unlimited) or more, not " + s.TargetFrameRate);
         if (s.WindowWidth <= 0 || s.WindowHeight <= 0)
             throw new SettingsException("WindowWidth and WindowHeight must be positive, not " + s.WindowWidth + "x" + s.WindowHeight);

@@ -18,6 +18,9 @@ public sealed class SplashScreen : Behaviour
     public string Title { get; set; } = "Felt";
     public string Subtitle { get; set; } = "Texas hold'em";
 
+    /// <summary>For the scripts, by message: <c>SceneObject.Find("Splash"):SendMessage("SetSubtitle", text)</c>.</summary>
+    public void SetSubtitle(string text) => Subtitle = text ?? string.Empty;
+
     protected override void OnDraw(IRenderer renderer)
     {
         float w = renderer.Width, h = renderer.Height;

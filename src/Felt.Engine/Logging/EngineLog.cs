@@ -23,11 +23,12 @@ public delegate void LogNotificationHandler(string condition, string stackTrace,
 /// </summary>
 public static class EngineLog
 {
-    private readonly struct Entry(string condition, string stackTrace, LogKind kind)
+    private readonly struct Entry(string condition, string stackTrace, LogKind kind, bool nested)
     {
         public readonly string Condition = condition;
         public readonly string StackTrace = stackTrace;
         public readonly LogKind Kind = kind;
+        public readonly bool Nested = nested;
     }
 
     private static readonly ConcurrentQueue<Entry> Pending = new();
@@ -35,6 +36,7 @@ public static class EngineLog
     private static LogNotificationHandler? _notified;
     private static Action<LogKind, string>? _sink = DefaultSink;
     private static bool _delivering;
+    private static bool _deliveringNested;
     private static int _mainThreadId = Environment.CurrentManagedThreadId;
 
     /// <summary>Subscribers get every line on the main thread. Several may subscribe.</summary>
@@ -54,6 +56,12 @@ public static class EngineLog
     public static void BindMainThread() => _mainThreadId = Environment.CurrentManagedThreadId;
 
     public static bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    /// <summary>
+    /// True while subscribers are handed a line that was written on the main thread by a subscriber
+    /// handling an earlier line; a capture handler uses it to leave its own lines alone.
+    /// </summary>
+    public static bool DeliveringNestedLine => _deliveringNested;
 
     public static void Info(string message, EngineObject? context = null) => Write(LogKind.Log, message, context);
     public static void Warning(string message, EngineObject? context = null) => Write(LogKind.Warning, message, context);
@@ -82,7 +90,7 @@ public static class EngineLog
             var line = context is null ? condition : condition + " (" + context.Name + ")";
             try { sink(kind, line); } catch { /* a broken sink must not break the caller */ }
         }
-        Pending.Enqueue(new Entry(condition, stackTrace, kind));
+        Pending.Enqueue(new Entry(condition, stackTrace, kind, _delivering && IsMainThread));
         if (IsMainThread) DeliverPending();
     }
 
@@ -98,6 +106,7 @@ public static class EngineLog
                 LogNotificationHandler? handlers;
                 lock (SinkLock) handlers = _notified;
                 if (handlers == null) continue;
+                _deliveringNested = entry.Nested;
                 foreach (var d in handlers.GetInvocationList())
                 {
                     try { ((LogNotificationHandler)d)(entry.Condition, entry.StackTrace, entry.Kind); }
@@ -111,7 +120,11 @@ public static class EngineLog
                 }
             }
         }
-        finally { _delivering = false; }
+        finally
+        {
+            _delivering = false;
+            _deliveringNested = false;
+        }
     }
 
     /// <summary>Drops queued lines and subscribers; used when a world is torn down (tests start clean).</summary>

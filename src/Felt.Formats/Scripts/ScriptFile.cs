@@ -19,6 +19,9 @@ public static class ScriptFile
 
     public const byte CurrentVersion = (byte)'1';
 
+    /// <summary>The documented default of the script-key setting; the client and the content build read the setting.</summary>
+    public const string DefaultKey = "quillstone_7.41k";
+
     private const int BlockSize = 16;
 
     private static ReadOnlySpan<byte> Signature => "FELTLUA"u8;

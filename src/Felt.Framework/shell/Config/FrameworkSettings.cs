@@ -22,5 +22,5 @@ public sealed record FrameworkSettings
     public string AppName { get; init; } = "Felt";
     public string ApplicationIdentifier { get; init; } = "com.felt.texas";
     /// <summary>Key of the encrypted script files (16 characters: AES-128).</summary>
-    public string ScriptKey { get; init; } = "quillstone_7.41k";
+    public string ScriptKey { get; init; } = Felt.Formats.Scripts.ScriptFile.DefaultKey;
 }

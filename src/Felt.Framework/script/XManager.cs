@@ -1,0 +1,282 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using Felt.Engine;
+using Felt.Formats.Scripts;
+using Felt.Scripting;
+using Framework;
+using Framework.NetWork.Addr;
+using Framework.NetWork.Http;
+using Framework.NetWork.TCP;
+
+namespace XFramework;
+
+/// <summary>
+/// The script host: creates the script environment, loads "Core.Main", binds the script contract's
+/// functions once and calls them from the frame loop, each call guarded so that a script error is
+/// logged and the loop goes on. Lives on its own kept-alive object "XManager".
+/// </summary>
+public sealed class XManager : Behaviour
+{
+    public const string ObjectName = "XManager";
+
+    private static XManager? _instance;
+
+    private ScriptEnvironment? _env;
+    private ScriptFunction? _entry;
+    private ScriptFunction? _onApplicationQuit;
+    private ScriptFunction? _onApplicationPause;
+    private ScriptFunction? _onApplicationResume;
+    private ScriptFunction? _update;
+    private ScriptFunction? _fixedUpdate;
+    private ScriptFunction? _lateUpdate;
+    private ScriptFunction? _slowUpdate;
+    private ScriptFunction? _coroutineUpdate;
+    private float _timer;
+    private byte[] _emptyChunk = [];
+
+    public static XManager? Instance => _instance ? _instance : null;
+
+    /// <summary>Full collections of the script heap run so far (every 100th frame).</summary>
+    public int FullCollections { get; private set; }
+
+    /// <summary>The current script environment, or none while disposed.</summary>
+    public static ScriptEnvironment? GetOxQuickEnv()
+    {
+        var host = Instance;
+        return host is null || host._env is null || host._env.IsDisposed ? null : host._env;
+    }
+
+    public static void CreateXManager()
+    {
+        if (_instance) return;
+        var found = World.Current.FindFirst<XManager>(includeInactive: true);
+        if (found != null)
+        {
+            CacheHelper.ScriptEnvironmentSource = GetOxQuickEnv;
+            _instance = found;
+            return;
+        }
+        // The per-user preference getters that build script tables reach the environment through the host.
+        CacheHelper.ScriptEnvironmentSource = GetOxQuickEnv;
+        var o = new SceneObject(ObjectName);
+        _instance = o.AddComponent<XManager>();
+        o.KeepAlive();
+    }
+
+    public void Initialize()
+    {
+        if (_env != null) return;
+        CallQuickAddrObserverManager.InitQuickAddrObserver();
+        DDebug.Log("XManager Initialize");
+        _env = new ScriptEnvironment(new ScriptEnvironmentOptions { ExposedAssemblies = ScriptTypes.ExposedAssemblies });
+        byte[] key = Encoding.UTF8.GetBytes(ApplicationConfig.Settings.ScriptKey);
+        _env.SetScriptKey(key, key.Length * 8);
+        // A missing script file is an empty chunk (plus the loader's error line), never a require error.
+        _emptyChunk = ScriptFile.Encrypt(string.Empty, key);
+        DDebug.Log("XManager LoaderForNative");
+        _env.AddModuleLoader(NativeModuleLoader);
+        LoadScript(XConfig.MainBytesPath);
+        DDebug.Log("XManager Load Main");
+
+        _entry = _env.BindFunction(XConfig.EntryPath);
+        _onApplicationQuit = _env.BindFunction(XConfig.OnApplicationQuitPath);
+        _onApplicationPause = _env.BindFunction(XConfig.OnApplicationPausePath);
+        _onApplicationResume = _env.BindFunction(XConfig.OnApplicationResumePath);
+        _update = _env.BindFunction(XConfig.Update);
+        _lateUpdate = _env.BindFunction(XConfig.LateUpdate);
+        _fixedUpdate = _env.BindFunction(XConfig.FixedUpdate);
+        _slowUpdate = _env.BindFunction(XConfig.SlowUpdate);
+        _coroutineUpdate = _env.BindFunction(XConfig.CoroutineUpdate);
+
+        SafeDoAction(_entry);
+        StartRoutine(CoroutineLoop());
+
+        CallQuickTCPClient.InitQuickTcpClient();
+        CallQuickHttp.InitQuickHttp();
+        CallQuickAsyncDownload.InitQuickAsyncDownload();
+        CallQuickAddrObserverManager.InitCallQuickAddrObserver();
+    }
+
+    /// <summary>Runs "require '<paramref name="requirePath"/>'" under the chunk name "chunk".</summary>
+    public void LoadScript(string requirePath) =>
+        _env!.Run(string.Format(CultureInfo.InvariantCulture, "require '{0}'", requirePath), "chunk");
+
+    public byte[] LoaderForNative(ref string path) => QuickLoader.LoadQuickFromPath(path);
+
+    /// <summary>Editor runs: plain sources under <see cref="XConfig.SourcePath"/>.</summary>
+    public byte[]? LoaderForEditor(ref string path)
+    {
+        if (path == "emmy_core") return null;
+        path = Path.Combine(XConfig.SourcePath, path.Replace('.', '/') + ".lua");
+        if (File.Exists(path)) return File.ReadAllBytes(path);
+        DDebug.LogError("LoaderForEditor error, path: " + path);
+        return [];
+    }
+
+    private byte[]? NativeModuleLoader(ref string name)
+    {
+        byte[] stored = LoaderForNative(ref name);
+        return stored.Length == 0 ? _emptyChunk : stored;
+    }
+
+    public void Dispose()
+    {
+        StopAllRoutines();
+        _entry = _onApplicationQuit = _onApplicationPause = _onApplicationResume = null;
+        _update = _fixedUpdate = _lateUpdate = _slowUpdate = _coroutineUpdate = null;
+        CallQuickTCPClient.Dispose();
+        CallQuickHttp.Dispose();
+        CallQuickAsyncDownload.Dispose();
+        CallQuickAddrObserverManager.Dispose();
+        _env?.Dispose();
+        _env = null;
+        _instance = null;
+    }
+
+    /// <summary>At quit: "Main.OnApplicationQuit", then <see cref="Dispose"/>.</summary>
+    public void Destroy()
+    {
+        if (_onApplicationQuit != null) SafeDoAction(_onApplicationQuit);
+        Dispose();
+    }
+
+    /// <summary>Asked by the scripts: one frame later the environment is disposed and built anew from the script files.</summary>
+    public void RestartXManager() => StartRoutine(RestartRoutine());
+
+    private IEnumerator RestartRoutine()
+    {
+        yield return null;
+        try
+        {
+            QuickLoader.Dispose();
+            Dispose();
+        }
+        catch (Exception e)
+        {
+            DDebug.LogErrorByException("XManager Restart to dispose error", e);
+        }
+        try
+        {
+            CreateXManager();
+            Instance!.Initialize();
+        }
+        catch (Exception e)
+        {
+            // Always written: a host that failed to come back must leave a trace even with logging off.
+            DDebug.LogErrorByException("XManager Restart to init error", e);
+        }
+    }
+
+    private IEnumerator CoroutineLoop()
+    {
+        while (true)
+        {
+            CoroutineStep();
+            yield return null;
+        }
+    }
+
+    protected override void OnUpdate() => UpdateStep(GameTime.FrameCount, GameTime.DeltaTime, GameTime.UnscaledDeltaTime);
+
+    protected override void OnLateUpdate() => LateUpdateStep();
+
+    protected override void OnFixedStep()
+    {
+        if (_fixedUpdate != null) SafeDoActionFloat(_fixedUpdate, GameTime.FixedDeltaTime);
+    }
+
+    protected override void OnPause(bool paused)
+    {
+        var f = paused ? _onApplicationPause : _onApplicationResume;
+        if (f != null) SafeDoAction(f);
+    }
+
+    protected override void OnQuit()
+    {
+        if (_onApplicationQuit != null) SafeDoAction(_onApplicationQuit);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(_instance, this)) _instance = null;
+    }
+
+    /// <summary>The host's per-frame step: tick, a full collection every 100th frame, "Updater.Update", the slow update.</summary>
+    internal void UpdateStep(int frameCount, float deltaTime, float unscaledDeltaTime)
+    {
+        if (_env is null) return;
+        _env.Tick();
+        if (frameCount % 100 == 0)
+        {
+            _env.FullCollect();
+            FullCollections++;
+        }
+        if (_update != null) SafeDoActionFloatFloat(_update, deltaTime, unscaledDeltaTime);
+        if (_slowUpdate != null)
+        {
+            // The firing frame adds nothing: the interval is the first frame past one second plus one frame.
+            if (_timer > XConfig.SlowDeltaTime)
+            {
+                SafeDoAction(_slowUpdate);
+                _timer = 0f;
+            }
+            else
+            {
+                _timer += deltaTime;
+            }
+        }
+    }
+
+    internal void LateUpdateStep()
+    {
+        if (_lateUpdate != null) SafeDoAction(_lateUpdate);
+    }
+
+    internal void CoroutineStep()
+    {
+        if (_coroutineUpdate != null) SafeDoAction(_coroutineUpdate);
+    }
+
+    public static void SafeDoAction(ScriptFunction? function)
+    {
+        try
+        {
+            if (function is null) throw new ScriptException("the script function is not defined");
+            function.Call();
+        }
+        catch (Exception e)
+        {
+            DDebug.LogErrorByException("XManager SafeDoAction error", e);
+        }
+    }
+
+    public static void SafeDoActionFloat(ScriptFunction? function, float a)
+    {
+        try
+        {
+            if (function is null) throw new ScriptException("the script function is not defined");
+            function.Call(a);
+        }
+        catch (Exception e)
+        {
+            DDebug.LogErrorByException("XManager SafeDoActionFloat error", e);
+        }
+    }
+
+    public static void SafeDoActionFloatFloat(ScriptFunction? function, float a, float b)
+    {
+        try
+        {
+            if (function is null) throw new ScriptException("the script function is not defined");
+            function.Call(a, b);
+        }
+        catch (Exception e)
+        {
+            DDebug.LogErrorByException("XManager SafeDoActionFloatFloat error", e);
+        }
+    }
+
+    /// <summary>Forgets the host (tests start from a fresh process state).</summary>
+    internal static void ResetForTests() => _instance = null;
+}
