@@ -5,7 +5,8 @@ namespace Felt.Engine.Raylib.Tests;
 
 // Material meshes drawn in a real window: each built-in effect, the second uv set, and batching
 // back and forth with plain draws.
-public sealed class MeshEffectTests(WindowFixture window) : IClassFixture<WindowFixture>
+[Collection(WindowCollection.Name)]
+public sealed class MeshEffectTests(WindowFixture window)
 {
     private static readonly Color32 Background = new(10, 20, 30);
     private static readonly Color32 Red = new(255, 0, 0);

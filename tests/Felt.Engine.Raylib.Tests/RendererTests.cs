@@ -5,7 +5,8 @@ namespace Felt.Engine.Raylib.Tests;
 
 // Each test draws a real frame and reads it back through the screenshot, which also checks that
 // the picture is the right way up (pixel rows from the top, like draw coordinates).
-public sealed class RendererTests(WindowFixture window) : IClassFixture<WindowFixture>
+[Collection(WindowCollection.Name)]
+public sealed class RendererTests(WindowFixture window)
 {
     private static readonly Color32 Background = new(10, 20, 30);
     private static readonly Color32 Red = new(255, 0, 0);

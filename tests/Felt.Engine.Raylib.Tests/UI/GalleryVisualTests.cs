@@ -25,7 +25,8 @@ internal sealed class BorrowedDisplay(RaylibDisplay display) : IDisplayBackend
 
 // The gallery drawn in a real window and compared with a reviewed picture. A missing or changed
 // picture fails with the new frame saved beside the temporary folder for review.
-public sealed class GalleryVisualTests(WindowFixture window) : IClassFixture<WindowFixture>
+[Collection(WindowCollection.Name)]
+public sealed class GalleryVisualTests(WindowFixture window)
 {
     // A pixel differs when a channel is off by more than this; text edges vary a little between GL drivers.
     private const int ChannelTolerance = 48;
