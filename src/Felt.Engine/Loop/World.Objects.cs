@@ -217,17 +217,17 @@ public sealed partial class World
     /// <summary>First active object with this name, roots first, in every loaded scene and the kept-alive one.</summary>
     public SceneObject? FindObject(string name)
     {
-        for (var s = 0; s <= Scenes.LoadedCount; s++)
+        for (var s = 0; s < Scenes.CountWithKeptAlive; s++)
         {
-            var roots = (s < Scenes.LoadedCount ? Scenes.GetLoaded(s) : Scenes.KeptAlive).Roots;
+            var roots = Scenes.WithKeptAliveAt(s).Roots;
             foreach (var r in roots)
             {
                 if (r.ActiveInHierarchy && r.Name == name) return r;
             }
         }
-        for (var s = 0; s <= Scenes.LoadedCount; s++)
+        for (var s = 0; s < Scenes.CountWithKeptAlive; s++)
         {
-            var roots = (s < Scenes.LoadedCount ? Scenes.GetLoaded(s) : Scenes.KeptAlive).Roots;
+            var roots = Scenes.WithKeptAliveAt(s).Roots;
             foreach (var r in roots)
             {
                 var found = FindBelow(r, name);
@@ -252,9 +252,9 @@ public sealed partial class World
     /// <summary>First component of the type among all loaded objects, kept-alive ones included.</summary>
     public T? FindFirst<T>(bool includeInactive = false) where T : class
     {
-        for (var s = 0; s <= Scenes.LoadedCount; s++)
+        for (var s = 0; s < Scenes.CountWithKeptAlive; s++)
         {
-            var roots = (s < Scenes.LoadedCount ? Scenes.GetLoaded(s) : Scenes.KeptAlive).Roots;
+            var roots = Scenes.WithKeptAliveAt(s).Roots;
             foreach (var r in roots)
             {
                 var c = r.GetComponentInChildren<T>(includeInactive);
@@ -268,9 +268,9 @@ public sealed partial class World
     public List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        for (var s = 0; s <= Scenes.LoadedCount; s++)
+        for (var s = 0; s < Scenes.CountWithKeptAlive; s++)
         {
-            var roots = (s < Scenes.LoadedCount ? Scenes.GetLoaded(s) : Scenes.KeptAlive).Roots;
+            var roots = Scenes.WithKeptAliveAt(s).Roots;
             foreach (var r in roots) r.GetComponentsInChildren(list, includeInactive);
         }
         return list;

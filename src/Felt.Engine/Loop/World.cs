@@ -211,7 +211,10 @@ public sealed partial class World : IDisposable
         }
         quit.Compact();
         try { Quitting?.Invoke(); } catch (Exception e) { EngineLog.Exception(e); }
-        foreach (var scene in Scenes.AllWithKeptAlive().ToArray())
+        // Destroyed hooks may unload scenes: walk a copy.
+        var scenes = new Scene[Scenes.CountWithKeptAlive];
+        for (var s = 0; s < scenes.Length; s++) scenes[s] = Scenes.WithKeptAliveAt(s);
+        foreach (var scene in scenes)
         {
             foreach (var root in scene.Roots.ToArray()) DestroyNow(root);
         }
@@ -285,9 +288,9 @@ public sealed partial class World : IDisposable
         var renderer = Display.BeginFrame(ClearColor);
         if (_hooks[6].Count > 0)
         {
-            for (var s = 0; s <= Scenes.LoadedCount; s++)
+            for (var s = 0; s < Scenes.CountWithKeptAlive; s++)
             {
-                var roots = (s < Scenes.LoadedCount ? Scenes.GetLoaded(s) : Scenes.KeptAlive).Roots;
+                var roots = Scenes.WithKeptAliveAt(s).Roots;
                 for (var i = 0; i < roots.Count; i++) DrawTree(roots[i], renderer);
             }
         }

@@ -133,11 +133,10 @@ public sealed class SceneRegistry
 
     public SceneUnloadRequest UnloadAsync(Scene scene) => UnloadAsync(scene.Name);
 
-    internal IEnumerable<Scene> AllWithKeptAlive()
-    {
-        foreach (var s in _loaded) yield return s;
-        yield return KeptAlive;
-    }
+    /// <summary>The loaded scenes and, last, the kept-alive one: indexes 0 .. <see cref="CountWithKeptAlive"/> - 1, no allocation.</summary>
+    internal int CountWithKeptAlive => _loaded.Count + 1;
+
+    internal Scene WithKeptAliveAt(int index) => index < _loaded.Count ? _loaded[index] : KeptAlive;
 }
 
 /// <summary>A scene being loaded from a bundle.</summary>
