@@ -23,4 +23,13 @@ public sealed record FrameworkSettings
     public string ApplicationIdentifier { get; init; } = "com.felt.texas";
     /// <summary>Key of the encrypted script files (16 characters: AES-128).</summary>
     public string ScriptKey { get; init; } = Felt.Formats.Scripts.ScriptFile.DefaultKey;
+    /// <summary>Secrets shared with the address service (DES key, prefix, suffix).</summary>
+    public Framework.NetWork.Addr.FtDesSettings FtDes { get; init; } = new();
+    /// <summary>Game server used when the host name does not resolve (port 1883), by the device's address family.</summary>
+    public string TcpFallbackIPv4 { get; init; } = "127.0.0.1";
+    public string TcpFallbackIPv6 { get; init; } = "::1";
+    /// <summary>Base of the event-log service; records go to its "api/bilog5/report".</summary>
+    public string EventLogHost { get; init; } = "http://127.0.0.1:27180/";
+    /// <summary>The production login address; attribution reporting turns on once it is in use.</summary>
+    public string ProductionLoginUrl { get; init; } = "https://login.felt.example/";
 }
