@@ -149,6 +149,30 @@ public sealed class ArchiveStoreTests : IDisposable
         Assert.Equal(after, ApplyLikeTheClient(before, index, entries));
     }
 
+    [SkippableFact]
+    public void The_patches_in_a_diff_archive_apply_with_the_reference_bspatch()
+    {
+        const string bspatch = "/usr/bin/bspatch";
+        Skip.IfNot(File.Exists(bspatch), "Debian's bspatch is not installed (apt-get install bsdiff)");
+        byte[] old = Encoding.UTF8.GetBytes(Lines("old", 2000));
+        Put("core/text.oxq.data", old);
+        Publish(Core);
+        Put("core/text.oxq.data", Lines("new", 2000) + "appended");
+        PublishedModule v2 = Publish(Core)[0];
+
+        var entries = ArchiveStore.ReadZip(Served(Assert.Single(v2.DiffsBuilt).Value.Path));
+        DiffPatch patch = Assert.Single(DiffIndex.Parse(entries[ArchiveNames.IndexEntry]).PatchList);
+        string oldFile = Path.Combine(_root, "old"), patchFile = Path.Combine(_root, "patch"), newFile = Path.Combine(_root, "new");
+        File.WriteAllBytes(oldFile, old);
+        File.WriteAllBytes(patchFile, entries[patch.DiffMd5]);
+        using (var run = System.Diagnostics.Process.Start(bspatch, [oldFile, newFile, patchFile]))
+        {
+            Assert.True(run.WaitForExit(30_000), "bspatch did not finish");
+            Assert.Equal(0, run.ExitCode);
+        }
+        Assert.Equal(patch.DstMd5, ContentFiles.Md5OfFile(newFile));
+    }
+
     /// <summary>The client's try checks and apply rules, on in-memory trees.</summary>
     private static SortedDictionary<string, byte[]> ApplyLikeTheClient(SortedDictionary<string, byte[]> live, DiffIndex index, SortedDictionary<string, byte[]> entries)
     {
