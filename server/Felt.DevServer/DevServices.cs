@@ -3,6 +3,7 @@ using Felt.DevServer.Address;
 using Felt.DevServer.Cdn;
 using Felt.DevServer.EventLog;
 using Felt.DevServer.Game;
+using Felt.Formats.Archives;
 using Framework.NetWork.Addr;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -84,9 +85,12 @@ public sealed class DevServices : IAsyncDisposable
             string store = Path.GetFullPath(settings.UpdateCdn.StoreRoot, AppContext.BaseDirectory);
             ILogger cdnLog = _loggers.CreateLogger("Felt.DevServer.Cdn");
             if (settings.UpdateCdn.ScriptSource.Length > 0)
-                ContentPublisher.Publish(Path.GetFullPath(settings.UpdateCdn.ScriptSource, AppContext.BaseDirectory), store, settings.UpdateCdn.ScriptKey, cdnLog);
+            {
+                string source = Path.GetFullPath(settings.UpdateCdn.ScriptSource, AppContext.BaseDirectory);
+                await Task.Run(() => ContentPublisher.Publish(source, store, settings.UpdateCdn.ScriptKey, cdnLog), cancel).ConfigureAwait(false);
+            }
             _catalogue = new CatalogueSource(store, cdnLog);
-            _cdn = new UpdateCdn(Path.Combine(store, Formats.Archives.ArchiveNames.ServedFolder), settings.UpdateCdn.Count, cdnLog);
+            _cdn = new UpdateCdn(Path.Combine(store, ArchiveNames.ServedFolder), settings.UpdateCdn.Count, cdnLog);
             _events = new EventLogWriter(Path.GetFullPath(settings.EventLogPath, AppContext.BaseDirectory), _loggers.CreateLogger("Felt.DevServer.EventLog"));
 
             WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions

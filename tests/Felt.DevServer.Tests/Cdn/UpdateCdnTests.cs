@@ -9,7 +9,7 @@ public class UpdateCdnTests : DevServicesHost
 {
     private static readonly string Md5Name = new('a', 32);
 
-    /// <summary>A file in the served folder whose name is not its MD5 would confuse nobody here: only bytes are compared.</summary>
+    /// <summary>Random bytes under a served path; these tests compare bytes, so the name need not be their MD5.</summary>
     private byte[] Serve(string archivePath, int length = 200_000)
     {
         var bytes = new byte[length];
