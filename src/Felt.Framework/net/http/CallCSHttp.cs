@@ -88,7 +88,8 @@ public sealed class CallCSHttp
     {
         var pairs = new List<(string, string)>();
         if (table is null) return pairs;
-        foreach (DictionaryEntry entry in table) pairs.Add((Text(entry.Key), Text(entry.Value)));
+        var entries = table.GetEnumerator();
+        while (entries.MoveNext()) pairs.Add((Text(entries.Key), Text(entries.Value)));
         return pairs;
     }
 
