@@ -12,18 +12,18 @@ namespace Framework.NetWork.Http;
 public sealed class CallCSHttp
 {
     /// <summary>A GET; nothing is sent without an address, a tag and a header table.</summary>
-    public void HttpGet(string url, object tag, LuaTable headers)
+    public void HttpGet(string? url, object? tag, LuaTable? headers)
     {
         if (string.IsNullOrEmpty(url) || IsEmptyTag(tag) || headers is null) return;
         Send(url, HttpVerb.Get, tag, headers, fields: null, rawData: null, noCallBack: false);
     }
 
     /// <summary>A POST of form fields; with <paramref name="noCallBack"/> no completion follows, whatever happens.</summary>
-    public void HttpPostWithField(string url, object tag, LuaTable headers, LuaTable fields, bool noCallBack) =>
+    public void HttpPostWithField(string? url, object? tag, LuaTable? headers, LuaTable? fields, bool noCallBack) =>
         Send(url, HttpVerb.Post, tag, headers, fields, rawData: null, noCallBack);
 
     /// <summary>A POST whose body is the UTF-8 text <paramref name="rawData"/>.</summary>
-    public void HttpPostWithRawData(string url, object tag, LuaTable headers, string rawData, bool noCallBack) =>
+    public void HttpPostWithRawData(string? url, object? tag, LuaTable? headers, string? rawData, bool noCallBack) =>
         Send(url, HttpVerb.Post, tag, headers, fields: null, rawData ?? string.Empty, noCallBack);
 
     /// <summary>Turns a completion into the scripts' record. Calls that failed outright are only logged.</summary>
@@ -64,9 +64,9 @@ public sealed class CallCSHttp
     }
 
     /// <summary>Builds and sends one call; the call, or null when nothing was sent.</summary>
-    internal static HttpCall? Send(string url, HttpVerb verb, object? tag, LuaTable? headers, LuaTable? fields, string? rawData, bool noCallBack)
+    internal static HttpCall? Send(string? url, HttpVerb verb, object? tag, LuaTable? headers, LuaTable? fields, string? rawData, bool noCallBack)
     {
-        var call = new HttpCall(url, verb, noCallBack ? null : OnRequestFinished)
+        var call = new HttpCall(url ?? string.Empty, verb, noCallBack ? null : OnRequestFinished)
         {
             Tag = tag,
             ConnectTimeoutSeconds = ApplicationConfig.Settings.ScriptHttpConnectTimeoutSeconds,

@@ -35,39 +35,27 @@ public sealed class UnityWebRequestProcessor : DontDestroyMonoSingleton<UnityWeb
     protected override void OnCreated() => Enabled = false;
 
     /// <summary>The body's bytes, or none on failure. An empty address answers none at once.</summary>
-    public void GetBytes(string path, Action<byte[]?>? onFinishAction, Action<WebFetch>? onProcessingAction, float timeout)
-    {
-        if (string.IsNullOrEmpty(path))
-        {
-            AnswerNone(onFinishAction, nameof(GetBytes));
-            return;
-        }
-        CreateTaskToAdd(path, request =>
-        {
-            try { onFinishAction?.Invoke(request is { IsDone: true } ? request.Bytes : null); }
-            catch (Exception e) { DDebug.LogErrorByException(nameof(CreateTaskToAdd), e); }
-        }, onProcessingAction, timeout);
-    }
+    public void GetBytes(string path, Action<byte[]?>? onFinishAction, Action<WebFetch>? onProcessingAction, float timeout) =>
+        Get(path, onFinishAction, static r => r.Bytes, onProcessingAction, timeout, nameof(GetBytes));
 
     /// <summary>The body as UTF-8 text, or none on failure. An empty address answers none at once.</summary>
-    public void GetText(string path, Action<string?>? onFinishAction, Action<WebFetch>? onProcessingAction, float timeout)
+    public void GetText(string path, Action<string?>? onFinishAction, Action<WebFetch>? onProcessingAction, float timeout) =>
+        Get(path, onFinishAction, static r => r.Text, onProcessingAction, timeout, nameof(GetText));
+
+    private void Get<T>(string path, Action<T?>? onFinishAction, Func<WebFetch, T?> result, Action<WebFetch>? onProcessingAction, float timeout, string operation)
+        where T : class
     {
         if (string.IsNullOrEmpty(path))
         {
-            AnswerNone(onFinishAction, nameof(GetText));
+            try { onFinishAction?.Invoke(null); }
+            catch (Exception e) { DDebug.LogErrorByException(operation, e); }
             return;
         }
         CreateTaskToAdd(path, request =>
         {
-            try { onFinishAction?.Invoke(request is { IsDone: true } ? request.Text : null); }
+            try { onFinishAction?.Invoke(request is { IsDone: true } ? result(request) : null); }
             catch (Exception e) { DDebug.LogErrorByException(nameof(CreateTaskToAdd), e); }
         }, onProcessingAction, timeout);
-    }
-
-    private static void AnswerNone<T>(Action<T?>? onFinishAction, string operation) where T : class
-    {
-        try { onFinishAction?.Invoke(null); }
-        catch (Exception e) { DDebug.LogErrorByException(operation, e); }
     }
 
     /// <summary>

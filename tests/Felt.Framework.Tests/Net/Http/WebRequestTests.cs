@@ -19,7 +19,8 @@ public class WebRequestTests : IDisposable
         var url = _w.Server.Url("held");
         var order = new List<string>();
         var progress = 0;
-        WebRequest.GetBytes(url, b => order.Add("first " + b?.Length), _ => progress++, 5);
+        var threads = new HashSet<int>();
+        WebRequest.GetBytes(url, b => { order.Add("first " + b?.Length); threads.Add(Environment.CurrentManagedThreadId); }, _ => progress++, 5);
         WebRequest.GetBytes(url, b => order.Add("second " + b?.Length), null, 5);
         Assert.Equal((1, true), (processor.WaitingCount, processor.Enabled));
 
@@ -34,6 +35,7 @@ public class WebRequestTests : IDisposable
         var size = TestWebServer.Picture.Length;
         Assert.Equal([$"first {size}", $"second {size}", $"third {size}"], order);
         Assert.Equal(1, _w.Server.HitsOf("held"));
+        Assert.Equal([Environment.CurrentManagedThreadId], threads); // the frame loop's thread
         Assert.Equal((0, 0, false), (processor.RunningCount, processor.WaitingCount, processor.Enabled));
     }
 
