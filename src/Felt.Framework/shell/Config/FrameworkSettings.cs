@@ -32,4 +32,10 @@ public sealed record FrameworkSettings
     public string EventLogHost { get; init; } = "http://127.0.0.1:27180/";
     /// <summary>The production login address; attribution reporting turns on once it is in use.</summary>
     public string ProductionLoginUrl { get; init; } = "https://login.felt.example/";
+
+    // Scripts' own HTTP calls (login, shop, web APIs).
+    /// <summary>Longest wait for the connection of a script's HTTP call, in seconds (name lookup and TCP connect).</summary>
+    public float ScriptHttpConnectTimeoutSeconds { get; init; } = 20f;
+    /// <summary>Longest a script's HTTP call may take as a whole, from sending to the last byte of the answer, in seconds.</summary>
+    public float ScriptHttpTimeoutSeconds { get; init; } = 60f;
 }
