@@ -1,6 +1,7 @@
 using System.Net;
 using Felt.DevServer.Address;
 using Felt.DevServer.Cdn;
+using Felt.DevServer.Demo;
 using Felt.DevServer.EventLog;
 using Felt.DevServer.Game;
 using Felt.Formats.Archives;
@@ -120,6 +121,8 @@ public sealed class DevServices : IAsyncDisposable
             _web.MapMethods(UpdateCdn.Route, [HttpMethods.Get, HttpMethods.Head], context =>
                 cdn.ServeAsync(context, int.Parse((string)context.Request.RouteValues["cdn"]!, System.Globalization.CultureInfo.InvariantCulture), context.Request.RouteValues["path"] as string));
             _web.MapGet(UpdateCdn.FaultPath, cdn.FaultEndpointAsync);
+            _web.MapGet(DemoApi.ProfilePath, DemoApi.ProfileAsync);
+            _web.MapGet(DemoApi.AvatarRoute, DemoApi.AvatarAsync);
             _web.MapPost(UpdateCdn.FaultPath, cdn.FaultEndpointAsync);
 
             await _web.StartAsync(cancel).ConfigureAwait(false);
