@@ -158,6 +158,20 @@ public sealed class DevServices : IAsyncDisposable
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
 
+    /// <summary>
+    /// Stops the game server, dropping every connection, and starts a fresh one on the same port, as a
+    /// server deploy would; clients must notice and reconnect.
+    /// </summary>
+    public async Task RestartGameServerAsync()
+    {
+        GameServer old = Game;
+        FaultMode fault = old.Fault;
+        IPEndPoint endPoint = old.EndPoint;
+        await old.DisposeAsync().ConfigureAwait(false);
+        _game = GameServer.Start(endPoint.Address, endPoint.Port, Settings.GameSeed, _loggers.CreateLogger("Felt.DevServer.Game"));
+        _game.Fault = fault;
+    }
+
     private async Task SetFaultAsync(HttpContext context)
     {
         if (!FaultModes.TryParse(context.Request.Query["mode"], out FaultMode mode))

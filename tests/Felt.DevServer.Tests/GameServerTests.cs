@@ -25,6 +25,20 @@ public class GameServerTests() : DevServicesHost(new DevServerSettings { GameSee
     }
 
     [Fact]
+    public async Task A_restart_drops_every_connection_and_serves_again_on_the_same_port()
+    {
+        int port = Services.GamePort;
+        await using TestGameClient before = await BoundClientAsync(7);
+
+        await Services.RestartGameServerAsync();
+
+        Assert.True(await before.IsClosedByServerAsync());
+        Assert.Equal(port, Services.GamePort);
+        await using TestGameClient after = await BoundClientAsync(7);
+        Assert.Equal(1, Services.Game.BoundUserCount);
+    }
+
+    [Fact]
     public async Task Seed_comes_first_and_heart_beat_is_answered_with_the_server_time()
     {
         await using TestGameClient client = await TestGameClient.ConnectAsync(Services);
