@@ -162,14 +162,19 @@ public sealed class ClientSession : IDisposable
     /// <summary>Saves the last presented frame; false when the display has none (headless).</summary>
     public bool SaveScreenshot(string path) => World.Display.SaveScreenshot(path);
 
-    /// <summary>Quits the world, then lets the last event-log records out before the embedded services stop.</summary>
+    /// <summary>
+    /// Quits the world, lets the last event-log records out, stops the embedded services, then disposes
+    /// the world: the services' last lines still reach the log's subscribers.
+    /// </summary>
     public void Dispose()
     {
         if (!World.HasQuit) World.Quit();
+        if (Services is not null)
+        {
+            BiManager.Flush(EventLogFlushTimeout);
+            Services.Dispose();
+        }
         World.Dispose();
         AndroidBridge.Register(null);
-        if (Services is null) return;
-        BiManager.Flush(EventLogFlushTimeout);
-        Services.Dispose();
     }
 }
