@@ -3,6 +3,7 @@ using Felt.AndroidSide;
 using Felt.Engine;
 using Felt.Engine.Raylib;
 using Framework;
+using Framework.Managers;
 using AndroidStandIn = Felt.AndroidSide.AndroidSide;
 
 namespace Felt.Client;
@@ -16,17 +17,23 @@ public sealed class ClientSession : IDisposable
     private readonly ClientArguments _arguments;
     private volatile bool _stopRequested;
 
-    private ClientSession(ClientArguments arguments, World world, AndroidStandIn android)
+    private static readonly TimeSpan EventLogFlushTimeout = TimeSpan.FromSeconds(2);
+
+    private ClientSession(ClientArguments arguments, World world, AndroidStandIn android, EmbeddedServices? services)
     {
         _arguments = arguments;
         World = world;
         Android = android;
+        Services = services;
     }
 
     public World World { get; }
 
     /// <summary>The stand-in for the phone's Android side, registered with the engine's bridge.</summary>
     public AndroidStandIn Android { get; }
+
+    /// <summary>The development services running inside the client; none when the settings name real services.</summary>
+    public EmbeddedServices? Services { get; }
 
     /// <summary>Frames run so far by <see cref="Run"/>.</summary>
     public int FramesRun { get; private set; }
@@ -83,9 +90,21 @@ public sealed class ClientSession : IDisposable
             throw;
         }
 
+        EmbeddedServices? services = null;
         try
         {
-            ApplicationConfig.Configure(settings.Framework);
+            var framework = settings.Framework;
+            if (settings.ServerUrl.Length == 0)
+            {
+                services = EmbeddedServices.Start(EmbeddedServices.DefaultSettingsPath, dataPath, framework.FtDes);
+                framework = ServiceAddresses.PointAt(framework, services.BaseUrl);
+            }
+            else
+            {
+                framework = ServiceAddresses.PointAt(framework, new Uri(settings.ServerUrl));
+                EngineLog.Info("Felt: using the services at " + framework.LoginUrlZs);
+            }
+            ApplicationConfig.Configure(framework);
             var android = AndroidStandIn.Register(new AndroidSideOptions
             {
                 JavaSrcPackage = settings.Framework.JavaSrcPackage,
@@ -101,11 +120,13 @@ public sealed class ClientSession : IDisposable
             TableDemo.Start(world, contentPath);
             if (arguments.Gallery) GalleryScreen.Show(contentPath);
             if (!arguments.Headless) new SceneObject(world, "DebugKeys").AddComponent<DebugKeys>().Android = android;
-            return new ClientSession(arguments, world, android);
+            return new ClientSession(arguments, world, android, services);
         }
         catch
         {
             world.Dispose();
+            AndroidBridge.Register(null);
+            services?.Dispose();
             throw;
         }
     }
@@ -141,9 +162,18 @@ public sealed class ClientSession : IDisposable
     /// <summary>Saves the last presented frame; false when the display has none (headless).</summary>
     public bool SaveScreenshot(string path) => World.Display.SaveScreenshot(path);
 
+    /// <summary>
+    /// Quits the world, lets the last event-log records out, stops the embedded services, then disposes
+    /// the world: the services' last lines still reach the log's subscribers.
+    /// </summary>
     public void Dispose()
     {
         if (!World.HasQuit) World.Quit();
+        if (Services is not null)
+        {
+            BiManager.Flush(EventLogFlushTimeout);
+            Services.Dispose();
+        }
         World.Dispose();
         AndroidBridge.Register(null);
     }

@@ -71,6 +71,11 @@ public static class Program
             errors.WriteLine("Felt: " + e.Message + "; run with --headless, or under xvfb-run");
             return ExitFailure;
         }
+        catch (EmbeddedServicesException e)
+        {
+            errors.WriteLine("Felt: " + e.Message + "; or run with --server URL");
+            return ExitFailure;
+        }
 
         using (session)
         {

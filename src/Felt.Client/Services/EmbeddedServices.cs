@@ -1,0 +1,154 @@
+using System.Net;
+using System.Net.Sockets;
+using Felt.DevServer;
+using Felt.Engine;
+using Framework.NetWork.Addr;
+
+namespace Felt.Client;
+
+/// <summary>The development services could not be started; the message says why.</summary>
+public sealed class EmbeddedServicesException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>
+/// The development services (address service, game server, event log) run inside the client on
+/// loopback, so that a fresh clone plays with no setup. Ports come from the dev services' settings
+/// file; a port that is taken (another client, say) is replaced by a free one.
+/// </summary>
+public sealed class EmbeddedServices : IDisposable
+{
+    private static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(10);
+
+    private readonly DevServices _services;
+    private readonly EngineLogLoggers _loggers;
+
+    private EmbeddedServices(DevServices services, EngineLogLoggers loggers)
+    {
+        _services = services;
+        _loggers = loggers;
+    }
+
+    /// <summary>The dev services' settings file shipped beside the client.</summary>
+    public static string DefaultSettingsPath => Path.Combine(AppContext.BaseDirectory, DevServerSettings.FileName);
+
+    /// <summary>HTTP base of the address service and the event log, ending in "/".</summary>
+    public Uri BaseUrl => _services.HttpBaseUrl;
+
+    public DevServices Services => _services;
+
+    /// <summary>
+    /// Starts the services from <paramref name="settingsPath"/> (defaults when the file is missing). They
+    /// speak the client's address coding, and a relative event-log path is under <paramref name="dataPath"/>.
+    /// </summary>
+    public static EmbeddedServices Start(string settingsPath, string dataPath, FtDesSettings ftDes)
+    {
+        DevServerSettings settings;
+        try
+        {
+            settings = File.Exists(settingsPath) ? DevServerSettings.Load(settingsPath) : new DevServerSettings();
+            settings = settings with
+            {
+                FtDes = ftDes,
+                EventLogPath = Path.GetFullPath(settings.EventLogPath, dataPath),
+            };
+            settings.Validate();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidDataException)
+        {
+            throw new EmbeddedServicesException("the development services' settings cannot be used: " + e.Message, e);
+        }
+
+        var host = IPAddress.Parse(settings.Host);
+        var wanted = settings with
+        {
+            HttpPort = FreeOrAny(host, settings.HttpPort),
+            GamePort = FreeOrAny(host, settings.GamePort),
+        };
+        var loggers = new EngineLogLoggers();
+        try
+        {
+            return new EmbeddedServices(StartOn(wanted, loggers), loggers).Announce();
+        }
+        catch (Exception first) when (wanted.HttpPort != 0 || wanted.GamePort != 0)
+        {
+            // Taken between the check and the start: any free ports will do.
+            EngineLog.Warning("Felt: the development services could not start on their ports (" + first.Message + "); trying free ports");
+            try
+            {
+                return new EmbeddedServices(StartOn(wanted with { HttpPort = 0, GamePort = 0 }, loggers), loggers).Announce();
+            }
+            catch (Exception e)
+            {
+                loggers.Dispose();
+                throw new EmbeddedServicesException("the development services could not start: " + e.Message, e);
+            }
+        }
+        catch (Exception e)
+        {
+            loggers.Dispose();
+            throw new EmbeddedServicesException("the development services could not start: " + e.Message, e);
+        }
+    }
+
+    /// <summary>Stops the services; waits a bounded time for them to close their connections.</summary>
+    public void Dispose()
+    {
+        try
+        {
+            if (!_services.StopAsync().Wait(StopTimeout))
+                EngineLog.Warning("Felt: the development services did not stop within " + StopTimeout.TotalSeconds + " s");
+            else
+                EngineLog.Info("Felt: development services stopped");
+        }
+        catch (AggregateException e)
+        {
+            EngineLog.Warning("Felt: the development services failed while stopping: " + e.InnerException?.Message);
+        }
+        finally
+        {
+            _loggers.Dispose();
+        }
+    }
+
+    private EmbeddedServices Announce()
+    {
+        EngineLog.Info("Felt: development services on " + BaseUrl + " (address service, event log), game server "
+            + _services.GameHost + ":" + _services.GamePort + ", event log file " + _services.EventLogPath);
+        return this;
+    }
+
+    private static DevServices StartOn(DevServerSettings settings, EngineLogLoggers loggers)
+    {
+        var services = new DevServices(loggers);
+        try
+        {
+            services.StartAsync(settings).GetAwaiter().GetResult();
+            return services;
+        }
+        catch
+        {
+            services.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            throw;
+        }
+    }
+
+    /// <summary>The port when nothing listens on it, else 0 (any free port).</summary>
+    private static int FreeOrAny(IPAddress host, int port)
+    {
+        if (port == 0) return 0;
+        var probe = new TcpListener(host, port);
+        try
+        {
+            probe.Start();
+            return port;
+        }
+        catch (SocketException)
+        {
+            EngineLog.Warning("Felt: port " + port + " is in use; the development services take a free port instead");
+            return 0;
+        }
+        finally
+        {
+            probe.Stop();
+        }
+    }
+}
