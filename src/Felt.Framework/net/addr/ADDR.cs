@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Security.Cryptography;
 using Felt.Engine;
 using Framework.Managers;
@@ -62,8 +63,11 @@ public static class ADDR
     internal static HelloRecvDataResult? HelloResult => _helloResult;
     internal static HelloTcpRecvDataResult? TcpResult => _tcpResult;
 
-    /// <summary>Without an observer, the script bridge takes the results (made here when the host has not made it yet).</summary>
-    public static void InitConfig(int gameId, string clientId, List<string>? backUrls, string uuid, IAddrObserver? observer)
+    /// <summary>
+    /// Without an observer, the script bridge takes the results (made here when the host has not made it yet).
+    /// <paramref name="backUrls"/>: the service's base URLs in the order to try them, as a list of texts or a script array.
+    /// </summary>
+    public static void InitConfig(int gameId, string clientId, object? backUrls, string uuid, IAddrObserver? observer)
     {
         if (observer is null)
         {
@@ -78,15 +82,11 @@ public static class ADDR
         InitConfig(gameId, clientId, backUrls, observer, uuid);
     }
 
-    /// <summary>The scripts' form: the back-up URLs as a script array.</summary>
-    public static void InitConfig(int gameId, string clientId, LuaTable? backUrls, string uuid, IAddrObserver? observer) =>
-        InitConfig(gameId, clientId, ScriptList(backUrls), uuid, observer);
-
-    public static void InitConfig(int gameId, string clientId, List<string>? backUrls, IAddrObserver? observer, string uuid)
+    public static void InitConfig(int gameId, string clientId, object? backUrls, IAddrObserver? observer, string uuid)
     {
         _gameId = gameId;
         _clientId = clientId ?? "";
-        _backUrls = backUrls;
+        _backUrls = TextList(backUrls);
         _observer = observer;
         _uuid = uuid;
     }
@@ -98,8 +98,8 @@ public static class ADDR
     /// <summary>True when <paramref name="strEncode"/> is the coded form of <paramref name="strDecode"/>.</summary>
     public static bool CheckNicaiCode(string? strEncode, string strDecode) => Coder.FtDecode(strEncode) == strDecode;
 
-    /// <summary>Starts a hello request; <paramref name="pluginsMd5"/> maps plug-in names to digests.</summary>
-    public static void Hello(string clientScMd5, IDictionary<string, string>? pluginsMd5, int isDiff)
+    /// <summary>Starts a hello request; <paramref name="pluginsMd5"/> maps plug-in names to digests (a dictionary or a script table).</summary>
+    public static void Hello(string clientScMd5, object? pluginsMd5, int isDiff)
     {
         CheckConfig(AddrStat.StatHelloException);
         var message = new HelloSendData
@@ -108,8 +108,8 @@ public static class ADDR
             clientId = _clientId,
             gameId = _gameId,
             clientScMd5 = clientScMd5 ?? "",
-            nicaiCode = RandomNumberGenerator.GetInt32(100000, 1000000000).ToString(System.Globalization.CultureInfo.InvariantCulture),
-            pluginsMd5 = pluginsMd5 is null ? [] : new Dictionary<string, string>(pluginsMd5),
+            nicaiCode = RandomNumberGenerator.GetInt32(100000, 1000000000).ToString(CultureInfo.InvariantCulture),
+            pluginsMd5 = TextMap(pluginsMd5),
             bsdiff = isDiff,
             deviceId = GlobalManager.deviceId ?? "",
         };
@@ -119,9 +119,6 @@ public static class ADDR
         _sendContent = Coder.FtEncode(json);
         RequestHello();
     }
-
-    /// <summary>The scripts' form: the plug-in digests as a script table.</summary>
-    public static void Hello(string clientScMd5, LuaTable? pluginsMd5, int isDiff) => Hello(clientScMd5, ScriptMap(pluginsMd5), isDiff);
 
     public static void HelloTCP()
     {
@@ -333,26 +330,38 @@ public static class ADDR
 
     private static int Since(long timestamp) => unchecked((int)(AddrTool.GetTimeStamp() - timestamp));
 
-    private static List<string>? ScriptList(LuaTable? table)
+    private static List<string>? TextList(object? items)
     {
-        if (table is null) return null;
-        var list = new List<string>();
-        for (long i = 1; table[i] is { } item; i++) list.Add(Convert.ToString(item, System.Globalization.CultureInfo.InvariantCulture) ?? "");
-        return list;
+        switch (items)
+        {
+            case null:
+                return null;
+            case IEnumerable<string> texts:
+                return [.. texts];
+            case LuaTable table:
+                var list = new List<string>();
+                for (long i = 1; table[i] is { } item; i++) list.Add(Text(item));
+                return list;
+            default:
+                throw new ArgumentException("expected a list of texts or a script array, not " + items.GetType().Name, nameof(items));
+        }
     }
 
-    private static Dictionary<string, string>? ScriptMap(LuaTable? table)
+    private static Dictionary<string, string> TextMap(object? map)
     {
-        if (table is null) return null;
-        var map = new Dictionary<string, string>();
-        IDictionaryEnumerator e = table.GetEnumerator();
-        while (e.MoveNext())
+        var texts = new Dictionary<string, string>();
+        IDictionaryEnumerator e = map switch
         {
-            map[Convert.ToString(e.Key, System.Globalization.CultureInfo.InvariantCulture) ?? ""] =
-                Convert.ToString(e.Value, System.Globalization.CultureInfo.InvariantCulture) ?? "";
-        }
-        return map;
+            null => new Dictionary<string, string>().GetEnumerator(),
+            IDictionary d => d.GetEnumerator(),
+            LuaTable table => table.GetEnumerator(),
+            _ => throw new ArgumentException("expected a map of texts or a script table, not " + map.GetType().Name, nameof(map)),
+        };
+        while (e.MoveNext()) texts[Text(e.Key)] = Text(e.Value);
+        return texts;
     }
+
+    private static string Text(object? value) => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";
 
     /// <summary>Back to the initial state (tests).</summary>
     internal static void ResetForTests()

@@ -11,28 +11,41 @@ namespace Framework.NetWork.Addr;
 #pragma warning disable IDE1006
 
 /// <summary>The hellotcp request: who asks, nothing more.</summary>
-public class HelloTcpSendData
+public sealed class HelloTcpSendData
 {
     public string uuid { get; set; } = "";
     public string clientId { get; set; } = "";
     public string apiVersion { get; set; } = ADDR.ApiVersion;
     public int gameId { get; set; }
 
-    private static readonly JsonSerializerOptions WriteOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-
     /// <summary>Compact JSON, members in declaration order.</summary>
-    public string ToJson() => JsonSerializer.Serialize(this, GetType(), WriteOptions);
+    public string ToJson() => AddrJson.Write(this);
 }
 
 /// <summary>The hello request: the hellotcp members, then the content digests and the challenge.</summary>
-public sealed class HelloSendData : HelloTcpSendData
+/// <remarks>Not derived from the hellotcp request: the serializer writes a derived type's members first.</remarks>
+public sealed class HelloSendData
 {
+    public string uuid { get; set; } = "";
+    public string clientId { get; set; } = "";
+    public string apiVersion { get; set; } = ADDR.ApiVersion;
+    public int gameId { get; set; }
     public string clientScMd5 { get; set; } = "";
     /// <summary>Decimal text of a random number from 100000 to 999999999.</summary>
     public string nicaiCode { get; set; } = "";
     public Dictionary<string, string> pluginsMd5 { get; set; } = [];
     public int bsdiff { get; set; } = 1;
     public string deviceId { get; set; } = "";
+
+    /// <summary>Compact JSON, members in declaration order.</summary>
+    public string ToJson() => AddrJson.Write(this);
+}
+
+internal static class AddrJson
+{
+    private static readonly JsonSerializerOptions WriteOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    public static string Write<T>(T message) => JsonSerializer.Serialize(message, WriteOptions);
 }
 
 /// <summary>A decoded answer: "error" present means failure; otherwise "result" holds the addresses.</summary>
@@ -160,7 +173,10 @@ internal sealed class ScriptValueConverter : JsonConverter<object>
         switch (reader.TokenType)
         {
             case JsonTokenType.String: return reader.GetString();
-            case JsonTokenType.Number: return reader.TryGetInt64(out long n) ? n : reader.GetDouble();
+            case JsonTokenType.Number:
+                // Not a conditional expression: that would make every integer a double.
+                if (reader.TryGetInt64(out long n)) return n;
+                return reader.GetDouble();
             case JsonTokenType.True: return true;
             case JsonTokenType.False: return false;
             case JsonTokenType.Null: return null;
