@@ -41,7 +41,10 @@ public static class ADDR
     /// <summary>Where the event reports go (tests listen here).</summary>
     internal static Action<int, object?> Report { get; set; } = BiManager.ClickStat;
 
-    /// <summary>Both time-outs of every request (tests shorten them).</summary>
+    /// <summary>The connect time-out of every request (tests shorten it).</summary>
+    internal static float ConnectTimeoutSeconds { get; set; } = TimeoutSeconds;
+
+    /// <summary>The whole-request time-out of every request (tests shorten it).</summary>
     internal static float RequestTimeoutSeconds { get; set; } = TimeoutSeconds;
 
     /// <summary>The message coding under the current settings.</summary>
@@ -169,7 +172,7 @@ public static class ADDR
         // The Base64 text goes into the query as it is: the service reads the raw query.
         var call = new HttpCall(url, HttpVerb.Get, done)
         {
-            ConnectTimeoutSeconds = RequestTimeoutSeconds,
+            ConnectTimeoutSeconds = ADDR.ConnectTimeoutSeconds,
             TimeoutSeconds = RequestTimeoutSeconds,
         };
         call.SetHeader("Content-Type", "text/plain");
@@ -378,6 +381,6 @@ public static class ADDR
         _uuid = null;
         _sendContent = null;
         Report = BiManager.ClickStat;
-        RequestTimeoutSeconds = TimeoutSeconds;
+        ConnectTimeoutSeconds = RequestTimeoutSeconds = TimeoutSeconds;
     }
 }
