@@ -66,8 +66,9 @@ public abstract class AddrRecvData<TResult> where TResult : AddrRecvResult
         {
             return JsonSerializer.Deserialize<T>(json, ToolsInit.JsonOptions);
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
+            // Whatever the service sent, the observer is still told (with "no result").
             return null;
         }
     }
