@@ -64,6 +64,30 @@ public class AddrScriptTests
     }
 
     [Fact]
+    public void A_hello_failure_without_an_observer_falls_back_to_the_bridge_or_stops_when_there_is_none()
+    {
+        using var w = new AddrWorld();
+        using var server = new ScriptedHttpServer(_ => new Act.Answer(500, "Internal Server Error", ""));
+        w.Shell.Script("Core.Main", Main);
+        var host = w.Shell.Host();
+        w.Init(server.BaseUrl);
+
+        ADDR.Hello("SC", null, 1);
+        ADDR.DestroyObserver();
+        w.FramesUntil(() => Seen(w).Length == 1);
+        Assert.Equal(["hello fail 2 response error main=true"], Seen(w));
+        Assert.Equal(["HelloErrorCallBackObserverIsNull"], w.Shell.Errors);
+        Assert.Single(w.ReportsOf(AddrStat.StatHelloFail));
+
+        host.Dispose(); // drops the bridge observer too
+        ADDR.Hello("SC", null, 1);
+        ADDR.DestroyObserver();
+        w.FramesUntil(() => w.Shell.Count("HelloErrorCallBackObserverIsNullAfter") == 1);
+        Assert.Single(w.ReportsOf(AddrStat.StatHelloFail)); // stopped before reporting
+        Assert.Empty(w.Observer.Calls);
+    }
+
+    [Fact]
     public void A_request_before_configuration_raises_the_reason_to_the_calling_script()
     {
         using var w = new AddrWorld();

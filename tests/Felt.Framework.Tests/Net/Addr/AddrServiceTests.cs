@@ -69,6 +69,7 @@ public class AddrServiceTests
         Assert.Empty(hello.zipUpdate!);
         Assert.Equal(["{code=3, info=http state error, time}"], w.ReportsOf(AddrStat.StatHelloFail));
         Assert.Equal(2, w.ReportsOf(AddrStat.StatHelloStart).Count);
+        Assert.Equal(3, w.Reports.Count); // a hello success itself is not reported
         Assert.Equal(1, ADDR.UrlIndex);
 
         w.Reports.Clear();
