@@ -5,18 +5,18 @@ namespace Framework.NetWork.Addr;
 /// <summary>Receiver of address-service results.</summary>
 public interface IAddrObserver
 {
-    void OnHelloSucc(object result);
+    void OnHelloSucc(HelloRecvDataResult result);
     void OnHelloFail(int code, string info);
-    void OnHelloTCPSucc(object result);
+    void OnHelloTCPSucc(HelloTcpRecvDataResult result);
     void OnHelloTCPFail(int code, string info);
 }
 
 /// <summary>The operations of the script table "XFramework.ADDR", called method style.</summary>
 public interface IQuickAddrObserver
 {
-    void OnHelloSucc(object result);
+    void OnHelloSucc(HelloRecvDataResult result);
     void OnHelloFail(int code, string info);
-    void OnHelloTCPSucc(object result);
+    void OnHelloTCPSucc(HelloTcpRecvDataResult result);
     void OnHelloTCPFail(int code, string info);
 }
 
@@ -41,15 +41,44 @@ public sealed class CallQuickAddrObserver : IAddrObserver
         if (_quickAddrObserver is null) DDebug.LogError("InitCallQuickAddrObserver_quickAddrObserver_is_null");
     }
 
-    public void OnHelloSucc(object result) => _quickAddrObserver?.OnHelloSucc(result);
-    public void OnHelloFail(int code, string info) => _quickAddrObserver?.OnHelloFail(code, info);
-    public void OnHelloTCPSucc(object result) => _quickAddrObserver?.OnHelloTCPSucc(result);
-    public void OnHelloTCPFail(int code, string info) => _quickAddrObserver?.OnHelloTCPFail(code, info);
+    public void OnHelloSucc(HelloRecvDataResult result)
+    {
+        if (Table("OnHelloSucc") is not { } table) return;
+        try { table.OnHelloSucc(result); }
+        catch (Exception e) { DDebug.LogErrorByException("OnHelloSucc_error", e); }
+    }
+
+    public void OnHelloFail(int code, string info)
+    {
+        if (Table("OnHelloFail") is not { } table) return;
+        try { table.OnHelloFail(code, info); }
+        catch (Exception e) { DDebug.LogErrorByException("OnHelloFail_error", e); }
+    }
+
+    public void OnHelloTCPSucc(HelloTcpRecvDataResult result)
+    {
+        if (Table("OnHelloTCPSucc") is not { } table) return;
+        try { table.OnHelloTCPSucc(result); }
+        catch (Exception e) { DDebug.LogErrorByException("OnHelloTCPSucc_error", e); }
+    }
+
+    public void OnHelloTCPFail(int code, string info)
+    {
+        if (Table("OnHelloTCPFail") is not { } table) return;
+        try { table.OnHelloTCPFail(code, info); }
+        catch (Exception e) { DDebug.LogErrorByException("OnHelloTCPFail_error", e); }
+    }
 
     public void Dispose()
     {
         (_quickAddrObserver as IDisposable)?.Dispose();
         _quickAddrObserver = null;
+    }
+
+    private IQuickAddrObserver? Table(string operation)
+    {
+        if (_quickAddrObserver is null) DDebug.LogError(operation + "_quickAddrObserver_is_null");
+        return _quickAddrObserver;
     }
 }
 
