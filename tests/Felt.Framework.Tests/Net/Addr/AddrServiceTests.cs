@@ -61,8 +61,9 @@ public class AddrServiceTests
 
         Assert.Equal(["OnHelloSucc"], w.Observer.Calls);
         var hello = w.Observer.Hello!;
-        Assert.Equal((services.BaseUrl, services.BaseUrl), (hello.GetSDKUrl(), hello.GetCDNUrl()));
-        Assert.Equal([services.BaseUrl], hello.GetCDNS());
+        var cdns = Enumerable.Range(0, services.Dev.Settings.UpdateCdn.Count).Select(n => services.Dev.CdnBaseUrl(n).ToString()).ToList();
+        Assert.Equal((services.BaseUrl, cdns[0]), (hello.GetSDKUrl(), hello.GetCDNUrl()));
+        Assert.Equal(cdns, hello.GetCDNS());
         Assert.Equal((services.Dev.GameHost, services.Dev.GamePort), (hello.GetTCPUrl(), hello.GetTCPPort()));
         Assert.Equal(("client-1", 8, true), (hello.clientId, hello.gameId, hello.clientOk));
         Assert.Equal(0L, hello.zipUpdateLenTotal);
