@@ -32,4 +32,10 @@ public sealed record FrameworkSettings
     public string EventLogHost { get; init; } = "http://127.0.0.1:27180/";
     /// <summary>The production login address; attribution reporting turns on once it is in use.</summary>
     public string ProductionLoginUrl { get; init; } = "https://login.felt.example/";
+
+    // Update downloads.
+    /// <summary>Seconds allowed to connect to a CDN for one archive.</summary>
+    public float UpdateDownloadConnectTimeoutSeconds { get; init; } = 10f;
+    /// <summary>Seconds a CDN may send nothing before the attempt counts as timed out; a download that keeps flowing may take longer.</summary>
+    public float UpdateDownloadIdleTimeoutSeconds { get; init; } = 10f;
 }
