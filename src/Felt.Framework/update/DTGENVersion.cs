@@ -204,7 +204,8 @@ public sealed class DTGENVersion
         DDebug.Log("DTGENVersion CopyStreamingAssetsAsync copyStreamingAssetsAsync called, src: " + SrcGenPath + ", dst: " + DstGenPath);
         try
         {
-            AndroidCalls.Call(AndroidCalls.AssetsUtilSuffix, "copyStreamingAssetsAsync", SrcGenPath, DstGenPath);
+            // AssetsUtil paths are relative to the packaged folder: the packaged folder itself is "".
+            AndroidCalls.Call(AndroidCalls.AssetsUtilSuffix, "copyStreamingAssetsAsync", string.Empty, DstGenPath);
         }
         catch (Exception e)
         {
