@@ -2,6 +2,7 @@ using System.Net;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
+using Felt.Formats.Scripts;
 using Framework.NetWork.Addr;
 
 namespace Felt.DevServer;
@@ -33,6 +34,8 @@ public sealed record DevServerSettings
     public FtDesSettings FtDes { get; init; } = new();
 
     public AddressAnswerSettings Address { get; init; } = new();
+
+    public UpdateCdnSettings UpdateCdn { get; init; } = new();
 
     internal static readonly JsonSerializerOptions JsonOptions = new(JsonSerializerDefaults.Web)
     {
@@ -73,10 +76,12 @@ public sealed record DevServerSettings
         FtDes.Validate();
         ArgumentNullException.ThrowIfNull(Address);
         CheckPort(Address.WssPort, "Address.WssPort");
+        ArgumentNullException.ThrowIfNull(UpdateCdn);
+        UpdateCdn.Validate();
     }
 
     public override string ToString() =>
-        $"DevServerSettings {{ Host = {Host}, HttpPort = {HttpPort}, GamePort = {GamePort}, EventLogPath = {EventLogPath}, GameSeed = {GameSeed}, FtDes = {FtDes} }}";
+        $"DevServerSettings {{ Host = {Host}, HttpPort = {HttpPort}, GamePort = {GamePort}, EventLogPath = {EventLogPath}, GameSeed = {GameSeed}, FtDes = {FtDes}, UpdateCdn = {UpdateCdn} }}";
 
     private static void CheckPort(int port, string name)
     {
@@ -96,10 +101,11 @@ public sealed record AddressAnswerSettings
     /// <summary>Login (SDK) base URL.</summary>
     public string Sdk { get; init; } = HttpBaseToken + "/";
 
-    /// <summary>CDN base URL; update archives are below its "updateserver5/".</summary>
-    public string Cdn { get; init; } = HttpBaseToken + "/";
+    /// <summary>CDN base URL; update archives are below its "updateserver5/". By default the first dev CDN.</summary>
+    public string Cdn { get; init; } = HttpBaseToken + "/cdn0/";
 
-    public IReadOnlyList<string> Cdns { get; init; } = [HttpBaseToken + "/"];
+    /// <summary>The CDN bases a client walks when one fails; by default the dev CDNs.</summary>
+    public IReadOnlyList<string> Cdns { get; init; } = [HttpBaseToken + "/cdn0/", HttpBaseToken + "/cdn1/"];
 
     /// <summary>Game server host in "conn"; empty = <see cref="DevServerSettings.Host"/>. Its port is always the game server's bound port.</summary>
     public string ConnHost { get; init; } = "";
@@ -114,4 +120,35 @@ public sealed record AddressAnswerSettings
     public JsonNode? ClientPayChannel { get; init; } = JsonValue.Create("");
 
     public JsonNode? ClientLogin { get; init; } = JsonValue.Create("");
+}
+
+/// <summary>
+/// The dev update CDNs: the version store they serve and, optionally, script sources published into it
+/// when the services start. Relative paths are under the program's folder.
+/// </summary>
+public sealed record UpdateCdnSettings
+{
+    /// <summary>The version store: "catalogue.json" and the served "updateserver5/" folder.</summary>
+    public string StoreRoot { get; init; } = "cdn";
+
+    /// <summary>How many CDN bases are served ("cdn0/", "cdn1/", ...), each with its own fault switch.</summary>
+    public int Count { get; init; } = 2;
+
+    /// <summary>Lua sources (a content/lua folder) built and published at start; empty = serve the store as it is.</summary>
+    public string ScriptSource { get; init; } = "";
+
+    /// <summary>The key the published scripts are encrypted with; must be the client's script key.</summary>
+    public string ScriptKey { get; init; } = ScriptFile.DefaultKey;
+
+    public void Validate()
+    {
+        if (string.IsNullOrWhiteSpace(StoreRoot)) throw new ArgumentException("UpdateCdn.StoreRoot is empty", nameof(StoreRoot));
+        if (Count is < 1 or > 16) throw new ArgumentException($"UpdateCdn.Count {Count} must be from 1 to 16", nameof(Count));
+        ArgumentNullException.ThrowIfNull(ScriptSource);
+        if (System.Text.Encoding.UTF8.GetByteCount(ScriptKey ?? "") != ScriptFile.KeySize)
+            throw new ArgumentException($"UpdateCdn.ScriptKey must be {ScriptFile.KeySize} bytes", nameof(ScriptKey));
+    }
+
+    // The script key stays out of logs.
+    public override string ToString() => $"{{ StoreRoot = {StoreRoot}, Count = {Count}, ScriptSource = {ScriptSource} }}";
 }

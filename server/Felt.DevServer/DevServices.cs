@@ -1,7 +1,9 @@
 using System.Net;
 using Felt.DevServer.Address;
+using Felt.DevServer.Cdn;
 using Felt.DevServer.EventLog;
 using Felt.DevServer.Game;
+using Felt.Formats.Archives;
 using Framework.NetWork.Addr;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -28,6 +30,8 @@ public sealed class DevServices : IAsyncDisposable
     private WebApplication? _web;
     private GameServer? _game;
     private EventLogWriter? _events;
+    private UpdateCdn? _cdn;
+    private CatalogueSource? _catalogue;
 
     /// <param name="loggers">where the services log; none = they stay quiet.</param>
     public DevServices(ILoggerFactory? loggers = null) => _loggers = loggers ?? NullLoggerFactory.Instance;
@@ -56,6 +60,15 @@ public sealed class DevServices : IAsyncDisposable
         set => Game.Fault = value;
     }
 
+    /// <summary>The dev update CDNs and their fault switches (also at POST "dev/cdn/fault?cdn=N&amp;mode=...").</summary>
+    public UpdateCdn Cdn => _cdn ?? throw new InvalidOperationException("the dev services are not started");
+
+    /// <summary>The version store the CDNs serve and the address service plans updates from.</summary>
+    public CatalogueSource Catalogue => _catalogue ?? throw new InvalidOperationException("the dev services are not started");
+
+    /// <summary>Base URL of one dev CDN, ending in "/", e.g. "http://127.0.0.1:27180/cdn1/".</summary>
+    public Uri CdnBaseUrl(int cdn) => new(HttpBaseUrl, UpdateCdn.BasePath(cdn));
+
     public async Task StartAsync(DevServerSettings settings, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(settings);
@@ -69,6 +82,15 @@ public sealed class DevServices : IAsyncDisposable
         try
         {
             _game = GameServer.Start(host, settings.GamePort, settings.GameSeed, _loggers.CreateLogger("Felt.DevServer.Game"));
+            string store = Path.GetFullPath(settings.UpdateCdn.StoreRoot, AppContext.BaseDirectory);
+            ILogger cdnLog = _loggers.CreateLogger("Felt.DevServer.Cdn");
+            if (settings.UpdateCdn.ScriptSource.Length > 0)
+            {
+                string source = Path.GetFullPath(settings.UpdateCdn.ScriptSource, AppContext.BaseDirectory);
+                await Task.Run(() => ContentPublisher.Publish(source, store, settings.UpdateCdn.ScriptKey, cdnLog), cancel).ConfigureAwait(false);
+            }
+            _catalogue = new CatalogueSource(store, cdnLog);
+            _cdn = new UpdateCdn(Path.Combine(store, ArchiveNames.ServedFolder), settings.UpdateCdn.Count, cdnLog);
             _events = new EventLogWriter(Path.GetFullPath(settings.EventLogPath, AppContext.BaseDirectory), _loggers.CreateLogger("Felt.DevServer.EventLog"));
 
             WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -88,12 +110,17 @@ public sealed class DevServices : IAsyncDisposable
             _web = builder.Build();
 
             var address = new AddressService(ftDes, settings.Address, () => HttpBaseUrl.GetLeftPart(UriPartial.Authority),
-                () => GameHost, () => Game.Port, _loggers.CreateLogger("Felt.DevServer.Address"));
+                () => GameHost, () => Game.Port, () => Catalogue.Current, _loggers.CreateLogger("Felt.DevServer.Address"));
             _web.MapGet(AddressService.HelloPath, address.HelloAsync);
             _web.MapGet(AddressService.HelloTcpPath, address.HelloTcpAsync);
             _web.MapPost(EventLogWriter.ReportPath, _events.ReportAsync);
             _web.MapGet(FaultPath, context => context.Response.WriteAsync(FaultModes.Name(Fault), context.RequestAborted));
             _web.MapPost(FaultPath, SetFaultAsync);
+            UpdateCdn cdn = _cdn;
+            _web.MapMethods(UpdateCdn.Route, [HttpMethods.Get, HttpMethods.Head], context =>
+                cdn.ServeAsync(context, int.Parse((string)context.Request.RouteValues["cdn"]!, System.Globalization.CultureInfo.InvariantCulture), context.Request.RouteValues["path"] as string));
+            _web.MapGet(UpdateCdn.FaultPath, cdn.FaultEndpointAsync);
+            _web.MapPost(UpdateCdn.FaultPath, cdn.FaultEndpointAsync);
 
             await _web.StartAsync(cancel).ConfigureAwait(false);
             string bound = _web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -108,6 +135,8 @@ public sealed class DevServices : IAsyncDisposable
 
     public async Task StopAsync(CancellationToken cancel = default)
     {
+        // Stalled CDN requests end first, or stopping the web host would wait for them.
+        _cdn?.Dispose();
         if (_web is not null)
         {
             await _web.StopAsync(cancel).ConfigureAwait(false);
@@ -121,6 +150,7 @@ public sealed class DevServices : IAsyncDisposable
         }
         _events?.Dispose();
         _events = null;
+        _cdn = null;
     }
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);

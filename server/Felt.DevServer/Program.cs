@@ -38,6 +38,7 @@ Console.WriteLine($"settings: {settingsPath ?? "(defaults)"}");
 Console.WriteLine($"http: {services.HttpBaseUrl}");
 Console.WriteLine($"game server: {services.GameHost}:{services.GamePort}");
 Console.WriteLine($"event log: {services.EventLogPath}");
+Console.WriteLine($"update cdns: {string.Join(", ", Enumerable.Range(0, services.Cdn.Count).Select(services.CdnBaseUrl))} serving {services.Cdn.ServedRoot}");
 Console.WriteLine("press Ctrl+C to stop");
 
 var stopped = new TaskCompletionSource();

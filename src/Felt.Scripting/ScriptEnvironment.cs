@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using Felt.Formats.Scripts;
@@ -35,6 +36,13 @@ public sealed class ScriptEnvironment : IDisposable
     private byte[]? _scriptKey;
     private bool _disposed;
     private int _callDepth;
+    private readonly IntPtr _baseHandler;
+
+    /// <summary>Stack slot of the traceback handler kept at the bottom of the stack.</summary>
+    internal const int BaseHandlerIndex = 1;
+
+    /// <summary>Stack height between host calls: the kept handler.</summary>
+    internal const int BaseStackHeight = 1;
 
     public ScriptEnvironment(ScriptEnvironmentOptions? options = null)
     {
@@ -65,6 +73,13 @@ public sealed class ScriptEnvironment : IDisposable
             InstallClrBridge();
             PushFunction(State, ClrNamespaces.ResolveFunction);
             RunBootstrap(BootstrapChunks.CsTable, "felt.cs", 1, 0);
+
+            // The handler stays in the bottom slot for the environment's life, so that host calls made
+            // outside any script call need not push it each time.
+            Handle = State.Handle;
+            State.SetTop(0);
+            State.RawGetInteger(LuaRegistry.Index, TracebackRef);
+            _baseHandler = State.ToPointer(BaseHandlerIndex);
         }
         catch
         {
@@ -80,6 +95,9 @@ public sealed class ScriptEnvironment : IDisposable
     public bool IsDisposed => _disposed;
 
     internal LuaState State { get; }
+
+    /// <summary>The native state, for the per-frame path.</summary>
+    internal IntPtr Handle { get; }
 
     internal ClrMarshal Marshal { get; }
 
@@ -208,6 +226,7 @@ public sealed class ScriptEnvironment : IDisposable
     /// <summary>Marks a host call into the interpreter (scripts may dispose the environment meanwhile).</summary>
     internal void EnterCall() => _callDepth++;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void ExitCall()
     {
         if (--_callDepth == 0 && _disposed)
@@ -219,6 +238,55 @@ public sealed class ScriptEnvironment : IDisposable
         _callDepth = -1; // closed: no later ExitCall closes again
         _lua.Dispose();
         _self.Free();
+    }
+
+    /// <summary>
+    /// Starts a per-frame host call: checks the environment, counts the call and returns the stack index of the
+    /// traceback handler to call under, which is the kept bottom slot unless a script call is running (inside
+    /// one, index 1 is that call's own first slot) and then the handler pushed anew.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int EnterHotCall()
+    {
+        if (_disposed || Environment.CurrentManagedThreadId != _ownerThread)
+            EnsureUsable();
+        _callDepth++;
+        if (LuaHotPath.lua_topointer(Handle, BaseHandlerIndex) == _baseHandler)
+            return BaseHandlerIndex;
+        return PushHandler();
+    }
+
+    private int PushHandler()
+    {
+        int handler = LuaHotPath.lua_gettop(Handle) + 1;
+        LuaHotPath.lua_rawgeti(Handle, (int)LuaRegistry.Index, TracebackRef);
+        return handler;
+    }
+
+    /// <summary>Ends a call started by <see cref="EnterHotCall"/>; a failed call's error is thrown.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void ExitHotCall(LuaStatus status, int handler)
+    {
+        if (status != LuaStatus.OK || handler != BaseHandlerIndex)
+        {
+            ExitHotCallSlow(status, handler);
+            return;
+        }
+        // A call with no results leaves the stack as it found it.
+        ExitCall();
+    }
+
+    private void ExitHotCallSlow(LuaStatus status, int handler)
+    {
+        if (status == LuaStatus.OK)
+        {
+            LuaHotPath.lua_settop(Handle, handler - 1);
+            ExitCall();
+            return;
+        }
+        ScriptException error = TakeError(handler == BaseHandlerIndex ? State.GetTop() - 1 : handler - 1);
+        ExitCall();
+        throw error;
     }
 
     internal void EnsureUsable()

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Felt.Scripting.Interop;
 using KeraLua;
 using LuaState = KeraLua.Lua;
@@ -26,24 +27,23 @@ public sealed class ScriptFunction : IScriptBinding, IDisposable
 
     public void Call()
     {
-        int top = Begin(out LuaState state);
-        End(state.PCall(0, 0, top + 1), top);
+        int handler = Begin(out _);
+        _environment.ExitHotCall(_environment.State.PCall(0, 0, handler), handler);
     }
 
     public void Call(float value)
     {
-        int top = Begin(out LuaState state);
-        LuaHotPath.lua_pushnumber(state.Handle, value);
-        End(state.PCall(1, 0, top + 1), top);
+        int handler = Begin(out IntPtr handle);
+        LuaHotPath.lua_pushnumber(handle, value);
+        _environment.ExitHotCall(_environment.State.PCall(1, 0, handler), handler);
     }
 
     public void Call(float first, float second)
     {
-        int top = Begin(out LuaState state);
-        IntPtr handle = state.Handle;
+        int handler = Begin(out IntPtr handle);
         LuaHotPath.lua_pushnumber(handle, first);
         LuaHotPath.lua_pushnumber(handle, second);
-        End(state.PCall(2, 0, top + 1), top);
+        _environment.ExitHotCall(_environment.State.PCall(2, 0, handler), handler);
     }
 
     public void Dispose()
@@ -56,30 +56,14 @@ public sealed class ScriptFunction : IScriptBinding, IDisposable
 
     void IScriptBinding.Invalidate() => _invalid = true;
 
-    /// <summary>Pushes the traceback handler and the function; returns the stack top to restore.</summary>
-    private int Begin(out LuaState state)
+    /// <summary>Starts the call and pushes the function; returns the handler's stack index.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Begin(out IntPtr handle)
     {
         ObjectDisposedException.ThrowIf(_invalid, this);
-        _environment.EnsureUsable();
-        state = _environment.State;
-        IntPtr handle = state.Handle;
-        int top = LuaHotPath.lua_gettop(handle);
-        _environment.EnterCall();
-        LuaHotPath.lua_rawgeti(handle, (int)LuaRegistry.Index, _environment.TracebackRef);
+        int handler = _environment.EnterHotCall();
+        handle = _environment.Handle;
         LuaHotPath.lua_rawgeti(handle, (int)LuaRegistry.Index, _reference);
-        return top;
-    }
-
-    private void End(LuaStatus status, int top)
-    {
-        if (status == LuaStatus.OK)
-        {
-            LuaHotPath.lua_settop(_environment.State.Handle, top);
-            _environment.ExitCall();
-            return;
-        }
-        ScriptException error = _environment.TakeError(top);
-        _environment.ExitCall();
-        throw error;
+        return handler;
     }
 }

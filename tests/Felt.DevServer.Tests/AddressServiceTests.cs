@@ -47,8 +47,8 @@ public class AddressServiceTests : DevServicesHost
         JsonElement result = answer.GetProperty("result");
         string self = Services.HttpBaseUrl.ToString();
         Assert.Equal(self, result.GetProperty("sdk").GetString());
-        Assert.Equal(self, result.GetProperty("cdn").GetString());
-        Assert.Equal([self], result.GetProperty("cdns").EnumerateArray().Select(e => e.GetString()));
+        Assert.Equal(self + "cdn0/", result.GetProperty("cdn").GetString());
+        Assert.Equal([self + "cdn0/", self + "cdn1/"], result.GetProperty("cdns").EnumerateArray().Select(e => e.GetString()));
         JsonElement conn = result.GetProperty("conn");
         Assert.Equal("127.0.0.1", conn[0].GetString());
         Assert.Equal(Services.GamePort, conn[1].GetInt32());

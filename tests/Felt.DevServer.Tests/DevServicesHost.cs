@@ -8,7 +8,12 @@ public abstract class DevServicesHost : IAsyncLifetime
     protected DevServicesHost(DevServerSettings? settings = null)
     {
         Folder = Path.Combine(Path.GetTempPath(), "felt-devserver-" + Guid.NewGuid().ToString("N"));
-        Settings = (settings ?? new DevServerSettings()) with { EventLogPath = Path.Combine(Folder, "events.jsonl") };
+        settings ??= new DevServerSettings();
+        // Each test gets its own version store unless it brings one.
+        UpdateCdnSettings cdn = settings.UpdateCdn.StoreRoot == new UpdateCdnSettings().StoreRoot
+            ? settings.UpdateCdn with { StoreRoot = Path.Combine(Folder, "cdn") }
+            : settings.UpdateCdn;
+        Settings = settings with { EventLogPath = Path.Combine(Folder, "events.jsonl"), UpdateCdn = cdn };
     }
 
     protected string Folder { get; }
@@ -29,4 +34,6 @@ public abstract class DevServicesHost : IAsyncLifetime
     }
 
     protected Uri Url(string relative) => new(Services.HttpBaseUrl, relative);
+
+    protected string StoreRoot => Settings.UpdateCdn.StoreRoot;
 }

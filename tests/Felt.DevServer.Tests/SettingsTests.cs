@@ -34,6 +34,8 @@ public class SettingsTests
     [InlineData("{\"ftDes\":{\"key\":\"short\"}}", "Key")]
     [InlineData("{\"gamePrt\":1}", "gamePrt")]
     [InlineData("{\"httpPort\":", "httpPort")]
+    [InlineData("{\"updateCdn\":{\"count\":0}}", "Count")]
+    [InlineData("{\"updateCdn\":{\"scriptKey\":\"short\"}}", "ScriptKey")]
     public void Settings_that_cannot_work_fail_with_the_reason(string json, string words)
     {
         string path = Write(json);
@@ -53,6 +55,7 @@ public class SettingsTests
     public void The_key_is_not_in_the_settings_text()
     {
         Assert.DoesNotContain(new FtDesSettings().Key, new DevServerSettings().ToString());
+        Assert.DoesNotContain(new UpdateCdnSettings().ScriptKey, new DevServerSettings().ToString());
     }
 
     [Fact]

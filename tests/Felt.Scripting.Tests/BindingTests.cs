@@ -71,7 +71,7 @@ public class BindingTests
         update.Call(1f, 2f);
 
         Assert.Equal("tick|fixed 0.25|update 0.5 0.125|update 1.0 2.0", env.Eval("table.concat(calls, '|')"));
-        Assert.Equal(0, env.State.GetTop());
+        Assert.Equal(ScriptEnvironment.BaseStackHeight, env.State.GetTop());
     }
 
     [Theory]
@@ -86,7 +86,7 @@ public class BindingTests
         using var env = TestEnvironments.Create();
         env.Run(Updater);
         Assert.Null(env.BindFunction(path));
-        Assert.Equal(0, env.State.GetTop());
+        Assert.Equal(ScriptEnvironment.BaseStackHeight, env.State.GetTop());
     }
 
     [Fact]
@@ -104,7 +104,43 @@ public class BindingTests
             Assert.Contains("stack traceback:\n\t[string \"updater.lua\"]:6: in ", error.Message);
         }
         tick.Call();
-        Assert.Equal(0, env.State.GetTop());
+        Assert.Equal(ScriptEnvironment.BaseStackHeight, env.State.GetTop());
+    }
+
+    [Fact]
+    public void Bound_calls_made_while_a_script_call_runs_succeed_and_fail_without_upsetting_it()
+    {
+        using var env = TestEnvironments.Create();
+        env.Run("""
+            calls = {}
+            function Inner(x) calls[#calls + 1] = 'inner ' .. x end
+            function Bad() error('inner failed') end
+            function Outer(x) calls[#calls + 1] = 'outer ' .. x; CS.Felt.Scripting.Tests.Fixtures.Relay.Run(); calls[#calls + 1] = 'after' end
+            """, "nested.lua");
+        using ScriptFunction inner = env.BindFunction("Inner")!;
+        using ScriptFunction bad = env.BindFunction("Bad")!;
+        using ScriptFunction outer = env.BindFunction("Outer")!;
+        string? innerError = null;
+        Relay.Action = () =>
+        {
+            inner.Call(2f);
+            innerError = Assert.Throws<ScriptException>(() => bad.Call()).Message;
+            inner.Call(3f);
+        };
+        try
+        {
+            outer.Call(1f);
+            outer.Call(4f);
+        }
+        finally
+        {
+            Relay.Action = null;
+        }
+
+        Assert.Equal("outer 1.0|inner 2.0|inner 3.0|after|outer 4.0|inner 2.0|inner 3.0|after", env.Eval("table.concat(calls, '|')"));
+        Assert.Contains("inner failed", innerError);
+        Assert.Contains("stack traceback:", innerError);
+        Assert.Equal(ScriptEnvironment.BaseStackHeight, env.State.GetTop());
     }
 
     [Fact]
@@ -142,7 +178,7 @@ public class BindingTests
         Assert.Equal(1.25f, client.Half(2.5f));
         Assert.Equal(Suit.Hearts, client.Favourite());
         Assert.Equal("integer 6", client.Take(Suit.Spades));
-        Assert.Equal(0, env.State.GetTop());
+        Assert.Equal(ScriptEnvironment.BaseStackHeight, env.State.GetTop());
     }
 
     [Fact]
@@ -157,7 +193,7 @@ public class BindingTests
         Assert.Contains("handler failed", failed.Message);
         Assert.Contains("stack traceback:", failed.Message);
         Assert.Contains("Wrong", Assert.Throws<ScriptException>(() => client.Wrong()).Message);
-        Assert.Equal(0, env.State.GetTop());
+        Assert.Equal(ScriptEnvironment.BaseStackHeight, env.State.GetTop());
     }
 
     [Theory]

@@ -58,6 +58,14 @@ namespace Felt.Scripting.Tests.Fixtures
         }
     }
 
+    /// <summary>Lets a script call back into the host while its own call runs.</summary>
+    public static class Relay
+    {
+        public static Action? Action;
+
+        public static void Run() => Action?.Invoke();
+    }
+
     public sealed class Dealer
     {
         public static Dealer Instance { get; } = new();

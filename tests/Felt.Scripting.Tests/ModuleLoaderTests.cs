@@ -28,7 +28,7 @@ public class ModuleLoaderTests
 
         Assert.Equal(["Core.Main", "Games.Texas.Main"], asked);
         Assert.Equal([9L, "Core.Main", "Core.Main"], results);
-        Assert.Equal(0, env.State.GetTop());
+        Assert.Equal(ScriptEnvironment.BaseStackHeight, env.State.GetTop());
     }
 
     [Fact]
@@ -106,7 +106,7 @@ public class ModuleLoaderTests
         string message = (string)results[1]!;
         Assert.StartsWith("error loading module 'Bad.Module'", message);
         Assert.Contains(reason, message);
-        Assert.Equal(0, env.State.GetTop());
+        Assert.Equal(ScriptEnvironment.BaseStackHeight, env.State.GetTop());
     }
 
     [Fact]

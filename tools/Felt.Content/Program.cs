@@ -8,6 +8,7 @@ internal static class Program
         ("bundles", "bundles --source <content dir> --out <packaged dir> [--resources <pack file>] [--platform Android]", Bundles.BundlesCommand.Run),
         ("build", Scripts.ScriptsCommand.Usage, Scripts.ScriptsCommand.Run),
         ("luadoc", Scripts.LuaDocCommand.Usage, Scripts.LuaDocCommand.Run),
+        ("archive", Archives.ArchiveCommand.Usage, Archives.ArchiveCommand.Run),
     ];
 
     private static int Main(string[] args)

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Felt.Formats.Archives;
 using Framework.NetWork.Addr;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
@@ -10,9 +11,12 @@ namespace Felt.DevServer.Address;
 
 /// <summary>
 /// "api/addr5/hello" and "api/addr5/hellotcp": the request's msg is FtDes-coded JSON, and so is the answer.
-/// Requests that cannot be read get 400 with a plain-text reason.
+/// Requests that cannot be read get 400 with a plain-text reason. The hello answer's update members come
+/// from the catalogue: the client reports its version map as "pluginsMd5" and whether it takes diffs as
+/// "bsdiff" (0 = full archives only).
 /// </summary>
-internal sealed class AddressService(FtDes ftDes, AddressAnswerSettings answers, Func<string> httpBase, Func<string> connHost, Func<int> gamePort, ILogger log)
+internal sealed class AddressService(FtDes ftDes, AddressAnswerSettings answers, Func<string> httpBase, Func<string> connHost, Func<int> gamePort,
+    Func<UpdateCatalogue> catalogue, ILogger log)
 {
     public const string HelloPath = "api/addr5/hello";
     public const string HelloTcpPath = "api/addr5/hellotcp";
@@ -105,16 +109,37 @@ internal sealed class AddressService(FtDes ftDes, AddressAnswerSettings answers,
         WriteAny(w, "clientFlags", answers.ClientFlags);
         WriteAny(w, "clientPayChannel", answers.ClientPayChannel);
         WriteAny(w, "clientLogin", answers.ClientLogin);
-        // The hot update fills these later; empty means "nothing to update".
-        w.WriteString("scUpdate", "");
+        UpdatePlan plan = catalogue().Plan(ClientVersions(request), AllowsDiffs(request));
+        w.WriteString("scUpdate", plan.ScUpdate);
         w.WriteStartObject("md5Raw");
+        foreach (var (key, version) in plan.Md5Raw) w.WriteString(key, version);
         w.WriteEndObject();
         w.WriteStartObject("zipUpdate");
+        foreach (var (key, path) in plan.ZipUpdate) w.WriteString(key, path);
         w.WriteEndObject();
         w.WriteStartObject("zipUpdateLen");
+        foreach (var (key, size) in plan.ZipUpdateLen) w.WriteNumber(key, size);
         w.WriteEndObject();
-        w.WriteNumber("zipUpdateLenTotal", 0);
+        w.WriteNumber("zipUpdateLenTotal", plan.ZipUpdateLenTotal);
+        if (plan.ZipUpdate.Count > 0) log.LogInformation("hello: {Count} archives to fetch, {Bytes} bytes", plan.ZipUpdate.Count, plan.ZipUpdateLenTotal);
     });
+
+    /// <summary>The client's "pluginsMd5": module key -> version id; members that are not texts are ignored.</summary>
+    private static Dictionary<string, string> ClientVersions(JsonElement request)
+    {
+        var versions = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (request.TryGetProperty("pluginsMd5", out JsonElement plugins) && plugins.ValueKind == JsonValueKind.Object)
+        {
+            foreach (JsonProperty p in plugins.EnumerateObject())
+            {
+                if (p.Value.ValueKind == JsonValueKind.String) versions[p.Name] = p.Value.GetString()!;
+            }
+        }
+        return versions;
+    }
+
+    private static bool AllowsDiffs(JsonElement request) =>
+        !request.TryGetProperty("bsdiff", out JsonElement bsdiff) || bsdiff.ValueKind != JsonValueKind.Number || !bsdiff.TryGetInt64(out long value) || value != 0;
 
     private string HelloTcpAnswer() => Write("hellotcp", WriteAddresses);
 

@@ -24,5 +24,8 @@ internal static partial class LuaHotPath
     internal static partial int lua_rawgeti(IntPtr state, int index, long n);
 
     [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    internal static partial IntPtr lua_topointer(IntPtr state, int index);
+
+    [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     internal static partial void lua_pushnumber(IntPtr state, double n);
 }

@@ -1,30 +1,11 @@
-using Felt.Engine;
 using XFramework;
 
 namespace Framework.NetWork.Http;
-
-/// <summary>One completed script request as the scripts see it.</summary>
-public sealed class ResponseBridgeData
-{
-    public object? Tag { get; set; }
-    /// <summary>3 finished, 4 error, 5 aborted, 6 connection timed out, 7 timed out.</summary>
-    public int RequestState { get; set; }
-    public int StatusCode { get; set; }
-    public string Message { get; set; } = string.Empty;
-    public string DataAsText { get; set; } = string.Empty;
-    public bool IsSuccess { get; set; }
-}
 
 /// <summary>The operation of the script table "XFramework.Http".</summary>
 public interface IQuickHttp
 {
     void OnRequestFinished(ResponseBridgeData response);
-}
-
-/// <summary>The operation of the script table "XFramework.AsyncDownload"; status 0 ok, 1 failed.</summary>
-public interface IQuickAsyncDownload
-{
-    void OnImageDownloadFinished(string url, string urlMd5, int status, Texture? texture2D);
 }
 
 /// <summary>Holds the script table that gets HTTP completions; bound after "Main.Entry", dropped with the environment.</summary>
@@ -53,32 +34,22 @@ public static class CallQuickHttp
         (_quickHttp as IDisposable)?.Dispose();
         _quickHttp = null;
     }
-}
 
-/// <summary>Holds the script table that gets image downloads; bound after "Main.Entry", dropped with the environment.</summary>
-public static class CallQuickAsyncDownload
-{
-    public const string TablePath = "XFramework.AsyncDownload";
-
-    private static IQuickAsyncDownload? _quickAsyncDownload;
-
-    public static bool IsBound => _quickAsyncDownload != null;
-
-    public static void InitQuickAsyncDownload()
+    /// <summary>Hands one completion to the scripts; a missing table or a script error is logged, never raised.</summary>
+    public static void CallQuickOnRequestFinished(ResponseBridgeData response)
     {
-        var env = XManager.GetOxQuickEnv();
-        if (env is null)
+        if (_quickHttp is null)
         {
-            DDebug.LogError("InitQuickAsyncDownload_quickEvn_is_null");
+            DDebug.LogError("CallQuickOnRequestFinished_quickHttp_is_null");
             return;
         }
-        _quickAsyncDownload = env.BindTable<IQuickAsyncDownload>(TablePath);
-        if (_quickAsyncDownload is null) DDebug.LogError("InitQuickAsyncDownload_quickAsyncDownload_is_null");
-    }
-
-    public static void Dispose()
-    {
-        (_quickAsyncDownload as IDisposable)?.Dispose();
-        _quickAsyncDownload = null;
+        try
+        {
+            _quickHttp.OnRequestFinished(response);
+        }
+        catch (Exception e)
+        {
+            DDebug.LogErrorByException("CallQuickOnRequestFinished_error", e);
+        }
     }
 }

@@ -38,4 +38,10 @@ public sealed record FrameworkSettings
     public float UpdateDownloadConnectTimeoutSeconds { get; init; } = 10f;
     /// <summary>Seconds a CDN may send nothing before the attempt counts as timed out; a download that keeps flowing may take longer.</summary>
     public float UpdateDownloadIdleTimeoutSeconds { get; init; } = 10f;
+
+    // Scripts' own HTTP calls (login, shop, web APIs).
+    /// <summary>Longest wait for the connection of a script's HTTP call, in seconds (name lookup and TCP connect).</summary>
+    public float ScriptHttpConnectTimeoutSeconds { get; init; } = 20f;
+    /// <summary>Longest a script's HTTP call may take as a whole, from sending to the last byte of the answer, in seconds.</summary>
+    public float ScriptHttpTimeoutSeconds { get; init; } = 60f;
 }

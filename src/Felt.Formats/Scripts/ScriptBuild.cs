@@ -1,9 +1,9 @@
 using System.Text;
 using System.Text.Json;
-using Felt.Formats.Scripts;
+using Felt.Formats.Archives;
 using KeraLua;
 
-namespace Felt.Content.Scripts;
+namespace Felt.Formats.Scripts;
 
 /// <summary>A script source that cannot be built; the message names the file.</summary>
 public sealed class ScriptBuildException(string message) : Exception(message);
@@ -12,7 +12,7 @@ public sealed class ScriptBuildException(string message) : Exception(message);
 public sealed record ScriptBuildResult(IReadOnlyDictionary<string, string> Modules, int Written, int Unchanged, int Removed, string? MappingPath);
 
 /// <summary>
-/// The first content-build stage: every Lua source under the source folder becomes its stored script
+/// The first content-build stage (shared with the dev services, which publish edited scripts the same way): every Lua source under the source folder becomes its stored script
 /// file in the packaged content tree (hashed name, encrypted), and the hashed-name map is written
 /// under the application data folder. Sources are syntax-checked first, so a broken script fails the
 /// build with its file and line instead of failing at run time.
@@ -57,7 +57,7 @@ public sealed class ScriptBuild(string sourceRoot, byte[] key)
                 unchanged++;
                 continue;
             }
-            WriteAtomically(target, ScriptFile.Encrypt(source, key));
+            ContentFiles.WriteAtomically(target, ScriptFile.Encrypt(source, key));
             written++;
         }
 
@@ -66,7 +66,7 @@ public sealed class ScriptBuild(string sourceRoot, byte[] key)
         if (appDataRoot != null && mapping.Count > 0)
         {
             mappingPath = Path.Combine(appDataRoot, ScriptPaths.MappingFile);
-            WriteAtomically(mappingPath, JsonSerializer.SerializeToUtf8Bytes(mapping, new JsonSerializerOptions { WriteIndented = true }));
+            ContentFiles.WriteAtomically(mappingPath, JsonSerializer.SerializeToUtf8Bytes(mapping, new JsonSerializerOptions { WriteIndented = true }));
         }
         return new ScriptBuildResult(modules, written, unchanged, removed, mappingPath);
     }
@@ -120,13 +120,5 @@ public sealed class ScriptBuild(string sourceRoot, byte[] key)
             removed++;
         }
         return removed;
-    }
-
-    private static void WriteAtomically(string path, byte[] bytes)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var tmp = path + ".tmp";
-        File.WriteAllBytes(tmp, bytes);
-        File.Move(tmp, path, overwrite: true);
     }
 }
