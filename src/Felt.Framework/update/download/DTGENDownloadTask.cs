@@ -428,7 +428,9 @@ public sealed class DTGENDownloadTask
 
     private static bool IsDirectlyIn(string folder, string file)
     {
-        var full = Path.GetFullPath(file);
+        string full;
+        try { full = Path.GetFullPath(file); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return false; }
         return string.Equals(Path.GetDirectoryName(full), Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)), StringComparison.Ordinal);
     }
 }

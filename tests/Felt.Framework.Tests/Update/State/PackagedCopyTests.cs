@@ -36,6 +36,8 @@ public class PackagedCopyTests
         Assert.Equal(1, CacheHelper.GetInt(DTGENVersion.GameUpdateStageKey, false));
         Assert.Equal(["DTGEN_COPY_ASSETS_PROGRESS|games", "VERSION_FILE_COPY_SUCCESS_EVENT|nil", "DTGEN_COPY_ASSETS_PROGRESS|version"], w.Events());
         Assert.Equal(["CleanupCopyStreamingAssets", "CleanupCopyStreamingAssetsSuccess", "CheckMd5Success"], w.FlowTags());
+        // The check ran as a worker job (and, without the Android side, the copy too).
+        Assert.Equal(withAndroid ? 1 : 2, w.Shell.Count("Work Thead Done!"));
         Assert.Empty(w.Errors);
 
         // The map in memory stays the packaged one until a restart reads the state again; stage 1 is not yet normal.
