@@ -233,12 +233,7 @@ public sealed class DTGENDownloadTask
 
     private void ReceiveFragments(HttpReply reply)
     {
-        // An error page is no archive: it is not written, and the attempt fails once it has been read.
-        if (!reply.IsSuccess)
-        {
-            if (reply.IsComplete) FailAttempt("Request Finished with Error! Status: " + reply.StatusCode + " " + reply.StatusMessage);
-            return;
-        }
+        // Whatever the status, the body is taken as the archive: an error page fails the MD5 check.
         try
         {
             var fragments = reply.Fragments;

@@ -100,6 +100,15 @@ public class DownloadBatchTests
         Assert.Equal([w.Manager.AllDownloadSize, w.Manager.AllDownloadSize], Numbers(w.Events()[^1]));
     }
 
+    [Fact]
+    public void A_batch_with_nothing_usable_to_fetch_ends_at_once()
+    {
+        using var w = new DownloadWorld();
+        w.Manager.DownloadTasks(new Dictionary<string, string> { ["games/Hall"] = "", [""] = "x/a.zip" }, null);
+        Assert.Equal(["DTGEN_DOWNLOAD_ALL_SUCCESS|0.0|0.0"], w.Events());
+        Assert.Empty(w.Manager.GetTasks());
+    }
+
     public static TheoryData<CdnFault, string> Faults() => new()
     {
         { CdnFault.Corrupt, "Check MD5 Error" },
@@ -133,14 +142,15 @@ public class DownloadBatchTests
     }
 
     [Theory]
-    [InlineData(2, CdnFault.Corrupt)]
-    [InlineData(2, CdnFault.Truncate)]
-    [InlineData(1, CdnFault.Refuse)]
-    public void When_every_cdn_fails_the_batch_fails_the_table_empties_and_nothing_half_written_is_left(int cdnCount, CdnFault fault)
+    [InlineData(2, CdnFault.Corrupt, "Check MD5 Error")]
+    [InlineData(2, CdnFault.Truncate, "Request Finished with Error! ")]
+    [InlineData(1, CdnFault.Refuse, "Request Finished with Error! ")]
+    [InlineData(2, CdnFault.None, "Check MD5 Error")] // the archive is on no CDN: the error page is no archive
+    public void When_every_cdn_fails_the_batch_fails_the_table_empties_and_nothing_half_written_is_left(int cdnCount, CdnFault fault, string info)
     {
         using var w = new DownloadWorld(cdnCount);
         var fetched = w.Archive(10, 3000);
-        var bad = w.Archive(11, 200_000, "games-Hall");
+        (string Path, byte[] Bytes) bad = fault == CdnFault.None ? ("uploaded/games-Hall/" + new string('e', 32) + ".zip", Array.Empty<byte>()) : w.Archive(11, 200_000, "games-Hall");
         var never = w.Archive(12, 3000, "games-Slots");
         File.WriteAllBytes(Path.Combine(w.DownloadFolder, UpdateWorld.Md5(fetched.Bytes) + ".zip"), fetched.Bytes);
         for (var i = 0; i < cdnCount; i++) w.Fault(i, fault);
@@ -150,6 +160,7 @@ public class DownloadBatchTests
 
         for (var i = 0; i < cdnCount; i++) Assert.Equal(2, w.Requests(i)); // the first try and one retry on each
         Assert.Equal(2 * cdnCount, w.AttemptFailures().Count);
+        Assert.All(w.AttemptFailures(), f => Assert.StartsWith(info, f, StringComparison.Ordinal));
         Assert.Equal(w.Cdns, w.FailedCdns());
         Assert.Single(w.Update.Stats, s => s.Id == 80000032);
         Assert.Empty(w.Manager.GetTasks());
@@ -159,6 +170,7 @@ public class DownloadBatchTests
         // The failed batch is over: late answers change nothing, and a new batch starts from a clean table.
         w.Update.Frames(20);
         Assert.Equal("DTGEN_DOWNLOAD_ALL_FAIL|nil", w.Events()[^1]);
+        if (fault == CdnFault.None) return;
         for (var i = 0; i < cdnCount; i++) w.Fault(i, CdnFault.None);
         w.Manager.DownloadTasks(new Dictionary<string, string> { ["games/Hall"] = bad.Path }, null);
         Assert.Equal("DTGEN_DOWNLOAD_ALL_SUCCESS", w.RunBatch(2));
