@@ -73,6 +73,7 @@ public class DownloadBatchTests
         Assert.Equal("DTGEN_DOWNLOAD_ALL_SUCCESS", w.RunBatch());
         Assert.Equal(0, w.Requests(0));
         Assert.Equal("untouched", w.BestCdn);
+        Assert.Matches(@"^DTGEN_DOWNLOAD_PROGRESS\|(\d+)\.0\|\1\.0\|[123]\d\d\.00 KB/s$", w.Events()[0]); // no speed measured: a made-up one
         Assert.DoesNotContain(w.Update.Stats, s => s.Id == 80000021);
 
         w.Manager.DownloadTasks(new Dictionary<string, string> { ["common/Core"] = broken.Path }, null);
@@ -134,6 +135,10 @@ public class DownloadBatchTests
         var failures = w.AttemptFailures();
         Assert.Equal(2, failures.Count);
         Assert.All(failures, f => Assert.StartsWith(info, f, StringComparison.Ordinal));
+        var report = (Dictionary<string, object?>)w.Update.Stats.First(s => s.Id == 80000013).Params!;
+        Assert.Equal(["info", "md5key", "schedule", "url", "uuid"], report.Keys.Order());
+        Assert.Equal(("downLoad", "common/Core", ApplicationConfig.uuid), (report["schedule"], report["md5key"], report["uuid"]));
+        Assert.Equal(w.Cdns[0] + "/updateserver5/" + first.Path, report["url"]);
         Assert.Equal([w.Cdns[0]], w.FailedCdns());
         Assert.Equal(w.Cdns[1], w.BestCdn);
         Assert.Equal(w.Cdns[1], ApplicationConfig.cdnServerPath);
