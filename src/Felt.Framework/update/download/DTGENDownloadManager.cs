@@ -1,4 +1,5 @@
 using System.Globalization;
+using NLua;
 
 namespace Framework.DTGEN;
 
@@ -70,6 +71,33 @@ public sealed class DTGENDownloadManager : Singleton<DTGENDownloadManager>
         DTGENScriptEvents.Send(AllSuccessEvent, _allDownloadedSize, _allDownloadSize);
     }
 
+    /// <summary>
+    /// The same batch from script tables (module key → archive path, module key → size in bytes); the tasks
+    /// follow the table's iteration order. A size that is not a number counts as missing.
+    /// </summary>
+    public void DownloadTasks(LuaTable? zips, LuaTable? zipsLenInfo)
+    {
+        var paths = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (zips is not null)
+        {
+            var e = zips.GetEnumerator();
+            while (e.MoveNext()) paths[Text(e.Key)] = Text(e.Value);
+        }
+        Dictionary<string, long>? sizes = null;
+        if (zipsLenInfo is not null)
+        {
+            sizes = new Dictionary<string, long>(StringComparer.Ordinal);
+            var e = zipsLenInfo.GetEnumerator();
+            while (e.MoveNext())
+            {
+                if (e.Value is long n) sizes[Text(e.Key)] = n;
+                else if (e.Value is double d && double.IsFinite(d) && Math.Abs(d) < long.MaxValue) sizes[Text(e.Key)] = (long)d;
+                else if (long.TryParse(Text(e.Value), NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed)) sizes[Text(e.Key)] = parsed;
+            }
+        }
+        DownloadTasks(paths, sizes);
+    }
+
     /// <summary>The task table of the last batch (the merge builds its tasks from it).</summary>
     public Dictionary<int, DTGENDownloadTask> GetTasks() => _tasks;
 
@@ -118,6 +146,8 @@ public sealed class DTGENDownloadManager : Singleton<DTGENDownloadManager>
         task = null!;
         return pars.Length > 0 && pars[0] is int id && _tasks.TryGetValue(id, out task!);
     }
+
+    private static string Text(object? value) => Convert.ToString(value, CultureInfo.InvariantCulture) ?? string.Empty;
 
     private static string SpeedOrMadeUp(string? speed) =>
         string.IsNullOrEmpty(speed)

@@ -102,6 +102,19 @@ public class DownloadBatchTests
     }
 
     [Fact]
+    public void Scripts_start_a_batch_with_their_own_tables()
+    {
+        using var w = new DownloadWorld();
+        var a = w.Archive(13, 4000);
+        w.Update.Shell.Env!.Run($$"""
+            CS.Framework.DTGEN.DTGENDownloadManager.Instance:DownloadTasks({ ["common/Core"] = "{{a.Path}}" }, { ["common/Core"] = 4000, ["games/Hall"] = "x" })
+            """);
+        Assert.Equal("DTGEN_DOWNLOAD_ALL_SUCCESS", w.RunBatch());
+        Assert.Equal("DTGEN_DOWNLOAD_ALL_SUCCESS|4000.0|4000.0", w.Events()[^1]);
+        AssertOnlyArchives(w, a.Bytes);
+    }
+
+    [Fact]
     public void A_batch_with_nothing_usable_to_fetch_ends_at_once()
     {
         using var w = new DownloadWorld();
