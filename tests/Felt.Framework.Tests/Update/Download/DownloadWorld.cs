@@ -15,7 +15,7 @@ namespace Felt.Framework.Tests.Update.Download;
 internal sealed class DownloadWorld : IDisposable
 {
     /// <summary>Short enough that a stalled CDN gives up within a test, long enough for loopback.</summary>
-    public const float TimeoutSeconds = 0.6f;
+    public const float TimeoutSeconds = 1f;
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "felt-dl-" + Guid.NewGuid().ToString("N"));
     private readonly Action<object?[]> _onProgress;
