@@ -3,14 +3,16 @@ using Felt.Engine;
 namespace Framework.DTGEN;
 
 /// <summary>
-/// The hot-update state: the writable and packaged roots of the content tree and the version
-/// state. So far only what start-up and the script loader need; the version map, the start-up
-/// checks and the packaged copy come with the update state work.
+/// The hot-update state: the writable and packaged roots of the content tree, the one version state and
+/// a tag the scripts keep across restarts of the host.
 /// </summary>
 public static class DTGENManager
 {
+    public const string RestartNormal = "restartNormal";
+
     private static string _targetPath = string.Empty;
     private static string _originalPath = string.Empty;
+    private static int _appStartQuickTag;
 
     public static DTGENVersion versionMgr { get; private set; } = new();
 
@@ -34,6 +36,7 @@ public static class DTGENManager
         }
     }
 
+    /// <summary>Takes both roots from the engine and decides where this start reads from.</summary>
     public static void Init()
     {
         _targetPath = App.DataPath;
@@ -42,33 +45,27 @@ public static class DTGENManager
         versionMgr.ReadConfig();
     }
 
+    /// <summary>Records the module's installed version and rewrites version.json; false when the file could not be written.</summary>
+    public static bool SaveGenMD5(string strGen, string strMd5)
+    {
+        versionMgr.degetns[strGen] = strMd5;
+        return versionMgr.SaveConfig();
+    }
+
+    public static void RestartDTGENManager(string reason = RestartNormal) => versionMgr.RestartVersion(reason);
+
+    public static void SetAppStartQuickTag(int tag) => _appStartQuickTag = tag;
+
+    public static int GetAppStartQuickTag() => _appStartQuickTag;
+
     /// <summary>Back to the state at load (tests).</summary>
     internal static void ResetForTests()
     {
         _targetPath = string.Empty;
         _originalPath = string.Empty;
+        _appStartQuickTag = 0;
         versionMgr = new DTGENVersion();
-    }
-}
-
-/// <summary>The installed-version state of the content tree.</summary>
-public sealed class DTGENVersion
-{
-    private bool _appIsFirstStart = true;
-
-    /// <summary>
-    /// Decides where the scripts are read from. Until the start-up checks exist nothing copies the
-    /// packaged tree into the writable folder, so every start reads the packaged tree.
-    /// </summary>
-    public void ReadConfig() => _appIsFirstStart = true;
-
-    /// <summary>True when the version map was taken from the package (the scripts are read from there).</summary>
-    public bool GetAppIsFirstStart() => _appIsFirstStart;
-
-    public void SetAppIsFirstStart(bool isFirst) => _appIsFirstStart = isFirst;
-
-    /// <summary>Completion of the Android side's copy of the packaged content ("games" or "error").</summary>
-    public void OnCopyStreamingAssetsSuccess(string result)
-    {
+        DTGENWorker.ResetForTests();
+        DTGENTimer.ResetForTests();
     }
 }

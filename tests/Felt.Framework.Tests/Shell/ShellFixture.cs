@@ -45,6 +45,7 @@ internal sealed class ScriptedAndroid : IAndroidStaticHandler
 internal sealed class ShellWorld : IDisposable
 {
     public static readonly byte[] Key = "quillstone_7.41k"u8.ToArray();
+    public const string PackagedVersionMap = """{"common/Core":"packaged"}""";
 
     public ShellWorld(double delta = 0.4, bool launch = false, bool openLog = false, Action<ShellWorld>? beforeStart = null)
     {
@@ -52,6 +53,10 @@ internal sealed class ShellWorld : IDisposable
         DataPath = Path.Combine(Root, "data");
         PackagedPath = Path.Combine(Root, "packaged");
         Directory.CreateDirectory(PackagedPath);
+        // Every packaged tree carries its version map; the start reads it through the Android side.
+        Directory.CreateDirectory(Path.Combine(PackagedPath, "DTGEN", "cgen"));
+        File.WriteAllText(Path.Combine(PackagedPath, "DTGEN", "cgen", "version.json"), PackagedVersionMap);
+        Android.Answer("readFileFromAssets", PackagedVersionMap);
         ResetFrameworkState();
         World = new World(new WorldOptions
         {

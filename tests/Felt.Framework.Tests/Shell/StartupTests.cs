@@ -55,7 +55,7 @@ public class StartupTests
     {
         using var w = Launch();
 
-        Assert.Equal(["getDeviceID", "getInterceptUrl", "trackGAEvent", "getSystemModel"], w.Android.Methods());
+        Assert.Equal(["getDeviceID", "getInterceptUrl", "trackGAEvent", "readFileFromAssets", "getSystemModel"], w.Android.Methods());
         InOrder(w.Android.Timeline,
             "android:getDeviceID",
             "android:getInterceptUrl",

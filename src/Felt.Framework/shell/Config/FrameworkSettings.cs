@@ -33,6 +33,12 @@ public sealed record FrameworkSettings
     /// <summary>The production login address; attribution reporting turns on once it is in use.</summary>
     public string ProductionLoginUrl { get; init; } = "https://login.felt.example/";
 
+    // Update downloads.
+    /// <summary>Seconds allowed to connect to a CDN for one archive.</summary>
+    public float UpdateDownloadConnectTimeoutSeconds { get; init; } = 10f;
+    /// <summary>Seconds a CDN may send nothing before the attempt counts as timed out; a download that keeps flowing may take longer.</summary>
+    public float UpdateDownloadIdleTimeoutSeconds { get; init; } = 10f;
+
     // Scripts' own HTTP calls (login, shop, web APIs).
     /// <summary>Longest wait for the connection of a script's HTTP call, in seconds (name lookup and TCP connect).</summary>
     public float ScriptHttpConnectTimeoutSeconds { get; init; } = 20f;
