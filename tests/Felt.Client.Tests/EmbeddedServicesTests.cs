@@ -67,7 +67,7 @@ public sealed class EmbeddedServicesTests : IDisposable
         }
         // The record went out before the services stopped, to the event log in the data folder.
         var events = File.ReadAllLines(Path.Combine(Data, "devserver-events.jsonl"));
-        using (var record = JsonDocument.Parse(Assert.Single(events, l => l.Contains("\"event_id\":80000091", StringComparison.Ordinal))))
+        using (var record = JsonDocument.Parse(Assert.Single(events, l => l.Contains("\"event_id\":80000091", StringComparison.Ordinal) && l.Contains("first run", StringComparison.Ordinal))))
         {
             Assert.Equal(["cloud_id", "game_id", "user_id", "client_id", "device_id", "phone_maker", "phone_model", "phone_carrier",
                 "network_type", "event_time", "event_id", "ip", "event_params"], record.RootElement.EnumerateObject().Select(p => p.Name));

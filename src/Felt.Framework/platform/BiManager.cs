@@ -121,6 +121,7 @@ public static class BiManager
     {
         ArgumentNullException.ThrowIfNull(biData);
         var body = JsonSerializer.SerializeToUtf8Bytes(biData, Json);
+        if (ApplicationConfig.Settings.EventLogHost.Length == 0) return;
         EventLogPoster.Shared.Post(ReportUrl(), body);
     }
 

@@ -28,8 +28,11 @@ public sealed record FrameworkSettings
     /// <summary>Game server used when the host name does not resolve (port 1883), by the device's address family.</summary>
     public string TcpFallbackIPv4 { get; init; } = "127.0.0.1";
     public string TcpFallbackIPv6 { get; init; } = "::1";
-    /// <summary>Base of the event-log service; records go to its "api/bilog5/report".</summary>
-    public string EventLogHost { get; init; } = "http://127.0.0.1:27180/";
+    /// <summary>
+    /// Base of the event-log service; records go to its "api/bilog5/report". Empty: records are built but
+    /// not sent (the client always names its services here).
+    /// </summary>
+    public string EventLogHost { get; init; } = "";
     /// <summary>The production login address; attribution reporting turns on once it is in use.</summary>
     public string ProductionLoginUrl { get; init; } = "https://login.felt.example/";
 

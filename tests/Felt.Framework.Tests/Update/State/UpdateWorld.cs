@@ -55,7 +55,8 @@ internal sealed class UpdateWorld : IDisposable
         launcher.AddComponent<TimerTicker>();
         Shell.Script("Core.Main", Dispatcher);
         Shell.Host();
-        _onStat = (id, pars) => Stats.Add((id, pars));
+        // A copy: the event log adds its own members to the caller's map.
+        _onStat = (id, pars) => Stats.Add((id, pars is Dictionary<string, object?> map ? new Dictionary<string, object?>(map) : pars));
         DTGENStat.Reported += _onStat;
     }
 
