@@ -134,8 +134,27 @@ public sealed record UpdateCdnSettings
     /// <summary>How many CDN bases are served ("cdn0/", "cdn1/", ...), each with its own fault switch.</summary>
     public int Count { get; init; } = 2;
 
-    /// <summary>Lua sources (a content/lua folder) built and published at start; empty = serve the store as it is.</summary>
+    /// <summary>
+    /// Lua sources (a content/lua folder) built and published at start; empty = serve the store as it is.
+    /// "{repo}" stands for the checkout these services were built from; a folder that does not exist is
+    /// skipped with a warning (an installed copy has no checkout).
+    /// </summary>
     public string ScriptSource { get; init; } = "";
+
+    public const string RepositoryPlaceholder = "{repo}";
+
+    /// <summary>The checkout this assembly was built from, or "" when unknown.</summary>
+    public static string RepositoryRoot { get; } = typeof(UpdateCdnSettings).Assembly
+        .GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+        .Cast<System.Reflection.AssemblyMetadataAttribute>()
+        .FirstOrDefault(a => a.Key == "FeltRepositoryRoot")?.Value ?? "";
+
+    /// <summary><see cref="ScriptSource"/> as a full path, relative to <paramref name="baseFolder"/>; "" when unset.</summary>
+    public string ScriptSourcePath(string baseFolder)
+    {
+        if (ScriptSource.Length == 0) return "";
+        return Path.GetFullPath(ScriptSource.Replace(RepositoryPlaceholder, RepositoryRoot, StringComparison.Ordinal), baseFolder);
+    }
 
     /// <summary>The key the published scripts are encrypted with; must be the client's script key.</summary>
     public string ScriptKey { get; init; } = ScriptFile.DefaultKey;

@@ -85,11 +85,11 @@ public sealed class DevServices : IAsyncDisposable
             _game = GameServer.Start(host, settings.GamePort, settings.GameSeed, _loggers.CreateLogger("Felt.DevServer.Game"));
             string store = Path.GetFullPath(settings.UpdateCdn.StoreRoot, AppContext.BaseDirectory);
             ILogger cdnLog = _loggers.CreateLogger("Felt.DevServer.Cdn");
-            if (settings.UpdateCdn.ScriptSource.Length > 0)
-            {
-                string source = Path.GetFullPath(settings.UpdateCdn.ScriptSource, AppContext.BaseDirectory);
+            string source = settings.UpdateCdn.ScriptSourcePath(AppContext.BaseDirectory);
+            if (source.Length > 0 && !Directory.Exists(source))
+                cdnLog.LogWarning("publish: no script folder {Source}; serving the store as it is", source);
+            else if (source.Length > 0)
                 await Task.Run(() => ContentPublisher.Publish(source, store, settings.UpdateCdn.ScriptKey, cdnLog), cancel).ConfigureAwait(false);
-            }
             _catalogue = new CatalogueSource(store, cdnLog);
             _cdn = new UpdateCdn(Path.Combine(store, ArchiveNames.ServedFolder), settings.UpdateCdn.Count, cdnLog);
             _events = new EventLogWriter(Path.GetFullPath(settings.EventLogPath, AppContext.BaseDirectory), _loggers.CreateLogger("Felt.DevServer.EventLog"));

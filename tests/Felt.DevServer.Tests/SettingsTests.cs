@@ -24,6 +24,18 @@ public class SettingsTests
         Assert.Equal(new DevServerSettings().Address.Cdns, settings.Address.Cdns);
         Assert.Equal("{http}/", settings.Address.Sdk);
         Assert.Null(settings.GameSeed);
+        // The shipped file publishes this checkout's scripts.
+        string scripts = settings.UpdateCdn.ScriptSourcePath(AppContext.BaseDirectory);
+        Assert.True(File.Exists(Path.Combine(scripts, "Core", "Main.lua")), scripts);
+    }
+
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("/srv/lua", "/srv/lua")]
+    [InlineData("lua", "/base/lua")]
+    public void The_script_source_is_a_full_path_below_the_base_folder(string setting, string expected)
+    {
+        Assert.Equal(expected, new UpdateCdnSettings { ScriptSource = setting }.ScriptSourcePath("/base"));
     }
 
     [Theory]
