@@ -469,6 +469,8 @@ public sealed class TCP : IUpdate
         UpdateManager.Remove(tcp);
     }
 
+    internal void StopThreadsForTests() => StopThreads();
+
     private bool CheckConnected(bool consumeBackground)
     {
         long deadline = Interlocked.Read(ref _lastRecTicks) + TimeSpan.TicksPerSecond * (long)LostAfterSeconds;
