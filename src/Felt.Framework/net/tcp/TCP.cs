@@ -180,7 +180,7 @@ public sealed class TCP : IUpdate
             else if (addresses!.Length == 0)
             {
                 DDebug.LogError("TCP PointTcpDnsAddressException");
-                BiManager.ClickStat(BiPoint.PointTcpDnsAddressException, _host);
+                ClickStat(BiPoint.PointTcpDnsAddressException, _host);
                 ArmConnectingReset();
                 return;
             }
@@ -213,7 +213,7 @@ public sealed class TCP : IUpdate
             DisconnectServer();
             ArmConnectingReset();
             DDebug.LogError("TCP ConnectServer error three:" + e.Message);
-            BiManager.ClickStat(BiPoint.PointTcpException, errors);
+            ClickStat(BiPoint.PointTcpException, errors);
         }
     }
 
@@ -286,7 +286,7 @@ public sealed class TCP : IUpdate
             if (!DisconnectIfCurrent(client)) return;
             ArmConnectingReset();
             DDebug.LogError("ConnectServerResult_Handler:" + e);
-            if (HttpHub.IsRunning) BiManager.ClickStat(BiPoint.PointTcpCallbackException, e.Message);
+            if (HttpHub.IsRunning) ClickStat(BiPoint.PointTcpCallbackException, e.Message);
         }
     }
 
@@ -505,6 +505,21 @@ public sealed class TCP : IUpdate
         _exceptionMarkList.Enqueue(connection.Id);
     }
 
+    // Called from catch blocks on the worker threads and the completion context: a failing report must not end them.
+    private static void ClickStat(int biPoint, object? paramsList)
+    {
+        try
+        {
+            BiManager.ClickStat(biPoint, paramsList);
+        }
+#pragma warning disable CA1031
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            DDebug.LogErrorByException("TCP ClickStat " + biPoint.ToString(CultureInfo.InvariantCulture), e);
+        }
+    }
+
     // Analytics-agent events with keys; values are already text. A failing Android side must not stop a connection attempt.
     private static void ReportStatistics(int biPoint, string[] keys, string[] vals)
     {
@@ -603,7 +618,7 @@ public sealed class TCP : IUpdate
                 if (target != null && ReferenceEquals(target, _connection))
                 {
                     MarkFailed(target);
-                    BiManager.ClickStat(BiPoint.PointSendMessageException, string.Format(CultureInfo.InvariantCulture, "{0}:{1}", msg, e.Message));
+                    ClickStat(BiPoint.PointSendMessageException, string.Format(CultureInfo.InvariantCulture, "{0}:{1}", msg, e.Message));
                     if (self.StopRequested) return;
                     DDebug.LogError(string.Format(CultureInfo.InvariantCulture, "SendMsgThread,Exception: {0}, msgBody.Content: {1}", e.Message, msg));
                 }
@@ -659,7 +674,7 @@ public sealed class TCP : IUpdate
                     {
                         string text = string.Format(CultureInfo.InvariantCulture, "{0}:{1}", lastMessage, e.Message);
                         DDebug.Log(text);
-                        BiManager.ClickStat(BiPoint.PointRecMessageException, text);
+                        ClickStat(BiPoint.PointRecMessageException, text);
                     }
                     Thread.Sleep(IdleMilliseconds);
                     if (self.StopRequested) return;
