@@ -141,6 +141,27 @@ public class WireTests
     }
 
     [Theory]
+    [InlineData("ZZZZ", "the session seed is not 4 hex digits")]
+    [InlineData("01", "")]
+    public void A_bad_or_missing_seed_fails_the_completion_without_a_result(string seedBytes, string words)
+    {
+        using var w = new TcpWorld();
+        using var server = new RawGameServer();
+        GlobalManager.isLogin = true;
+        w.Tcp.ConnectServer("127.0.0.1", server.Port);
+        using (RawPeer peer = server.Accept(seedHex: null))
+            peer.Send(Encoding.ASCII.GetBytes(seedBytes)); // and closes
+
+        w.Until(() => w.ErrorsStartingWith("ConnectServerResult_Handler:") == 1, "the completion failure");
+        Assert.Contains(w.W.Errors, e => e.StartsWith("ConnectServerResult_Handler:", StringComparison.Ordinal) && e.Contains(words, StringComparison.Ordinal));
+        w.UntilNotConnecting();
+        w.Until(() => w.Events.Contains("event:TCP_PATH_RECEIVER_GET_TCP_SERVER:0"), "the reconnect event");
+        Assert.DoesNotContain(w.Events, e => e.StartsWith("connect:", StringComparison.Ordinal));
+        Assert.DoesNotContain(w.W.Android.CallsWithArgs, c => c.Method == "trackGAEvent" && (string)c.Args[0]! is "99990008" or "99990009");
+        Assert.False(w.Tcp.HasSendThread || w.Tcp.HasReceiveThread);
+    }
+
+    [Theory]
     [InlineData("closed mid-frame", true)]
     [InlineData("closed between frames", false)]
     public void A_server_that_closes_is_a_receive_failure(string what, bool midFrame)
