@@ -227,9 +227,11 @@ public class DevGameServerTests : IAsyncLifetime
         Connect(w);
         w.Until(() => w.Events.Contains("connect:418"), "the connect callback");
         w.Tcp.StopThreadsForTests();
-        Assert.False(w.Tcp.HasSendThread);
+        w.Frames(2 * 100); // 100 connected steps: too early for the watchdog
+        Assert.False(w.Tcp.HasSendThread || w.Tcp.HasReceiveThread);
         w.Until(() => w.Tcp.HasSendThread && w.Tcp.HasReceiveThread, "the threads to be restarted");
-        Assert.True(Felt.Engine.GameTime.FrameCount >= 2 * TCP.WatchdogSteps, "restarted at frame " + Felt.Engine.GameTime.FrameCount);
+        // The step runs on odd frames, so its 120th run is on frame 239 at the earliest.
+        Assert.True(Felt.Engine.GameTime.FrameCount >= 2 * TCP.WatchdogSteps - 1, "restarted at frame " + Felt.Engine.GameTime.FrameCount);
         w.Tcp.SendMsg(HeartBeat);
         w.Until(() => w.Messages.Count == 1, "an answer through the new threads");
     }
