@@ -36,6 +36,9 @@ public static class CallQuickTCPClient
         if (_quickTcpClient is null) DDebug.LogError("InitQuickTcpClient_quickTcpClient_is_null");
     }
 
+    /// <summary>Binds a table without a script environment (benchmarks drive the connection headless).</summary>
+    internal static void Bind(IQuickTCPClient? table) => _quickTcpClient = table;
+
     public static void Dispose()
     {
         (_quickTcpClient as IDisposable)?.Dispose();
