@@ -136,6 +136,8 @@ public sealed class TCP : IUpdate
 
     internal bool HasReceiveThread => _revMsgThread is { Thread.IsAlive: true };
 
+    internal (string? Send, string? Receive) ThreadNames => (_sendMsgThread?.Thread.Name, _revMsgThread?.Thread.Name);
+
     public void ConnectServer(string host, int port)
     {
         if (DDebug.CanOutLog()) DDebug.LogFormat("TCP ConnectServer host: {0}, port: {1}", host, port);

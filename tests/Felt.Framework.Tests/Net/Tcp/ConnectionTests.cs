@@ -43,6 +43,7 @@ public class DevGameServerTests : IAsyncLifetime
         Assert.StartsWith("{\"cmd\":\"heart_beat\",\"time\":", w.Messages[1]);
         Assert.DoesNotContain("reconnect", w.Events);
         Assert.True(w.Tcp.IsConnected);
+        Assert.Equal(("SendMsgThread", "RevMsgThread"), w.Tcp.ThreadNames);
         Assert.Equal(1, _services.Game.BoundUserCount);
 
         var start = w.W.Android.CallsWithArgs.Single(c => c.Method == "trackGAEvent" && (string)c.Args[0]! == "99990007");
