@@ -206,6 +206,19 @@ public class DevGameServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_connect_that_cannot_start_is_logged_and_the_scripts_are_asked_again()
+    {
+        using var w = new TcpWorld();
+        GlobalManager.isLogin = true;
+        w.Tcp.ConnectServer("127.0.0.1", 70_000); // no such port
+        Assert.Equal(1, w.ErrorsStartingWith("TCP ConnectServer error three:"));
+        Assert.True(w.Tcp.IsConnecting);
+        w.UntilNotConnecting();
+        w.Until(() => w.Events.Contains("event:TCP_PATH_RECEIVER_GET_TCP_SERVER:0"), "the reconnect event");
+        Assert.DoesNotContain(w.W.Android.CallsWithArgs, c => c.Method == "trackGAEvent" && (string)c.Args[0]! is "99990008" or "99990009");
+    }
+
+    [Fact]
     public void A_refused_connection_is_reported_as_failed_on_the_main_thread()
     {
         using var w = new TcpWorld();
