@@ -1,12 +1,14 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
+using Framework;
 using Framework.NetWork.TCP;
 
 namespace Felt.Benchmarks.Net;
 
 /// <summary>
 /// The client's receive path for one server frame: bytes in from the socket buffer, header, XOR decode,
-/// zlib inflate, NUL and UTF-8, then into a locked queue with a wake-up event as the main thread reads it.
+/// zlib inflate, NUL and UTF-8, then through the connection's blocking queue, drained as the main thread
+/// drains it (only while the count is positive).
 /// The string handed to the scripts is the one allocation that has to stay.
 /// </summary>
 [MemoryDiagnoser]
@@ -17,8 +19,7 @@ public class ReceivePathBenchmarks
 
     private readonly FrameReader _reader = new(readsSeed: false);
     private readonly MessageInflater _inflater = new();
-    private readonly Queue<string> _queue = new();
-    private readonly ManualResetEventSlim _arrived = new();
+    private readonly BlockingQueue<string> _queue = new();
     private byte[] _frame = null!;
 
     /// <summary>Length of the JSON message text in bytes.</summary>
@@ -42,17 +43,10 @@ public class ReceivePathBenchmarks
         _reader.Append(_frame);
         if (!_reader.TryReadFrame(out Memory<byte> body)) throw new InvalidOperationException("frame not whole");
         string text = _inflater.Inflate(body)!;
-        lock (_queue)
-        {
-            _queue.Enqueue(text);
-            _arrived.Set();
-        }
-        lock (_queue)
-        {
-            string taken = _queue.Dequeue();
-            _arrived.Reset();
-            return taken.Length;
-        }
+        _queue.Submit(text);
+        int length = 0;
+        while (_queue.Count > 0) length += _queue.GetItem()!.Length;
+        return length;
     }
 
     /// <summary>Table-state JSON of about the given size, as compressible as real messages.</summary>
