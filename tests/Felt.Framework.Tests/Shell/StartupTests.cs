@@ -163,13 +163,15 @@ public class StartupTests
     {
         var w = Launch();
         var env = XManager.GetOxQuickEnv()!;
+        var tcp = TCP.Instance;
         w.World.Quit();
 
         var quits = w.Android.CallsWithArgs.Where(c => c.Method == "showToast").Select(c => (string)c.Args[0]!).ToList();
         Assert.Contains("quit gameQuit=true tcpDestroyed=false", quits); // the shell's call: after the HTTP flag, before the connection
         Assert.True(quits.Count is 1 or 2);
         Assert.True(env.IsDisposed);
-        Assert.True(TCP.Instance.IsDestroyed);
+        Assert.True(tcp.IsDestroyed);
+        Assert.NotSame(tcp, TCP.Instance); // a later start in this process gets a live one
 
         var reportsBefore = w.Android.Methods().Count(m => m == "onUnityMsg");
         EngineLog.Error("after quit");

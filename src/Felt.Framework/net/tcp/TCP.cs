@@ -455,6 +455,9 @@ public sealed class TCP : IUpdate
         DisconnectServer();
         StopThreads();
         _destroyed = true;
+        // A framework started again in this process (a new client session) gets a live connection object.
+        UpdateManager.Remove(this);
+        Interlocked.CompareExchange(ref _instance, null, this);
     }
 
     /// <summary>Destroys the instance, waits for its threads and forgets it (tests start from a fresh process state).</summary>
