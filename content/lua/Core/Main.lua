@@ -33,8 +33,12 @@ function Main.Entry()
     XFramework.Http = require("XFramework.Http")
     XFramework.AsyncDownload = require("XFramework.AsyncDownload")
     XFramework.ADDR = require("XFramework.ADDR")
+    Core = Core or {}
+    Core.Network = require("Core.Network")
+    Core.Update = require("Core.Update")
 
     local version = Main.VERSION .. " / app " .. CallCSUtils.GetAppVersion()
+    Main.versionText = "Scripts " .. version
     CS.Framework.ExceptionObserver.SetVersionInfo(version)
     Main.ShowOnFirstScreen("Scripts " .. version)
 
@@ -43,6 +47,9 @@ function Main.Entry()
     messager:AddListener("EnterFoceground", function(at) Log.D("Main: back at " .. tostring(at)) end)
     -- The back key (Escape on the desktop) leaves the game.
     messager:AddListener("SYSTEM_QUIT_GAME", function() CallCSUtils.QuitGame() end)
+
+    Core.Network.Configure()
+    Core.Update.Start(function() Core.Network.Start() end)
 end
 
 function Main.OnApplicationQuit()
@@ -70,6 +77,8 @@ end
 function Updater.SlowUpdate()
     Main.slowFrames[#Main.slowFrames + 1] = Main.frames
     Log.D("Main: " .. Main.frames .. " frames")
+    Core.Update.SlowUpdate()
+    Core.Network.SlowUpdate()
 end
 
 function Updater.CoroutineUpdate()

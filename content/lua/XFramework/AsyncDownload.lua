@@ -5,6 +5,7 @@ local AsyncDownload = {}
 
 function AsyncDownload:OnImageDownloadFinished(url, urlMd5, status, texture)
     Log.D("AsyncDownload " .. tostring(url) .. " status " .. tostring(status))
+    Core.Network.OnImageFinished(url, urlMd5, status, texture)
 end
 
 return AsyncDownload

@@ -5,6 +5,7 @@ local Http = {}
 
 function Http:OnRequestFinished(response)
     Log.D("Http finished " .. tostring(response.Tag) .. " " .. tostring(response.StatusCode))
+    Core.Network.OnHttpFinished(response)
 end
 
 return Http

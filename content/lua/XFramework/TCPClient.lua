@@ -1,14 +1,12 @@
--- XFramework.TCPClient: what the game connection reports (the connection itself comes later).
-local Log = CS.Framework.DebugLog.Log
-
+-- XFramework.TCPClient: what the game connection reports, handed to the demo's network flow.
 local TCPClient = {}
 
-function TCPClient:OnConnectSuccess(seed) Log.D("TCPClient connected, seed " .. tostring(seed)) end
+function TCPClient:OnConnectSuccess(seed) Core.Network.OnConnected(seed) end
 
-function TCPClient:OnDisConnect() Log.D("TCPClient disconnected") end
+function TCPClient:OnDisConnect() Core.Network.OnDisconnected() end
 
-function TCPClient:OnReConnect() Log.D("TCPClient reconnected") end
+function TCPClient:OnReConnect() Core.Network.OnReconnected() end
 
-function TCPClient:OnReceiveMessage(msg) Log.D("TCPClient message " .. tostring(msg)) end
+function TCPClient:OnReceiveMessage(msg) Core.Network.OnMessage(msg) end
 
 return TCPClient

@@ -1,0 +1,133 @@
+-- Core.Update: the demo's hot update at start. On a first start the packaged content is copied and
+-- verified; then the address service is told which module versions this client has ("hello") and
+-- answers with the archives that bring it to the current ones; they are downloaded, merged, and when
+-- the core modules changed the update state and the scripts restart on the new tree. Whatever
+-- happens, the game goes on afterwards (with the old content when the update failed).
+local Log = CS.Framework.DebugLog.Log
+local CacheHelper = CS.Framework.CacheHelper
+local ApplicationConfig = CS.Framework.ApplicationConfig
+local ADDR = CS.Framework.NetWork.Addr.ADDR
+local DTGEN = CS.Framework.DTGEN
+
+local Update = {
+    STAGE_KEY = "game_update_stage_key",
+    COPY_PATIENCE = 30,     -- slow updates to wait for the packaged copy before going on without it
+    state = "idle",         -- idle, copying, hello, downloading, merging, done
+    result = nil,           -- "current", "updated", "failed: ..." once done
+    progress = 0,           -- last download progress, 0..1
+    merged = 0,             -- successful merges in this environment
+    waited = 0,
+}
+
+local function version() return DTGEN.DTGENManager.versionMgr end
+
+--- Starts the update; `onDone(result)` runs once it has ended either way (not when the scripts restart).
+function Update.Start(onDone)
+    Update.onDone = onDone
+    local messager = XFramework.Messager
+    messager:AddListener("VERSION_FILE_COPY_SUCCESS_EVENT", Update.OnCopied)
+    messager:AddListener("DTGEN_DOWNLOAD_PROGRESS", Update.OnDownloadProgress)
+    messager:AddListener("DTGEN_DOWNLOAD_ALL_SUCCESS", Update.OnDownloaded)
+    messager:AddListener("DTGEN_DOWNLOAD_ALL_FAIL", Update.OnDownloadFailed)
+    messager:AddListener("DTGEN_MERGE_ALL_SUCCESS", Update.OnMerged)
+    messager:AddListener("DTGEN_MERGE_ALL_FAIL", Update.OnMergeFailed)
+    if version():GetAppIsFirstStart() then
+        Update.state = "copying"
+        Log.D("Update: first start, copying the packaged content")
+        version():CopyStreamingAssetsAsync()
+    else
+        Update.Hello()
+    end
+end
+
+function Update.OnCopied()
+    if Update.state ~= "copying" then return end
+    Log.D("Update: packaged content in place")
+    -- Read the copied tree from now on.
+    DTGEN.DTGENManager.RestartDTGENManager()
+    Update.Hello()
+end
+
+function Update.Hello()
+    Update.state = "hello"
+    local ok, err = pcall(ADDR.Hello, "", version().degetns, 1)
+    if not ok then Update.Finish("failed: hello not sent: " .. tostring(err)) end
+end
+
+--- The address service's answer: the CDNs and the archives this client needs.
+function Update.OnHello(result)
+    if Update.state ~= "hello" then return end
+    ApplicationConfig.UpdateCDN(result:GetCDNS())
+    local total = result.zipUpdateLenTotal
+    if result.zipUpdate == nil or result.zipUpdate.Count == 0 then
+        Update.Finish("current")
+        return
+    end
+    Update.state = "downloading"
+    Log.D("Update: " .. result.zipUpdate.Count .. " archives, " .. DTGEN.DTGENUtil.GetFileSize(total))
+    DTGEN.DTGENDownloadManager.Instance:DownloadTasks(result.zipUpdate, result.zipUpdateLen)
+end
+
+function Update.OnHelloFailed(code, info)
+    if Update.state ~= "hello" then return end
+    Update.Finish("failed: hello " .. tostring(code) .. " " .. tostring(info))
+end
+
+function Update.OnDownloadProgress(done, total, speed)
+    if total ~= nil and total > 0 then Update.progress = done / total end
+    Log.D(string.format("Update: downloaded %.0f%%", Update.progress * 100))
+end
+
+function Update.OnDownloaded()
+    if Update.state ~= "downloading" then return end
+    Update.state = "merging"
+    DTGEN.DTGENMergeManager.Instance:MergeTasks()
+end
+
+function Update.OnDownloadFailed()
+    if Update.state ~= "downloading" then return end
+    Update.Finish("failed: download")
+end
+
+function Update.OnMerged()
+    if Update.state ~= "merging" then return end
+    Update.merged = Update.merged + 1
+    local merge = DTGEN.DTGENMergeManager.Instance
+    if merge:GetCoreXFrameworkChanged() then
+        Log.D("Update: core modules changed, restarting the update state and the scripts")
+        CacheHelper.SetInt(Update.STAGE_KEY, 2, false)
+        merge:SetCoreXFrameworkChanged(false)
+        DTGEN.DTGENManager.RestartDTGENManager()
+        Update.state = "restarting"
+        CS.XFramework.XManager.Instance:RestartXManager()
+        return
+    end
+    DTGEN.DTGENManager.RestartDTGENManager()
+    Update.Finish("updated")
+end
+
+function Update.OnMergeFailed()
+    if Update.state ~= "merging" then return end
+    Update.Finish("failed: merge")
+end
+
+function Update.Finish(result)
+    Update.state = "done"
+    Update.result = result
+    if result == "current" or result == "updated" then
+        -- The tree is whole and current: the next start uses it as it is.
+        CacheHelper.SetInt(Update.STAGE_KEY, 2, false)
+    end
+    Log.D("Update: " .. result)
+    if Update.onDone then Update.onDone(result) end
+end
+
+--- About once a second: a packaged copy that never reports back does not hold the game up for ever.
+function Update.SlowUpdate()
+    if Update.state == "copying" then
+        Update.waited = Update.waited + 1
+        if Update.waited >= Update.COPY_PATIENCE then Update.Finish("failed: the packaged copy did not finish") end
+    end
+end
+
+return Update
