@@ -42,6 +42,8 @@ public static class DTGENManager
         _targetPath = App.DataPath;
         _originalPath = App.PackagedContentPath;
         DDebug.Log("DTGENManager Init _targetPath: " + _targetPath + ", _originalPath: " + _originalPath);
+        // The version state keeps the roots it first used; a start in this process may have other ones.
+        versionMgr.ForgetRoots();
         versionMgr.ReadConfig();
     }
 
