@@ -42,8 +42,9 @@ public static class DTGENManager
         _targetPath = App.DataPath;
         _originalPath = App.PackagedContentPath;
         DDebug.Log("DTGENManager Init _targetPath: " + _targetPath + ", _originalPath: " + _originalPath);
-        // The version state keeps the roots it first used; a start in this process may have other ones.
-        versionMgr.ForgetRoots();
+        // A fresh state per start: a copy still running for an earlier start in this process, or the
+        // roots that start used, must not carry over.
+        versionMgr = new DTGENVersion();
         versionMgr.ReadConfig();
     }
 

@@ -54,12 +54,6 @@ public sealed class DTGENVersion
     private string SrcGenPath => _srcGenPath ??= DTGENManager.OriginalPath;
     private string DstGenPath => _dstGenPath ??= DTGENManager.TargetPath;
 
-    internal void ForgetRoots()
-    {
-        _srcGenPath = null;
-        _dstGenPath = null;
-    }
-
     /// <summary>
     /// Loads the writable version map when the writable tree is usable, else the packaged one (and marks
     /// this a first start). An empty packaged map fails the start.

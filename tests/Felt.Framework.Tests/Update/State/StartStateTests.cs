@@ -25,7 +25,6 @@ public class StartStateTests
         CacheHelper.SetInt(DTGENVersion.GameUpdateStageKey, 2, false);
         switch (broken)
         {
-            case "restartError": w.Version.SetRestartReason(DTGENVersion._restartError); break;
             case "no version.json": File.Delete(DTGENFileUtil.GetCGENVersionPath()); break;
             case "copy check failed 3 times": CacheHelper.SetInt(DTGENVersion.CopyAssetsCheckFailCountKey, 3, false); break;
             case "restart failed 3 times": CacheHelper.SetInt(DTGENVersion.RestartFailCountKey, 3, false); break;
@@ -36,6 +35,7 @@ public class StartStateTests
         }
 
         DTGENManager.Init();
+        if (broken == "restartError") DTGENManager.RestartDTGENManager(DTGENVersion._restartError);
 
         var normal = broken == "nothing";
         Assert.Equal(normal, w.Version.CheckAppStartNormal());
