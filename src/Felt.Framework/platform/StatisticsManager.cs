@@ -15,4 +15,12 @@ public sealed class StatisticsManager : Singleton<StatisticsManager>
 
     /// <summary>Analytics agent: the event id as decimal text, no parameters of its own.</summary>
     public void Report(int biPoint) => GAManager.trackEvent(biPoint.ToString(CultureInfo.InvariantCulture), null, null);
+
+    /// <summary>Analytics agent with parallel key and value arrays, the values as text.</summary>
+    public void Report(int biPoint, string[] keys, object?[] vals)
+    {
+        var texts = new string[vals.Length];
+        for (var i = 0; i < vals.Length; i++) texts[i] = Convert.ToString(vals[i], CultureInfo.InvariantCulture) ?? string.Empty;
+        GAManager.trackEvent(biPoint.ToString(CultureInfo.InvariantCulture), keys, texts);
+    }
 }

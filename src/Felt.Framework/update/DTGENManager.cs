@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Felt.Engine;
 
 namespace Framework.DTGEN;
@@ -42,6 +43,13 @@ public static class DTGENManager
         versionMgr.ReadConfig();
     }
 
+    /// <summary>Records the installed version of a module and rewrites the writable version map.</summary>
+    public static void SaveGenMD5(string strGen, string strMd5)
+    {
+        versionMgr.degetns[strGen] = strMd5;
+        versionMgr.SaveConfig();
+    }
+
     /// <summary>Back to the state at load (tests).</summary>
     internal static void ResetForTests()
     {
@@ -56,6 +64,9 @@ public sealed class DTGENVersion
 {
     private bool _appIsFirstStart = true;
 
+    /// <summary>The version map: module key → installed version id.</summary>
+    public Dictionary<string, string> degetns = [];
+
     /// <summary>
     /// Decides where the scripts are read from. Until the start-up checks exist nothing copies the
     /// packaged tree into the writable folder, so every start reads the packaged tree.
@@ -66,6 +77,21 @@ public sealed class DTGENVersion
     public bool GetAppIsFirstStart() => _appIsFirstStart;
 
     public void SetAppIsFirstStart(bool isFirst) => _appIsFirstStart = isFirst;
+
+    /// <summary>
+    /// Writes the map to the writable version.json, only when that file exists and the map is not empty;
+    /// through a temporary file, so a crash leaves the old map or the new one.
+    /// </summary>
+    public void SaveConfig()
+    {
+        var path = DTGENFileUtil.GetCGENVersionPath();
+        if (!File.Exists(path)) return;
+        var text = JsonSerializer.Serialize(degetns);
+        if (degetns.Count == 0) return;
+        DTGENLog.D("SaveConfig targetPath: " + path);
+        DTGENLog.D("SaveConfig degetns: " + text);
+        SafeFile.Write(path, stream => stream.Write(System.Text.Encoding.UTF8.GetBytes(text)));
+    }
 
     /// <summary>Completion of the Android side's copy of the packaged content ("games" or "error").</summary>
     public void OnCopyStreamingAssetsSuccess(string result)
