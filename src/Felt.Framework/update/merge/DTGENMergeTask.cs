@@ -291,10 +291,8 @@ public sealed class DTGENMergeTask
         var deletes = manager.GetAllMergeDeleteList();
         var patches = manager.GetAllMergePatchList();
 
-        foreach (var add in files.addList ?? [])
-        {
-            if (add.path.Contains('/', StringComparison.Ordinal)) Directory.CreateDirectory(Path.GetDirectoryName(Inside(_targetPath, add.path)!)!);
-        }
+        // Every added file's folder, the module folder too: a module new to this device has none yet.
+        foreach (var add in files.addList ?? []) Directory.CreateDirectory(Path.GetDirectoryName(Inside(_targetPath, add.path)!)!);
         foreach (var add in files.addList ?? [])
         {
             var target = Inside(_targetPath, add.path)!;
