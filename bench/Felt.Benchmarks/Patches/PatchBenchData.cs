@@ -88,8 +88,11 @@ internal static class PatchBenchData
     }
 
     /// <summary>Records a figure for the summary columns (the benchmark runs in its own process).</summary>
-    public static void Record(string name, long value) =>
+    public static void Record(string name, long value)
+    {
+        Directory.CreateDirectory(Root);
         File.WriteAllText(Path.Combine(Root, name + ".figure"), value.ToString(CultureInfo.InvariantCulture));
+    }
 
     public static string Figure(string name, Func<long, string> format)
     {

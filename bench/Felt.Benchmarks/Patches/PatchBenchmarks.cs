@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Engines;
 using Felt.Benchmarks.Storage;
 using Felt.Formats.Patches;
 using Framework.DTGEN;
@@ -22,6 +23,7 @@ public sealed class PatchColumnsConfig : ManualConfig
 /// under 64 MB whatever the file size (bspatch holds both files whole).
 /// </summary>
 [MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
 [Config(typeof(PatchColumnsConfig))]
 public class PatchApplyBenchmarks
 {
@@ -61,6 +63,7 @@ public class PatchApplyBenchmarks
 /// writing the patch. Target: patch size within 5 % of bsdiff's.
 /// </summary>
 [MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 3)]
 [Config(typeof(PatchColumnsConfig))]
 public class PatchCreateBenchmarks
 {

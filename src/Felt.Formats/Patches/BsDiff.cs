@@ -13,6 +13,16 @@ public static class BsDiff
     // A match must beat the running approximate match by more than this many bytes to start a new run.
     private const int MatchGain = 8;
 
+    /// <summary>The patch that turns <paramref name="oldData"/> into <paramref name="newData"/>.</summary>
+    public static byte[] Create(byte[] oldData, byte[] newData)
+    {
+        ArgumentNullException.ThrowIfNull(oldData);
+        ArgumentNullException.ThrowIfNull(newData);
+        using var patch = new MemoryStream();
+        Create(oldData, newData, patch);
+        return patch.ToArray();
+    }
+
     /// <summary>Writes a patch that turns <paramref name="oldData"/> into <paramref name="newData"/>.</summary>
     public static void Create(ReadOnlySpan<byte> oldData, ReadOnlySpan<byte> newData, Stream patchOut)
     {

@@ -97,12 +97,7 @@ public sealed class BinaryPatchTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    private static byte[] Diff(byte[] old, byte[] @new)
-    {
-        using var patch = new MemoryStream();
-        BsDiff.Create(old, @new, patch);
-        return patch.ToArray();
-    }
+    private static byte[] Diff(byte[] old, byte[] @new) => BsDiff.Create(old, @new);
 
     private static byte[] Apply(byte[] old, byte[] patch)
     {
