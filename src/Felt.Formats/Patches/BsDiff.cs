@@ -29,7 +29,7 @@ public static class BsDiff
         ArgumentNullException.ThrowIfNull(patchOut);
         if (!patchOut.CanWrite) throw new ArgumentException("Output stream must be writable.", nameof(patchOut));
 
-        var order = SortedSuffixes(oldData);
+        var sa = SuffixArray.Build(oldData);
         using var control = new Block();
         using var diff = new Block();
         using var extra = new Block();
@@ -44,7 +44,7 @@ public static class BsDiff
             var scsc = scan += len;
             for (; scan < newSize; scan++)
             {
-                len = Search(order, oldData, newData[scan..], 0, oldSize, out pos);
+                len = Search(sa, oldData, newData[scan..], 0, oldSize, out pos);
                 for (; scsc < scan + len; scsc++)
                 {
                     if (scsc + lastOffset < oldSize && oldData[scsc + lastOffset] == newData[scsc]) oldScore++;
@@ -132,37 +132,34 @@ public static class BsDiff
         patchOut.Write(extraBytes.Span);
     }
 
-    /// <summary>The suffix array with the empty suffix in front, as the search below expects.</summary>
-    private static int[] SortedSuffixes(ReadOnlySpan<byte> oldData)
-    {
-        var sa = SuffixArray.Build(oldData);
-        var order = new int[sa.Length + 1];
-        order[0] = oldData.Length;
-        sa.CopyTo(order, 1);
-        return order;
-    }
-
-    /// <summary>Binary search over the sorted suffixes in [st, en] for the longest match of <paramref name="target"/>.</summary>
-    private static int Search(int[] order, ReadOnlySpan<byte> oldData, ReadOnlySpan<byte> target, int st, int en, out int pos)
+    /// <summary>
+    /// Binary search over the sorted suffixes in [st, en] for the longest match of <paramref name="target"/>.
+    /// Index 0 is the empty suffix and index i the suffix array's entry i - 1, so the array is not copied to
+    /// make room for it (at 64 MB that copy alone is 256 MB).
+    /// </summary>
+    private static int Search(int[] sa, ReadOnlySpan<byte> oldData, ReadOnlySpan<byte> target, int st, int en, out int pos)
     {
         while (en - st >= 2)
         {
             var x = st + (en - st) / 2;
-            var suffix = oldData[order[x]..];
+            var suffix = oldData[Suffix(sa, oldData.Length, x)..];
             var n = Math.Min(suffix.Length, target.Length);
             if (suffix[..n].SequenceCompareTo(target[..n]) < 0) st = x;
             else en = x;
         }
-        var a = oldData[order[st]..].CommonPrefixLength(target);
-        var b = oldData[order[en]..].CommonPrefixLength(target);
+        int first = Suffix(sa, oldData.Length, st), last = Suffix(sa, oldData.Length, en);
+        var a = oldData[first..].CommonPrefixLength(target);
+        var b = oldData[last..].CommonPrefixLength(target);
         if (a > b)
         {
-            pos = order[st];
+            pos = first;
             return a;
         }
-        pos = order[en];
+        pos = last;
         return b;
     }
+
+    private static int Suffix(int[] sa, int oldSize, int index) => index == 0 ? oldSize : sa[index - 1];
 
     /// <summary>One bzip2 block of the patch, compressed into memory as it is written.</summary>
     private sealed class Block : IDisposable
