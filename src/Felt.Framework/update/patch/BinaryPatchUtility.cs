@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Felt.Formats.Patches;
 
@@ -42,9 +43,23 @@ public static class BinaryPatchUtility
         using var diff = new BlockInflater(OpenPatch(openPatchStream, diffStart), diffLength, threaded: true);
         using var extra = new BlockInflater(OpenPatch(openPatchStream, extraStart), -1, threaded: true);
 
+        var oldBuffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        var newBuffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        try
+        {
+            Combine(input, output, control, diff, extra, newSize, oldBuffer, newBuffer);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(oldBuffer);
+            ArrayPool<byte>.Shared.Return(newBuffer);
+        }
+    }
+
+    private static void Combine(Stream input, Stream output, BlockInflater control, BlockInflater diff, BlockInflater extra, long newSize,
+        byte[] oldBuffer, byte[] newBuffer)
+    {
         var oldSize = input.Length;
-        var oldBuffer = new byte[BufferSize];
-        var newBuffer = new byte[BufferSize];
         Span<byte> triple = stackalloc byte[BsDiffFormat.TripleSize];
         long newPos = 0, oldPos = 0;
         while (newPos < newSize)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using ICSharpCode.SharpZipLib.BZip2;
 
@@ -18,6 +19,7 @@ internal sealed class BlockInflater : IDisposable
     private readonly BlockingCollection<byte[]>? _free;
     private readonly CancellationTokenSource? _stop;
     private readonly Thread? _worker;
+    private readonly byte[][] _pieces = [];
     private BZip2InputStream? _inline;
     private volatile Exception? _fault;
     private byte[]? _current;
@@ -33,7 +35,9 @@ internal sealed class BlockInflater : IDisposable
         if (!threaded) return;
         _full = new BlockingCollection<Piece>(PiecesAhead);
         _free = new BlockingCollection<byte[]>();
-        for (var i = 0; i <= PiecesAhead; i++) _free.Add(new byte[BinaryPatchUtility.BufferSize]);
+        // Pooled: a merge applies many small patches, and fresh 1 MiB arrays for each would churn the large-object heap.
+        _pieces = new byte[PiecesAhead + 1][];
+        for (var i = 0; i < _pieces.Length; i++) _free.Add(_pieces[i] = ArrayPool<byte>.Shared.Rent(BinaryPatchUtility.BufferSize));
         _stop = new CancellationTokenSource();
         _worker = new Thread(InflateAhead) { IsBackground = true, Name = "PatchInflate" };
         _worker.Start();
@@ -91,9 +95,9 @@ internal sealed class BlockInflater : IDisposable
             while (true)
             {
                 var buffer = _free!.Take(token);
-                var n = inflated.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+                var n = inflated.ReadAtLeast(buffer.AsSpan(0, BinaryPatchUtility.BufferSize), BinaryPatchUtility.BufferSize, throwOnEndOfStream: false);
                 if (n > 0) _full!.Add(new Piece(buffer, n), token);
-                if (n < buffer.Length) break;
+                if (n < BinaryPatchUtility.BufferSize) break;
             }
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
@@ -119,6 +123,8 @@ internal sealed class BlockInflater : IDisposable
             _stop.Dispose();
             _full!.Dispose();
             _free!.Dispose();
+            // The worker has stopped, so no piece is in use any more.
+            foreach (var piece in _pieces) ArrayPool<byte>.Shared.Return(piece);
         }
         _inline?.Dispose();
         _compressed.Dispose();
