@@ -144,7 +144,8 @@ public sealed class MergeColumnsConfig : ManualConfig
         AddColumn(new FigureColumn("Archives", ".bytes", "bytes of the 20 archives", FigureColumn.Megabytes));
         AddColumn(new FigureColumn("Try phase", ".try", "the 20 tries, summed (last run)", Millis));
         AddColumn(new FigureColumn("Apply phase", ".apply", "the apply, after the last try (last run)", Millis));
-        AddColumn(new FigureColumn("Longest try", ".longestTry", "longest single try, worst measured run", Millis));
+        AddColumn(new FigureColumn("Longest full try", ".longestFull", "longest try of a full archive, worst measured run", Millis));
+        AddColumn(new FigureColumn("Longest diff try", ".longestDiff", "longest try of a diff archive, worst measured run", Millis));
         AddColumn(new FigureColumn("Longest try-phase frame", ".longestFrame", "longest frame before the apply frame, worst measured run", Millis));
     }
 
@@ -177,7 +178,7 @@ public class MergeBenchmarks
     private XManager _host = null!;
     private string _info = null!;
     // Per run, so that the figures leave out the runs before the measured ones (jitting, warm-up).
-    private readonly List<(long Try, long Frame)> _longest = [];
+    private readonly List<(long Full, long Diff, long Frame)> _longest = [];
 
     private string Data => Path.Combine(_root, "data");
 
@@ -254,7 +255,7 @@ public class MergeBenchmarks
         var start = Stopwatch.GetTimestamp();
         DTGENMergeManager.Instance.MergeTasksWithInfo(_info);
         var end = Stopwatch.GetTimestamp();
-        long tries = 0, longestTry = 0, longestFrame = 0, apply = 0;
+        long tries = 0, longestFull = 0, longestDiff = 0, longestFrame = 0, apply = 0;
         Try(start, end);
         for (var frame = 0; !Done(env); frame++)
         {
@@ -275,12 +276,13 @@ public class MergeBenchmarks
         if (env.Run("return mergeDone").FirstOrDefault() as string != "DTGEN_MERGE_ALL_SUCCESS") throw new InvalidOperationException("the merge failed");
         if (_tryEnds.Count != MergeBenchData.Archives) throw new InvalidOperationException("tries seen: " + _tryEnds.Count);
 
-        _longest.Add((Micros(longestTry), Micros(longestFrame)));
+        _longest.Add((Micros(longestFull), Micros(longestDiff), Micros(longestFrame)));
         var measured = _longest.TakeLast(Measured).ToList();
-        Console.WriteLine($"// merge run: tries {Micros(tries)} us, apply {Micros(apply)} us, longest try {Micros(longestTry)} us, longest frame {Micros(longestFrame)} us");
+        Console.WriteLine($"// merge run: tries {Micros(tries)} us, apply {Micros(apply)} us, longest full try {Micros(longestFull)} us, longest diff try {Micros(longestDiff)} us, longest frame {Micros(longestFrame)} us");
         PatchBenchData.Record(nameof(Merge) + ".try", Micros(tries));
         PatchBenchData.Record(nameof(Merge) + ".apply", Micros(apply));
-        PatchBenchData.Record(nameof(Merge) + ".longestTry", measured.Max(m => m.Try));
+        PatchBenchData.Record(nameof(Merge) + ".longestFull", measured.Max(m => m.Full));
+        PatchBenchData.Record(nameof(Merge) + ".longestDiff", measured.Max(m => m.Diff));
         PatchBenchData.Record(nameof(Merge) + ".longestFrame", measured.Max(m => m.Frame));
 
         void Try(long from, long to)
@@ -293,7 +295,9 @@ public class MergeBenchmarks
         {
             if (tryEnd < from) return; // no try in this frame
             tries += tryEnd - from;
-            longestTry = Math.Max(longestTry, tryEnd - from);
+            // Tries run in batch order, so the count of tries so far names the archive.
+            if (MergeBenchData.IsDiff(_tryEnds.Count - 1)) longestDiff = Math.Max(longestDiff, tryEnd - from);
+            else longestFull = Math.Max(longestFull, tryEnd - from);
         }
     }
 
