@@ -11,6 +11,7 @@ local DTGEN = CS.Framework.DTGEN
 
 local Update = {
     STAGE_KEY = "game_update_stage_key",
+    BSDIFF = 1,             -- 1: diffs from the installed versions where the service has them; 0: full archives only
     COPY_PATIENCE = 30,     -- slow updates to wait for the packaged copy before going on without it
     state = "idle",         -- idle, copying, hello, downloading, merging, done
     result = nil,           -- "current", "updated", "failed: ..." once done
@@ -50,7 +51,7 @@ end
 
 function Update.Hello()
     Update.state = "hello"
-    local ok, err = pcall(ADDR.Hello, "", version().degetns, 1)
+    local ok, err = pcall(ADDR.Hello, "", version().degetns, Update.BSDIFF)
     if not ok then Update.Finish("failed: hello not sent: " .. tostring(err)) end
 end
 
