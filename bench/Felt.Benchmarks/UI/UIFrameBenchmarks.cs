@@ -26,7 +26,7 @@ internal sealed class CountingDisplay : IDisplayBackend, IRenderer
     public void DrawText(string text, Vector2 position, float size, Color32 color) { }
     public Vector2 MeasureText(string text, float size) => Vector2.Zero;
     public void SetScissor(RectInt? rect) { }
-    public void SetStencil(StencilMode mode, byte reference) { }
+    public void SetStencil(in StencilState state) { }
 }
 
 /// <summary>

@@ -141,10 +141,12 @@ public sealed class RenderingTests
         Assert.Equal(2, inner.StencilDepth);
         Assert.Equal(2, deep.StencilDepth);
         Assert.Equal(2, innerMask.Depth);
-        // write 1 (hidden), write 3, test 3, clear to 1, clear to 0, then unmasked.
-        Assert.Equal(new[] { "Write 1", "Write 3", "Test 3", "Write 1", "Write 0", "Off 0" }, ui.Display.Renderer.StencilCalls.Take(6));
-        Assert.All(ui.Draws[0].Mesh, v => Assert.Equal(0, v.Color.A));
-        Assert.Equal(StencilMode.Off, ui.Draws[^1].Stencil);
+        // Write bit 1 (hidden) where the stencil is anything, bit 2 where bit 1 is set, test both,
+        // clear bit 2 then bit 1 where they were set, then unmasked.
+        Assert.Equal(new[] { "Equal 1/0 Replace 1", "Equal 3/1 Replace 2", "Equal 3/3 Keep 0", "Equal 3/3 Zero 2", "Equal 1/1 Zero 1", "Off" },
+            ui.Display.Renderer.StencilCalls.Take(6));
+        Assert.Equal(ColorWriteMask.None, ui.Draws[0].Stencil.ColorWrite);
+        Assert.Equal(StencilState.Off, ui.Draws[^1].Stencil);
         // The hidden mask's stencil material comes from the shared cache and is given back when disabled.
         var count = StencilMaterials.Count;
         innerMask.Enabled = false;
@@ -172,7 +174,7 @@ public sealed class RenderingTests
             }
             var leaf = ui.Add<UIImage>("Leaf", 1, 1, 10, 10, parent);
             ui.Frames(2);
-            Assert.Contains(ui.Draws, d => d.Stencil == StencilMode.Test && d.Mesh.Length == 4);
+            Assert.Contains(ui.Draws, d => d.Stencil is { Compare: StencilCompare.Equal, Reference: 0xFF, Writes: false } && d.Mesh.Length == 4);
             Assert.Single(logs, l => l.Contains("nested deeper", StringComparison.Ordinal));
             Assert.Equal(10, leaf.StencilDepth);
         }

@@ -33,7 +33,7 @@ internal sealed class CanvasBatcher
         public int Key;
         public int Depth;
         public int VertexStart, VertexCount;
-        public bool Barrier, ZeroAlpha;
+        public bool Barrier;
         public float MinX, MinY, MaxX, MaxY;
     }
 
@@ -145,7 +145,6 @@ internal sealed class CanvasBatcher
         var a = alpha * tint.A;
         var writes = stencil.Writes;
         if (a <= 0f && !writes) return -1;
-        var zeroAlpha = stencil.ColorWrite == ColorWriteMask.None;
         var m = g.Transform.LocalToWorld * toScreen;
         var src = mesh.Vertices;
         EnsureScreen(_screenCount + src.Length);
@@ -154,7 +153,6 @@ internal sealed class CanvasBatcher
         var tg = (int)(tint.G * 255f + 0.5f);
         var tb = (int)(tint.B * 255f + 0.5f);
         var ta = (int)(Math.Clamp(a, 0f, 1f) * 255f + 0.5f);
-        if (zeroAlpha) ta = 0;
         var start = _screenCount;
         var cache = g.ScreenCache;
         var tintKey = tr | tg << 8 | tb << 16 | ta << 24;
@@ -211,7 +209,7 @@ internal sealed class CanvasBatcher
         EnsureItems(_itemCount + 1);
         _items[_itemCount] = new Item
         {
-            Graphic = g, Key = key, VertexStart = start, VertexCount = src.Length, Barrier = writes, ZeroAlpha = zeroAlpha,
+            Graphic = g, Key = key, VertexStart = start, VertexCount = src.Length, Barrier = writes,
             MinX = minX, MinY = minY, MaxX = maxX, MaxY = maxY,
         };
         return _itemCount++;
@@ -224,7 +222,6 @@ internal sealed class CanvasBatcher
         EnsureItems(_itemCount + 1);
         w.Key = key;
         w.Barrier = true;
-        w.ZeroAlpha = true;
         _items[_itemCount++] = w;
     }
 
@@ -334,10 +331,6 @@ internal sealed class CanvasBatcher
             if (_outVertices.Length < outV + it.VertexCount) Array.Resize(ref _outVertices, Math.Max(outV + it.VertexCount, _outVertices.Length * 2));
             if (_outIndices.Length < outI + indices.Length) Array.Resize(ref _outIndices, Math.Max(outI + indices.Length, _outIndices.Length * 2));
             _screen.AsSpan(it.VertexStart, it.VertexCount).CopyTo(_outVertices.AsSpan(outV));
-            if (it.ZeroAlpha)
-            {
-                for (var k = 0; k < it.VertexCount; k++) _outVertices[outV + k].Color.A = 0;
-            }
             // Indices were checked when the mesh was built; each names one of the item's vertices.
             var baseIndex = (ushort)b.VertexCount;
             var outIx = _outIndices.AsSpan(outI, indices.Length);
@@ -369,7 +362,7 @@ internal sealed class CanvasBatcher
             if (first || k.Stencil != stencil)
             {
                 stencil = k.Stencil;
-                ApplyStencil(renderer, stencil);
+                renderer.SetStencil(stencil);
             }
             first = false;
             renderer.DrawMesh(_outVertices.AsSpan(b.VertexStart, b.VertexCount), _outIndices.AsSpan(b.IndexStart, b.IndexCount), k.Texture, k.Material);
@@ -377,33 +370,9 @@ internal sealed class CanvasBatcher
         if (!first)
         {
             if (hasClip) renderer.SetScissor(null);
-            if (!stencil.IsOff) ApplyStencil(renderer, StencilState.Off);
+            if (stencil != StencilState.Off) renderer.SetStencil(StencilState.Off);
         }
         return _batchCount;
-    }
-
-    private static bool _notEqualLogged;
-
-    internal static void ApplyStencil(IRenderer r, in StencilState s)
-    {
-        if (r is IStencilRenderer exact)
-        {
-            exact.SetStencilState(s);
-            return;
-        }
-        if (s.IsOff) r.SetStencil(StencilMode.Off, 0);
-        else if (s.Operation == StencilOperation.Replace) r.SetStencil(StencilMode.Write, s.Reference);
-        else if (s.Operation == StencilOperation.Zero) r.SetStencil(StencilMode.Write, (byte)(s.Reference & ~s.WriteMask));
-        else if (s.Compare == StencilCompare.Equal) r.SetStencil(StencilMode.Test, (byte)(s.Reference & s.ReadMask));
-        else
-        {
-            if (!_notEqualLogged)
-            {
-                _notEqualLogged = true;
-                EngineLog.Warning("the renderer has no not-equal stencil test; such graphics are drawn unmasked");
-            }
-            r.SetStencil(StencilMode.Off, 0);
-        }
     }
 
     private static RectInt ScreenRect(UIRect rect, in Matrix4x4 toScreen)

@@ -109,7 +109,7 @@ internal sealed class UISystem : WorldService
             }
         }
         renderer.SetScissor(null);
-        renderer.SetStencil(StencilMode.Off, 0);
+        renderer.SetStencil(StencilState.Off);
     }
 
     private void StepFades()
