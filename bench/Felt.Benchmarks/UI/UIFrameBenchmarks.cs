@@ -60,7 +60,7 @@ public class UIFrameBenchmarks
         });
     }
 
-    private static Font LoadFont()
+    internal static Font LoadFont()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {

@@ -267,11 +267,12 @@ public sealed class TextGenerator
         var italic = 0;
         for (var i = 0; i < text.Length; i++)
         {
-            if (s.RichText && text[i] == '<' && TryTag(text, i, out var end, out var kind, out var closing, out var arg))
+            if (s.RichText && text[i] == '<' && TryTag(text, i, out var end, out var kind, out var closing, out var argStart, out var argLength))
             {
                 if (closing)
                 {
-                    var at = _stack.FindLastIndex(e => e.Kind == kind);
+                    var at = _stack.Count - 1;
+                    while (at >= 0 && _stack[at].Kind != kind) at--;
                     if (at < 0) goto plain;
                     _stack.RemoveAt(at);
                 }
@@ -279,6 +280,7 @@ public sealed class TextGenerator
                 {
                     float sizeArg = 0;
                     Color32 colorArg = default;
+                    var arg = text.AsSpan(argStart, argLength);
                     if (kind == 's')
                     {
                         if (!float.TryParse(arg, NumberStyles.Float, CultureInfo.InvariantCulture, out sizeArg) || sizeArg <= 0 || sizeArg > 500) goto plain;
@@ -306,14 +308,16 @@ public sealed class TextGenerator
         }
     }
 
-    private static bool TryTag(string t, int i, out int end, out char kind, out bool closing, out string arg)
+    /// <summary>A tag at <paramref name="i"/>; its argument (quotes trimmed) is the range argStart, argLength of the text.</summary>
+    private static bool TryTag(string t, int i, out int end, out char kind, out bool closing, out int argStart, out int argLength)
     {
         end = t.IndexOf('>', i + 1);
         kind = '\0';
-        arg = string.Empty;
+        argStart = argLength = 0;
         closing = i + 1 < t.Length && t[i + 1] == '/';
         if (end < 0 || end - i > 40) return false;
-        var body = t.AsSpan(i + (closing ? 2 : 1), end - i - (closing ? 2 : 1));
+        var bodyStart = i + (closing ? 2 : 1);
+        var body = t.AsSpan(bodyStart, end - bodyStart);
         var eq = body.IndexOf('=');
         var name = eq < 0 ? body : body[..eq];
         if (closing && eq >= 0) return false;
@@ -322,31 +326,43 @@ public sealed class TextGenerator
         if (!closing)
         {
             if ((kind is 's' or 'c') != (eq >= 0)) return false;
-            if (eq >= 0) arg = body[(eq + 1)..].ToString().Trim('"');
+            if (eq >= 0)
+            {
+                var arg = body[(eq + 1)..];
+                var from = 0;
+                var to = arg.Length;
+                while (from < to && arg[from] == '"') from++;
+                while (to > from && arg[to - 1] == '"') to--;
+                argStart = bodyStart + eq + 1 + from;
+                argLength = to - from;
+            }
         }
         return true;
     }
 
-    private static bool TryColor(string s, out Color32 c)
+    private static bool TryColor(ReadOnlySpan<char> s, out Color32 c)
     {
         c = default;
-        if (DataMapper.TryParseHexColor(s, out var hex)) { c = hex; return true; }
-        Color32? named = s.ToLowerInvariant() switch
+        if (s.Length is 7 or 9 && s[0] == '#')
         {
-            "white" => Color32.White,
-            "black" => Color32.Black,
-            "red" => new Color32(255, 0, 0),
-            "green" => new Color32(0, 128, 0),
-            "blue" => new Color32(0, 0, 255),
-            "yellow" => new Color32(255, 255, 0),
-            "orange" => new Color32(255, 165, 0),
-            "grey" or "gray" => new Color32(128, 128, 128),
-            _ => null,
-        };
-        if (named is null) return false;
-        c = named.Value;
+            if (!uint.TryParse(s[1..], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var x)) return false;
+            if (s.Length == 7) x = x << 8 | 0xFF;
+            c = new Color32((byte)(x >> 24), (byte)(x >> 16), (byte)(x >> 8), (byte)x);
+            return true;
+        }
+        if (Named(s, "white")) c = Color32.White;
+        else if (Named(s, "black")) c = Color32.Black;
+        else if (Named(s, "red")) c = new Color32(255, 0, 0);
+        else if (Named(s, "green")) c = new Color32(0, 128, 0);
+        else if (Named(s, "blue")) c = new Color32(0, 0, 255);
+        else if (Named(s, "yellow")) c = new Color32(255, 255, 0);
+        else if (Named(s, "orange")) c = new Color32(255, 165, 0);
+        else if (Named(s, "grey") || Named(s, "gray")) c = new Color32(128, 128, 128);
+        else return false;
         return true;
     }
+
+    private static bool Named(ReadOnlySpan<char> s, string name) => s.Equals(name, StringComparison.OrdinalIgnoreCase);
 
     private void BreakLines(string text, Font font, bool wrap, float limit, int baseSize, float spacing)
     {
