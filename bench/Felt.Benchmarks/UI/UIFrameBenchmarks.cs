@@ -43,6 +43,8 @@ public class UIFrameBenchmarks
     private string[] _texts = [];
     private int _frame;
     private long _rebuildsAtStart;
+    private UICanvas _canvas = null!;
+    private int _buildsAtStart, _patchesAtStart;
     private int _framesRun;
     private VerticalLoopScroll _list = null!;
     private LoopScrollPoolSource _source = null!;
@@ -77,7 +79,7 @@ public class UIFrameBenchmarks
         var font = LoadFont();
         var atlas = new Texture(64, 64) { Name = "atlas" };
         var sprite = Sprite.Create(atlas, new RectF(0, 0, 32, 32), new Vector2(0.5f, 0.5f), 100, new Vector4(8, 8, 8, 8));
-        var canvas = new SceneObject(world, "Canvas").AddComponent<UICanvas>();
+        var canvas = _canvas = new SceneObject(world, "Canvas").AddComponent<UICanvas>();
         // 40 columns x 25 rows of cells, each an image with a label on it.
         for (var i = 0; i < 1000; i++)
         {
@@ -110,6 +112,8 @@ public class UIFrameBenchmarks
         }
         for (var i = 0; i < 5; i++) world.RunFrame();
         _rebuildsAtStart = UISystem.For(world).MeshRebuilds;
+        _buildsAtStart = canvas.BatchBuilds;
+        _patchesAtStart = canvas.BatchPatches;
         _framesRun = 0;
     }
 
@@ -156,8 +160,9 @@ public class UIFrameBenchmarks
         }
         else
         {
-            var perFrame = _framesRun == 0 ? 0 : (ui.MeshRebuilds - _rebuildsAtStart) / (double)_framesRun;
-            Console.WriteLine($"// canvas: {ui.DrawCalls} draw calls per frame, {perFrame:0.###} meshes rebuilt per frame over {_framesRun} frames");
+            double PerFrame(long n) => _framesRun == 0 ? 0 : n / (double)_framesRun;
+            Console.WriteLine($"// canvas: {ui.DrawCalls} draw calls per frame over {_framesRun} frames; per frame {PerFrame(ui.MeshRebuilds - _rebuildsAtStart):0.###} meshes rebuilt, " +
+                $"{PerFrame(_canvas.BatchPatches - _patchesAtStart):0.###} patched into their batch, {PerFrame(_canvas.BatchBuilds - _buildsAtStart):0.###} full re-batches");
         }
         _world.Dispose();
     }

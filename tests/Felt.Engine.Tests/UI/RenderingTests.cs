@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Felt.Engine.UI;
 using Xunit;
@@ -24,19 +25,65 @@ public sealed class RenderingTests
         Assert.Equal(rebuilds, ui2.MeshRebuilds);
         Assert.Equal(builds, ui.Canvas.BatchBuilds);
         Assert.NotEmpty(ui.Draws);
+        // A new text inside the label's rectangle is patched into its batch.
         label.Text = "world";
         ui.Frame();
         Assert.Equal(rebuilds + 1, ui2.MeshRebuilds);
+        Assert.Equal(builds, ui.Canvas.BatchBuilds);
+        Assert.Equal(1, ui.Canvas.BatchPatches);
+        // A mesh that grows past its rectangle re-batches.
         image.Color = new Color(1, 0, 0);
         image.Rect.SizeDelta = new Vector2(120, 50);
         ui.Frame();
         Assert.Equal(rebuilds + 2, ui2.MeshRebuilds);
+        Assert.Equal(builds + 1, ui.Canvas.BatchBuilds);
         // Moving a rect re-batches without re-meshing.
         image.Rect.AnchoredPosition = new Vector2(20, 10);
         ui.Frame();
         Assert.Equal(rebuilds + 2, ui2.MeshRebuilds);
-        Assert.Equal(builds + 3, ui.Canvas.BatchBuilds);
+        Assert.Equal(builds + 2, ui.Canvas.BatchBuilds);
     }
+
+    [Fact]
+    public void A_patched_mesh_draws_exactly_what_a_full_rebatch_draws()
+    {
+        using var ui = new UIWorld(withHub: false);
+        var a = Tex("a");
+        var b = Tex("b");
+        // Cells of an image under a label, overlapping neighbours of another texture on top.
+        var labels = new List<UILabel>();
+        for (var i = 0; i < 6; i++)
+        {
+            ui.Add<UITexture>("Back" + i, i * 120, 0, 110, 40).Texture = a;
+            var l = ui.Add<UILabel>("Label" + i, i * 120, 0, 110, 40);
+            l.Font = UIWorld.Font;
+            l.Alignment = TextAnchor.MiddleCenter;
+            l.Text = "cell " + i;
+            labels.Add(l);
+            if (i % 2 == 0) ui.Add<UITexture>("Over" + i, i * 120 + 50, 20, 30, 30).Texture = b;
+        }
+        ui.Frame();
+        var builds = ui.Canvas.BatchBuilds;
+        string[] texts = ["", "x", "a longer one", "<color=#FF0000>red</color>", "cell 2"];
+        foreach (var text in texts)
+        {
+            labels[2].Text = text;
+            labels[2].Color = text.Length % 2 == 0 ? Color.White : new Color(0, 1, 0);
+            ui.Frame();
+            var patched = Snapshot(ui.Draws);
+            ui.Canvas.MarkGeometryChanged();
+            ui.Frame();
+            Assert.Equal(Snapshot(ui.Draws), patched);
+        }
+        // Every text change was patched but the one to "x": an empty label was not drawn, so it has no place to patch.
+        Assert.Equal(builds + texts.Length + 1, ui.Canvas.BatchBuilds);
+        Assert.Equal(texts.Length - 1, ui.Canvas.BatchPatches);
+    }
+
+    // Draws in order; within a draw the vertices as a set (items that do not overlap may swap places).
+    private static List<string> Snapshot(List<RecordingRenderer.Draw> draws) =>
+        draws.Select(d => d.Texture?.Name + ":" + d.Indices + ":" + string.Join(",", d.Mesh.Select(v =>
+            v.Position.X.ToString("0.0", CultureInfo.InvariantCulture) + "/" + v.Position.Y.ToString("0.0", CultureInfo.InvariantCulture) + "/" + v.Color.G).Order(StringComparer.Ordinal))).ToList();
 
     [Fact]
     public void The_overlay_maps_canvas_units_to_screen_pixels_from_the_top_left()

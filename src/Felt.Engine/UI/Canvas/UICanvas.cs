@@ -136,6 +136,9 @@ public sealed class UICanvas : Behaviour
     /// <summary>How many times this canvas re-batched (for tests and measurements).</summary>
     public int BatchBuilds => _batcher.Builds;
 
+    /// <summary>How many changed meshes were patched into their batch without re-batching.</summary>
+    public int BatchPatches => _batcher.Patches;
+
     protected internal override void OnCreated()
     {
         if (Transform is not UIRect) Owner.AddComponent<UIRect>();
@@ -193,6 +196,9 @@ public sealed class UICanvas : Behaviour
         root._batcher.Dirty = true;
     }
 
+    /// <summary>Only the mesh of <paramref name="graphic"/> changed: patched into its batch when it can be.</summary>
+    internal void MarkMeshChanged(UIGraphic graphic) => RootCanvas._batcher.MeshChanged(graphic);
+
     internal void UpdateRootPlacement(int width, int height, bool resized)
     {
         if (_renderMode != CanvasRenderMode.ScreenOverlay || !IsActiveAndEnabled) return;
@@ -211,6 +217,7 @@ public sealed class UICanvas : Behaviour
 
     internal int Draw(IRenderer renderer)
     {
+        if (!_batcher.Dirty && !_batcher.ApplyPatches()) _batcher.Dirty = true;
         if (_batcher.Dirty) _batcher.Build(this, renderer.Width, renderer.Height);
         LastDrawCalls = _batcher.Submit(renderer);
         return LastDrawCalls;
