@@ -46,6 +46,10 @@ public struct TextSettings
     /// <summary>Where the rectangle's origin is, relative to its size (0.5, 0.5: the centre).</summary>
     public Vector2 Pivot;
     public float ScaleFactor;
+    /// <summary>Lay out at the largest size from <see cref="MinSize"/> to <see cref="MaxSize"/> that fits the rectangle.</summary>
+    public bool BestFit;
+    public int MinSize;
+    public int MaxSize;
 
     public static TextSettings Default(Font font, int size) => new()
     {
@@ -64,7 +68,8 @@ public struct TextSettings
         ReferenceEquals(Font, o.Font) && FontSize == o.FontSize && FontStyle == o.FontStyle && Color == o.Color &&
         LineSpacing == o.LineSpacing && RichText == o.RichText && Alignment == o.Alignment &&
         HorizontalOverflow == o.HorizontalOverflow && VerticalOverflow == o.VerticalOverflow && Extents == o.Extents &&
-        Pivot == o.Pivot && ScaleFactor == o.ScaleFactor;
+        Pivot == o.Pivot && ScaleFactor == o.ScaleFactor &&
+        BestFit == o.BestFit && (!BestFit || (MinSize == o.MinSize && MaxSize == o.MaxSize));
 }
 
 /// <summary>Where a character was placed: its pen position at the top of its line and its advance.</summary>
@@ -87,6 +92,8 @@ public struct LineLayout
 /// line breaks and rich-text tags get collapsed quads), in upper-left, upper-right, lower-right,
 /// lower-left order. Supports wrapping, the nine alignments, line spacing and the rich-text tags
 /// &lt;b&gt;, &lt;i&gt;, &lt;size=N&gt; and &lt;color=#RRGGBB[AA]|name&gt;.
+/// With best fit, the font size is the largest from the minimum to the maximum at which the text
+/// fits its rectangle (the minimum when none does); sizes set by tags stay as they are.
 /// Repeating a call with the same text and settings reuses the last result.
 /// </summary>
 public sealed class TextGenerator
@@ -124,6 +131,9 @@ public sealed class TextGenerator
     /// <summary>Characters of lines that fit (all of them without truncation).</summary>
     public int VisibleCharacterCount { get; private set; }
 
+    /// <summary>The font size the last layout used (best fit's choice, or the settings' size).</summary>
+    public int FontSizeUsed { get; private set; }
+
     /// <summary>Lays the text out; false when there is no font.</summary>
     public bool Populate(string text, in TextSettings settings)
     {
@@ -134,7 +144,10 @@ public sealed class TextGenerator
         Lines.Clear();
         _lastText = null;
         if (settings.Font is null) return false;
-        Layout(text, settings, settings.HorizontalOverflow == HorizontalOverflow.Wrap, settings.VerticalOverflow == VerticalOverflow.Truncate, emit: true);
+        var used = settings;
+        if (settings.BestFit && settings.Extents.X > 0 && settings.Extents.Y > 0) used.FontSize = BestFitSize(text, settings);
+        FontSizeUsed = used.FontSize;
+        Layout(text, used, used.HorizontalOverflow == HorizontalOverflow.Wrap, used.VerticalOverflow == VerticalOverflow.Truncate, emit: true);
         _lastText = text;
         _lastSettings = settings;
         return true;
@@ -156,7 +169,34 @@ public sealed class TextGenerator
         return Layout(text ?? string.Empty, settings, settings.HorizontalOverflow == HorizontalOverflow.Wrap, truncate: false, emit: false).Y;
     }
 
-    private Vector2 Layout(string text, in TextSettings s, bool wrap, bool truncate, bool emit)
+    /// <summary>The largest size in the settings' range at which the text fits the rectangle (binary search; fitting shrinks with size).</summary>
+    private int BestFitSize(string text, in TextSettings s)
+    {
+        var lo = Math.Clamp(Math.Min(s.MinSize, s.MaxSize), 1, 512);
+        var hi = Math.Clamp(Math.Max(s.MinSize, s.MaxSize), 1, 512);
+        var wrap = s.HorizontalOverflow == HorizontalOverflow.Wrap;
+        var trial = s;
+        var best = lo;
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) / 2;
+            trial.FontSize = mid;
+            var size = Layout(text, trial, wrap, truncate: false, emit: false, rasterise: false);
+            // Wrapped lines were broken to the width already; unwrapped ones must fit it themselves.
+            if ((wrap || size.X <= s.Extents.X + 0.001f) && size.Y <= s.Extents.Y + 0.001f)
+            {
+                best = mid;
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+        return best;
+    }
+
+    private Vector2 Layout(string text, in TextSettings s, bool wrap, bool truncate, bool emit, bool rasterise = true)
     {
         var font = s.Font!;
         var scale = s.ScaleFactor > 0 ? s.ScaleFactor : 1f;
@@ -164,19 +204,24 @@ public sealed class TextGenerator
         var spacing = s.LineSpacing == 0 ? 1f : s.LineSpacing;
         if (_glyphs.Length < text.Length) _glyphs = new Glyph[Math.Max(text.Length, _glyphs.Length * 2)];
         Styles(text, s, baseSize, scale);
-        // Request every glyph first: growing the atlas moves earlier glyphs, so read them afterwards.
-        for (var i = 0; i < text.Length; i++)
+        if (rasterise)
         {
-            ref var g = ref _glyphs[i];
-            if (g.Hidden || char.IsLowSurrogate(text[i])) continue;
-            font.GetGlyph(Font.CodepointAt(text, i, out _), g.Size, g.Style, out _);
+            // Request every glyph first: growing the atlas moves earlier glyphs, so read them afterwards.
+            for (var i = 0; i < text.Length; i++)
+            {
+                ref var g = ref _glyphs[i];
+                if (g.Hidden || char.IsLowSurrogate(text[i])) continue;
+                font.GetGlyph(Font.CodepointAt(text, i, out _), g.Size, g.Style, out _);
+            }
+            font.RaiseIfRebuilt();
         }
-        font.RaiseIfRebuilt();
         for (var i = 0; i < text.Length; i++)
         {
             ref var g = ref _glyphs[i];
             if (g.Hidden || char.IsLowSurrogate(text[i]) || text[i] == '\n' || text[i] == '\r') { g.Info = default; continue; }
-            font.GetGlyph(Font.CodepointAt(text, i, out _), g.Size, g.Style, out g.Info);
+            var cp = Font.CodepointAt(text, i, out _);
+            if (rasterise) font.GetGlyph(cp, g.Size, g.Style, out g.Info);
+            else font.MeasureGlyph(cp, g.Size, g.Style, out g.Info);
         }
 
         var limit = s.Extents.X * scale;
