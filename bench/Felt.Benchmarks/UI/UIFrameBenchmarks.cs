@@ -125,7 +125,7 @@ public class UIFrameBenchmarks
     {
         var world = NewWorld();
         world.Start();
-        var canvas = new SceneObject(world, "Canvas").AddComponent<UICanvas>();
+        var canvas = _canvas = new SceneObject(world, "Canvas").AddComponent<UICanvas>();
         var view = UIRect.Create("List", canvas.Transform);
         view.SizeDelta = new Vector2(400, 700);
         view.Owner.AddComponent<UIRectClip>();
@@ -134,20 +134,24 @@ public class UIFrameBenchmarks
         var cell = UIRect.Create("Cell", canvas.Transform);
         cell.SizeDelta = new Vector2(400, 40);
         cell.Owner.AddComponent<UIImage>();
+        cell.Owner.AddComponent<IndexCell>();
         cell.Owner.SetActive(false);
         _source = new LoopScrollPoolSource(cell.Owner);
         _list.prefabSource = _source;
-        _list.dataSource = NoData.Instance;
+        // The default source: every filled cell is told its index.
+        _list.dataSource = LoopScrollSendIndexSource.Instance;
         _list.totalCount = 10_000;
         _list.RefillCells();
         for (var i = 0; i < 10; i++) ScrollFrame();
         _createdAfterWarmUp = _source.Created;
+        _buildsAtStart = _canvas.BatchBuilds;
+        _framesRun = 0;
     }
 
-    private sealed class NoData : LoopScrollDataSource
+    private sealed class IndexCell : Behaviour, IScrollCellIndexReceiver
     {
-        public static readonly NoData Instance = new();
-        public override void ProvideData(Transform transform, int idx) { }
+        public int Index;
+        public void ScrollCellIndex(int idx) => Index = idx;
     }
 
     [GlobalCleanup]
@@ -156,7 +160,8 @@ public class UIFrameBenchmarks
         var ui = UISystem.For(_world);
         if (_list is not null)
         {
-            Console.WriteLine($"// looping list: cells made after warm-up {_source.Created - _createdAfterWarmUp}, live {_list.LiveCellCount}, at item {_list.ItemStart}");
+            Console.WriteLine($"// looping list: cells made after warm-up {_source.Created - _createdAfterWarmUp}, live {_list.LiveCellCount}, at item {_list.ItemStart}, " +
+            $"full re-batches per frame {(_canvas.BatchBuilds - _buildsAtStart) / (double)Math.Max(1, _framesRun):0.##}");
         }
         else
         {
@@ -186,7 +191,11 @@ public class UIFrameBenchmarks
 
     /// <summary>A 10,000-item looping list moved 200 units (five cells) every frame.</summary>
     [Benchmark]
-    public void LoopListScrolling() => ScrollFrame();
+    public void LoopListScrolling()
+    {
+        ScrollFrame();
+        _framesRun++;
+    }
 
     private void ScrollFrame()
     {

@@ -335,7 +335,7 @@ public static class UIGallery
 }
 
 /// <summary>A looping-list cell of the gallery: shows its item number.</summary>
-internal sealed class GalleryCell : Behaviour
+internal sealed class GalleryCell : Behaviour, IScrollCellIndexReceiver
 {
     public void ScrollCellIndex(int idx)
     {
