@@ -192,6 +192,32 @@ public sealed class LayoutTests
         ui.Frame();
         Assert.True(label.MeshVertices.Length <= Mesh.MaxVertices);
     }
+
+    [Fact]
+    public void A_missing_font_or_sprite_texture_is_said_once_and_the_frames_go_on()
+    {
+        var logs = new List<string>();
+        LogNotificationHandler h = (c, _, _) => logs.Add(c);
+        EngineLog.Notified += h;
+        try
+        {
+            using var ui = new UIWorld(withHub: false);
+            var label = ui.Add<UILabel>("NoFont", 10, 10, 100, 30);
+            label.Text = "Pot";
+            var image = ui.Add<UIImage>("NoAtlas", 10, 50, 40, 40);
+            image.Sprite = Sprite.CreateUnbound("chip", "absent", new RectF(0, 0, 8, 8), Vector2.Zero, 100, default);
+            ui.Frames(3);
+            label.Text = "Pot 2";
+            image.Color = new Color(1, 0, 0);
+            ui.Frames(3);
+            Assert.Single(logs, l => l.Contains("label 'NoFont' has no font", StringComparison.Ordinal));
+            Assert.Single(logs, l => l.Contains("image 'NoAtlas': sprite 'chip' has no texture", StringComparison.Ordinal));
+            Assert.Empty(label.MeshVertices.ToArray());
+            // The image still draws, plain.
+            Assert.Contains(ui.Draws, d => d.Vertices == 4);
+        }
+        finally { EngineLog.Notified -= h; }
+    }
 }
 
 public sealed class ScalerTests
