@@ -80,6 +80,12 @@ public sealed class GalleryTests(ITestOutputHelper output) : IDisposable
         var toggles = ui.World.FindAll<UIToggle>().OrderBy(t => t.Name).ToArray();
         ui.Click(180 + 440 + 70 + 30, 104 + 90 + 22);
         Assert.Equal([false, true, false], toggles.Select(t => t.IsOn));
+        // Keys tapped as a person taps them: C is clicked, Left selects B and Enter turns it on.
+        ui.Click(180 + 440 + 140 + 30, 104 + 90 + 22);
+        Tap(ui, Key.Left);
+        Assert.Same(toggles[1].Owner, UIEventHub.Current!.Selected);
+        Tap(ui, Key.Enter);
+        Assert.Equal([false, true, false], toggles.Select(t => t.IsOn));
         // Type a name.
         var field = ui.Find<UITextField>("Field");
         ui.Click(640, 315);
@@ -87,8 +93,17 @@ public sealed class GalleryTests(ITestOutputHelper output) : IDisposable
         ui.Input.Type("Ann");
         ui.Frames(1);
         Assert.Equal("Ann", field.Text);
-        // The slider follows a press on its track and shows its value.
+        Tap(ui, Key.Enter);
+        Assert.False(field.IsFocused);
+        Assert.Equal("Ann", field.Text);
+        // From "Press me", Down selects the slider and Right steps it.
         var slider = ui.World.FindAll<UISlider>().Single();
+        ui.Click(530, 162);
+        Tap(ui, Key.Down);
+        Assert.Same(slider.Owner, UIEventHub.Current!.Selected);
+        Tap(ui, Key.Right);
+        Assert.Equal(0.6f, slider.Value, 3);
+        // The slider follows a press on its track and shows its value.
         ui.Click(450 + 280 * 0.25f, 265);
         Assert.Equal(0.25f, slider.Value, 1);
         Assert.Equal(slider.Value.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture), ui.Find<UILabel>("SliderValue").Text);
@@ -115,6 +130,13 @@ public sealed class GalleryTests(ITestOutputHelper output) : IDisposable
         Assert.True(list.ItemStart > 3, "list at item " + list.ItemStart);
         Assert.Contains(ui.World.FindAll<GalleryCell>(), c => c.Owner.ActiveInHierarchy
             && c.Owner.GetComponentInChildren<UILabel>()!.Text == "Item " + (list.ItemStart + 1) + " of 10,000");
+    }
+
+    private static void Tap(Driver ui, Key key)
+    {
+        ui.Input.PressKey(key);
+        ui.Input.ReleaseKey(key);
+        ui.Frames(2);
     }
 
     private static string RepoPath(string relative)

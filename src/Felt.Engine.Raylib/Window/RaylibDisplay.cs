@@ -74,7 +74,11 @@ public sealed partial class RaylibDisplay : IDisplayBackend, IRenderer
     /// <summary>Engine textures currently held on the GPU.</summary>
     public int UploadedTextureCount => _textures.Count;
 
-    public void PollInput() => Rl.PollInputEvents();
+    public void PollInput()
+    {
+        Rl.PollInputEvents();
+        _input.AfterPoll();
+    }
 
     public IRenderer BeginFrame(Color32 clear)
     {

@@ -227,6 +227,12 @@ public sealed class EventTests
         ui.Input.PressKey(Key.Enter);
         ui.Frame();
         Assert.Equal(1, clicks);
+        ui.Input.ReleaseKey(Key.Enter);
+        // A key tapped between two frames is up again when the frame reads it; it still moves, once.
+        ui.Input.PressKey(Key.Left);
+        ui.Input.ReleaseKey(Key.Left);
+        ui.Frames(3);
+        Assert.Same(buttons[2].Owner, ui.Hub.Selected);
     }
 
     [Fact]
