@@ -114,6 +114,12 @@ public sealed class GalleryTests(ITestOutputHelper output) : IDisposable
         ui.Input.Scroll(new System.Numerics.Vector2(0, -3));
         ui.Frames(5);
         Assert.True(scroll.VerticalNormalizedPosition < before, "scroll view at " + scroll.VerticalNormalizedPosition);
+        // Its scrollbar, hooked up from the template, follows and drives it.
+        var bar = ui.Find<UIScrollbar>("Scrollbar");
+        Assert.Equal(scroll.VerticalNormalizedPosition, bar.Value, 3);
+        bar.Value = 0;
+        ui.Frames(1);
+        Assert.Equal(0, scroll.VerticalNormalizedPosition, 3);
         // Drag the looping list up: later items come in, cells are recycled.
         var list = ui.World.FindAll<VerticalLoopScroll>().Single();
         ui.MouseTo(1050, 540);
