@@ -15,7 +15,7 @@ namespace Felt.EndToEnd.Tests;
 public sealed class GalleryTests(ITestOutputHelper output) : IDisposable
 {
     // A pixel differs when a channel is off by more than this; text edges vary a little between GL drivers.
-    private const int ChannelTolerance = 48;
+    private const int ChannelTolerance = 24;
     private const double AllowedDifferingShare = 0.004;
 
     private readonly string _dir = Directory.CreateTempSubdirectory("felt-gallery-").FullName;
