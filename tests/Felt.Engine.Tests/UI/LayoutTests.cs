@@ -238,4 +238,21 @@ public sealed class ScalerTests
         ui.Frame();
         Assert.Equal(MathF.Pow(2, 1 - match), ui.Canvas.ScaleFactor, 3);
     }
+
+    [Theory]
+    // A 1280 x 720 screen against a 640 x 480 (ratios 2 and 1.5) and a 2560 x 720 (0.5 and 1) reference.
+    [InlineData(UIScreenMatch.Expand, 640, 480, 1.5f)]
+    [InlineData(UIScreenMatch.Shrink, 640, 480, 2f)]
+    [InlineData(UIScreenMatch.Expand, 2560, 720, 0.5f)]
+    [InlineData(UIScreenMatch.Shrink, 2560, 720, 1f)]
+    public void Expand_keeps_the_whole_reference_on_screen_and_shrink_fills_it(UIScreenMatch match, float w, float h, float expected)
+    {
+        using var ui = new UIWorld(withHub: false);
+        var scaler = ui.Canvas.Owner.AddComponent<UIScaler>();
+        scaler.ScaleMode = UIScaleMode.ScaleWithScreenSize;
+        scaler.ScreenMatch = match;
+        scaler.ReferenceResolution = new System.Numerics.Vector2(w, h);
+        ui.Frame();
+        Assert.Equal(expected, ui.Canvas.ScaleFactor, 3);
+    }
 }

@@ -1,19 +1,16 @@
 using System.Globalization;
-using System.Numerics;
 
 namespace Felt.Engine.UI;
 
 /// <summary>
 /// The behaviour of the gallery screen (the template "Gallery" under content/gallery: one of every
 /// UI control, for trying them with the mouse and keyboard, for the visual test and as a reference
-/// for script authors). The template holds the objects; this component, on its root canvas, fits
-/// the canvas to the screen, counts button clicks, shows the slider's value and fills the looping
-/// list of 10,000 items from its cell object.
+/// for script authors). The template holds the objects (its canvas scaler fits the 1280 x 720
+/// layout to the screen); this component, on the root canvas, counts button clicks, shows the
+/// slider's value and fills the looping list of 10,000 items from its cell object.
 /// </summary>
 public sealed class UIGallery : Behaviour
 {
-    /// <summary>The canvas is scaled so that this size fits the screen.</summary>
-    public Vector2 referenceSize = new(1280, 720);
     public UILabel? clicks;
     public UILabel? sliderValue;
     public LoopScrollRect? loopList;
@@ -24,11 +21,6 @@ public sealed class UIGallery : Behaviour
 
     protected internal override void OnEnabled()
     {
-        if (GetComponent<UICanvas>() is { } canvas)
-        {
-            var d = Owner.World.Display;
-            canvas.ScaleFactor = MathF.Min(d.Width / MathF.Max(1, referenceSize.X), d.Height / MathF.Max(1, referenceSize.Y));
-        }
         if (loopList is not null && loopList && loopCell is not null && loopCell && loopList.prefabSource is null)
         {
             loopList.prefabSource = new LoopScrollPoolSource(loopCell);
