@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Felt.Client;
 using Felt.Engine;
 using Felt.Engine.UI;
@@ -155,17 +156,25 @@ public sealed class GalleryTests(ITestOutputHelper output) : IDisposable
     }
 
     // A missing or changed picture fails with the new frame kept in the temporary folder for review.
-    [SkippableFact]
-    public void The_gallery_looks_like_its_reviewed_picture()
+    // The second size scales the canvas by 0.78: text must still be rasterised sharp at that size.
+    [SkippableTheory]
+    [InlineData("gallery.png", 1280, 720)]
+    [InlineData("gallery-1000x800.png", 1000, 800)]
+    public void The_gallery_looks_like_its_reviewed_picture(string picture, int width, int height)
     {
         var why = ClientProcess.WhyNoWindow();
         Skip.If(why is not null, why);
-        var actual = Path.Combine(Path.GetTempPath(), "felt-gallery-actual.png");
-        var run = ClientProcess.Run(TimeSpan.FromMinutes(3), "--gallery", "--frames", "20", "--screenshot", actual, "--data", Path.Combine(_dir, "data"));
+        var settings = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "felt.settings.json")))!;
+        settings["WindowWidth"] = width;
+        settings["WindowHeight"] = height;
+        var settingsPath = Path.Combine(_dir, "settings.json");
+        File.WriteAllText(settingsPath, settings.ToJsonString());
+        var actual = Path.Combine(Path.GetTempPath(), "felt-" + Path.GetFileNameWithoutExtension(picture) + "-actual.png");
+        var run = ClientProcess.Run(TimeSpan.FromMinutes(3), "--gallery", "--settings", settingsPath, "--frames", "20", "--screenshot", actual, "--data", Path.Combine(_dir, "data"));
         output.WriteLine(run.Output);
         output.WriteLine(run.Errors);
         Assert.True(run.ExitCode == 0, "exit code " + run.ExitCode + "\n" + run.Output + run.Errors);
-        var reference = RepoPath("tests/Felt.EndToEnd.Tests/Reference/gallery.png");
+        var reference = RepoPath("tests/Felt.EndToEnd.Tests/Reference/" + picture);
         Assert.True(File.Exists(reference), "no reviewed picture at " + reference + "; the frame is at " + actual);
         var a = ImageResult.FromMemory(File.ReadAllBytes(actual), ColorComponents.RedGreenBlue);
         var r = ImageResult.FromMemory(File.ReadAllBytes(reference), ColorComponents.RedGreenBlue);
