@@ -145,6 +145,24 @@ public sealed class RenderingTests
     }
 
     [Fact]
+    public void An_overlay_for_another_display_is_neither_drawn_nor_hit()
+    {
+        using var ui = new UIWorld();
+        ui.Add<UIImage>("Image", 0, 0, 100, 100);
+        ui.Canvas.TargetDisplay = 1;
+        ui.Frame();
+        var hits = new List<UIHit>();
+        ui.Hub!.RaycastAll(new PointerData(ui.Hub) { Position = new Vector2(50, 50) }, hits);
+        Assert.Empty(ui.Draws);
+        Assert.Empty(hits);
+        ui.Canvas.TargetDisplay = 0;
+        ui.Frame();
+        ui.Hub.RaycastAll(new PointerData(ui.Hub) { Position = new Vector2(50, 50) }, hits);
+        Assert.Single(ui.Draws);
+        Assert.Equal("Image", Assert.Single(hits).Object!.Name);
+    }
+
+    [Fact]
     public void Group_alpha_multiplies_and_a_transparent_group_draws_nothing()
     {
         using var ui = new UIWorld(withHub: false);

@@ -88,12 +88,15 @@ public sealed class UICanvas : Behaviour
         }
     }
 
-    /// <summary>The display the canvas is meant for; the desktop window is display 0.</summary>
+    /// <summary>The display an overlay canvas is meant for; the desktop window is display 0, and an overlay for another is neither drawn nor hit.</summary>
     public int TargetDisplay
     {
         get => _targetDisplay;
         set => _targetDisplay = value;
     }
+
+    /// <summary>False for an overlay whose root targets a display the window does not show.</summary>
+    internal bool OnShownDisplay => RootCanvas is var root && (root.RenderMode != CanvasRenderMode.ScreenOverlay || root._targetDisplay == 0);
 
     public UIRect Rect => Transform as UIRect ?? Owner.AddComponent<UIRect>();
 
