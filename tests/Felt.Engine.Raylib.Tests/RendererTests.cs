@@ -153,37 +153,78 @@ public sealed class RendererTests(WindowFixture window)
         Assert.Equal(Green, frame[650, 450]);
     }
 
+    /// <summary>A point-filtered disc: opaque inside the circle that touches its edges, transparent outside.</summary>
+    internal static Texture Disc(int size)
+    {
+        var t = new Texture(size, size) { FilterMode = TextureFilter.Point, Name = "disc" };
+        var r = size / 2f;
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var dx = x + 0.5f - r;
+                var dy = y + 0.5f - r;
+                t.Pixels[y * size + x] = dx * dx + dy * dy <= r * r ? new Color32(255, 255, 255) : new Color32(255, 255, 255, 0);
+            }
+        }
+        t.Apply();
+        return t;
+    }
+
+    private static StencilState Stencil(StencilCompare compare, StencilOperation op, int reference, int read, int write, ColorWriteMask colour = ColorWriteMask.All) =>
+        new(compare, op, (byte)reference, (byte)read, (byte)write, colour);
+
     [SkippableFact]
-    public void Stencil_masks_limit_drawing_to_what_was_written()
+    public void Stencil_state_is_applied_exactly_nested_masks_intersect_and_round_masks_clip_round()
     {
         SkipWithoutWindow();
+        var disc = Disc(64);
         var frame = window.Draw(Background, r =>
         {
-            r.SetStencil(StencilMode.Write, 1);
-            Quad(r, 100, 100, 100, 100, Blue);
-            r.SetStencil(StencilMode.Write, 2);
-            Quad(r, 400, 100, 100, 100, Blue);
-            r.SetStencil(StencilMode.Test, 1);
+            // Outer mask, hidden: bit 1 over the square (100, 100)-(400, 400).
+            r.SetStencil(Stencil(StencilCompare.Equal, StencilOperation.Replace, 1, 0, 1, ColorWriteMask.None));
+            Quad(r, 100, 100, 300, 300, White);
+            // Inner mask, shown: bit 2 where bit 1 is set, in the disc of radius 150 around (400, 400).
+            r.SetStencil(Stencil(StencilCompare.Equal, StencilOperation.Replace, 3, 1, 2));
+            Quad(r, 250, 250, 300, 300, Blue, disc);
+            // Content of both masks.
+            r.SetStencil(Stencil(StencilCompare.Equal, StencilOperation.Keep, 3, 3, 0));
             Quad(r, 0, 0, 1280, 720, Red);
-            r.SetStencil(StencilMode.Test, 3);
+            // Outside the outer mask only.
+            r.SetStencil(Stencil(StencilCompare.NotEqual, StencilOperation.Keep, 1, 1, 0));
             Quad(r, 0, 0, 1280, 720, Green);
-            r.SetStencil(StencilMode.Off, 0);
+            // The inner mask's bit cleared again: nothing passes a test for both bits afterwards.
+            r.SetStencil(Stencil(StencilCompare.Equal, StencilOperation.Zero, 3, 3, 2, ColorWriteMask.None));
+            Quad(r, 250, 250, 300, 300, White, disc);
+            r.SetStencil(Stencil(StencilCompare.Equal, StencilOperation.Keep, 3, 3, 0));
+            Quad(r, 0, 0, 1280, 720, White);
+            r.SetStencil(Stencil(StencilCompare.Equal, StencilOperation.Keep, 1, 1, 0));
+            Quad(r, 120, 120, 20, 20, White);
+            r.SetStencil(StencilState.Off);
             Quad(r, 800, 100, 50, 50, White);
         });
-        Assert.Equal(100 * 100, frame.Count(new RectInt(0, 0, 1280, 720), Red));
-        Assert.Equal(Red, frame[150, 150]);
-        Assert.Equal(Blue, frame[450, 150]);     // written with 2: neither test reached it
-        Assert.Equal(0, frame.Count(new RectInt(0, 0, 1280, 720), Green));
+        Assert.Equal(Red, frame[300, 300]);       // in the square and the disc
+        Assert.Equal(Red, frame[395, 395]);
+        Assert.Equal(Green, frame[450, 450]);     // in the disc, outside the square: the inner mask drew blue, then not-equal
+        Assert.Equal(Green, frame[50, 50]);
+        Assert.Equal(Background, frame[265, 265]); // the disc's transparent corner wrote nothing
+        Assert.Equal(Background, frame[150, 300]); // hidden outer mask, outside the disc
+        Assert.Equal(White, frame[130, 130]);      // the outer bit survives the inner one's clearing
         Assert.Equal(White, frame[825, 125]);
+        Assert.Equal(0, frame.Count(new RectInt(100, 100, 300, 300), Blue)); // the disc's inside is all red
+        // Only the inner quarter disc is red: about a quarter of pi * 150^2.
+        var red = frame.Count(new RectInt(0, 0, 1280, 720), Red);
+        Assert.InRange(red, 0.25 * Math.PI * 150 * 150 * 0.97, 0.25 * Math.PI * 150 * 150 * 1.03);
 
-        // The stencil is cleared with every frame.
+        // The stencil is cleared with every frame, and colour writes are back on.
         frame = window.Draw(Background, r =>
         {
-            r.SetStencil(StencilMode.Test, 1);
+            r.SetStencil(Stencil(StencilCompare.Equal, StencilOperation.Keep, 1, 1, 0));
             Quad(r, 0, 0, 1280, 720, Red);
-            r.SetStencil(StencilMode.Off, 0);
+            r.SetStencil(StencilState.Off);
         });
         Assert.Equal(0, frame.Count(new RectInt(0, 0, 1280, 720), Red));
+        Assert.Equal(1280 * 720, frame.Count(new RectInt(0, 0, 1280, 720), Background, 1));
     }
 
     [SkippableFact]

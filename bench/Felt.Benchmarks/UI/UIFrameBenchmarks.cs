@@ -26,7 +26,7 @@ internal sealed class CountingDisplay : IDisplayBackend, IRenderer
     public void DrawText(string text, Vector2 position, float size, Color32 color) { }
     public Vector2 MeasureText(string text, float size) => Vector2.Zero;
     public void SetScissor(RectInt? rect) { }
-    public void SetStencil(StencilMode mode, byte reference) { }
+    public void SetStencil(in StencilState state) { }
 }
 
 /// <summary>
@@ -43,6 +43,8 @@ public class UIFrameBenchmarks
     private string[] _texts = [];
     private int _frame;
     private long _rebuildsAtStart;
+    private UICanvas _canvas = null!;
+    private int _buildsAtStart, _patchesAtStart;
     private int _framesRun;
     private VerticalLoopScroll _list = null!;
     private LoopScrollPoolSource _source = null!;
@@ -60,7 +62,7 @@ public class UIFrameBenchmarks
         });
     }
 
-    private static Font LoadFont()
+    internal static Font LoadFont()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
@@ -77,7 +79,7 @@ public class UIFrameBenchmarks
         var font = LoadFont();
         var atlas = new Texture(64, 64) { Name = "atlas" };
         var sprite = Sprite.Create(atlas, new RectF(0, 0, 32, 32), new Vector2(0.5f, 0.5f), 100, new Vector4(8, 8, 8, 8));
-        var canvas = new SceneObject(world, "Canvas").AddComponent<UICanvas>();
+        var canvas = _canvas = new SceneObject(world, "Canvas").AddComponent<UICanvas>();
         // 40 columns x 25 rows of cells, each an image with a label on it.
         for (var i = 0; i < 1000; i++)
         {
@@ -110,6 +112,8 @@ public class UIFrameBenchmarks
         }
         for (var i = 0; i < 5; i++) world.RunFrame();
         _rebuildsAtStart = UISystem.For(world).MeshRebuilds;
+        _buildsAtStart = canvas.BatchBuilds;
+        _patchesAtStart = canvas.BatchPatches;
         _framesRun = 0;
     }
 
@@ -121,7 +125,7 @@ public class UIFrameBenchmarks
     {
         var world = NewWorld();
         world.Start();
-        var canvas = new SceneObject(world, "Canvas").AddComponent<UICanvas>();
+        var canvas = _canvas = new SceneObject(world, "Canvas").AddComponent<UICanvas>();
         var view = UIRect.Create("List", canvas.Transform);
         view.SizeDelta = new Vector2(400, 700);
         view.Owner.AddComponent<UIRectClip>();
@@ -130,20 +134,24 @@ public class UIFrameBenchmarks
         var cell = UIRect.Create("Cell", canvas.Transform);
         cell.SizeDelta = new Vector2(400, 40);
         cell.Owner.AddComponent<UIImage>();
+        cell.Owner.AddComponent<IndexCell>();
         cell.Owner.SetActive(false);
         _source = new LoopScrollPoolSource(cell.Owner);
         _list.prefabSource = _source;
-        _list.dataSource = NoData.Instance;
+        // The default source: every filled cell is told its index.
+        _list.dataSource = LoopScrollSendIndexSource.Instance;
         _list.totalCount = 10_000;
         _list.RefillCells();
         for (var i = 0; i < 10; i++) ScrollFrame();
         _createdAfterWarmUp = _source.Created;
+        _buildsAtStart = _canvas.BatchBuilds;
+        _framesRun = 0;
     }
 
-    private sealed class NoData : LoopScrollDataSource
+    private sealed class IndexCell : Behaviour, IScrollCellIndexReceiver
     {
-        public static readonly NoData Instance = new();
-        public override void ProvideData(Transform transform, int idx) { }
+        public int Index;
+        public void ScrollCellIndex(int idx) => Index = idx;
     }
 
     [GlobalCleanup]
@@ -152,12 +160,14 @@ public class UIFrameBenchmarks
         var ui = UISystem.For(_world);
         if (_list is not null)
         {
-            Console.WriteLine($"// looping list: cells made after warm-up {_source.Created - _createdAfterWarmUp}, live {_list.LiveCellCount}, at item {_list.ItemStart}");
+            Console.WriteLine($"// looping list: cells made after warm-up {_source.Created - _createdAfterWarmUp}, live {_list.LiveCellCount}, at item {_list.ItemStart}, " +
+            $"full re-batches per frame {(_canvas.BatchBuilds - _buildsAtStart) / (double)Math.Max(1, _framesRun):0.##}");
         }
         else
         {
-            var perFrame = _framesRun == 0 ? 0 : (ui.MeshRebuilds - _rebuildsAtStart) / (double)_framesRun;
-            Console.WriteLine($"// canvas: {ui.DrawCalls} draw calls per frame, {perFrame:0.###} meshes rebuilt per frame over {_framesRun} frames");
+            double PerFrame(long n) => _framesRun == 0 ? 0 : n / (double)_framesRun;
+            Console.WriteLine($"// canvas: {ui.DrawCalls} draw calls per frame over {_framesRun} frames; per frame {PerFrame(ui.MeshRebuilds - _rebuildsAtStart):0.###} meshes rebuilt, " +
+                $"{PerFrame(_canvas.BatchPatches - _patchesAtStart):0.###} patched into their batch, {PerFrame(_canvas.BatchBuilds - _buildsAtStart):0.###} full re-batches");
         }
         _world.Dispose();
     }
@@ -181,7 +191,11 @@ public class UIFrameBenchmarks
 
     /// <summary>A 10,000-item looping list moved 200 units (five cells) every frame.</summary>
     [Benchmark]
-    public void LoopListScrolling() => ScrollFrame();
+    public void LoopListScrolling()
+    {
+        ScrollFrame();
+        _framesRun++;
+    }
 
     private void ScrollFrame()
     {

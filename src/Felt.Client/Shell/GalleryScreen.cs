@@ -1,14 +1,38 @@
 using Felt.Engine;
-using Felt.Engine.UI;
+using Felt.Formats.Bundles;
 
 namespace Felt.Client;
 
-/// <summary>The --gallery screen: the engine's UI gallery over everything else, with the shipped font.</summary>
-internal static class GalleryScreen
+/// <summary>The --gallery screen: the packaged gallery template, over everything else.</summary>
+public static class GalleryScreen
 {
-    public static void Show(string contentPath)
+    public const string BundleName = "gallery";
+    public const string TemplateName = "Gallery";
+
+    /// <summary>Spawns the gallery from the packaged bundles in the current world; null (after a log line) when they lack it.</summary>
+    public static SceneObject? Show(string contentPath, string platform = "Android")
     {
-        var font = Font.FromTrueType("DejaVuSans", File.ReadAllBytes(Path.Combine(contentPath, "fonts", "DejaVuSans.ttf")));
-        UIGallery.Build(font).SortingOrder = 1000;
+        var manifestPath = Path.Combine(contentPath, platform);
+        var manifest = File.Exists(manifestPath) ? Open(manifestPath, platform)?.Load<BundleManifest>(BundleManifest.AssetName) : null;
+        if (manifest is null)
+        {
+            EngineLog.Error("no packaged bundles in " + contentPath + "; the gallery is not shown");
+            return null;
+        }
+        Bundle? bundle = null;
+        foreach (var name in manifest.GetAllDependencies(BundleName).Append(BundleName))
+        {
+            bundle = Bundles.Find(name) ?? Open(Path.Combine(contentPath, name), name);
+            if (bundle is null) return null;
+        }
+        var template = bundle!.Load<Template>(TemplateName);
+        if (template is null)
+        {
+            EngineLog.Error("bundle '" + BundleName + "' has no template '" + TemplateName + "'; the gallery is not shown");
+            return null;
+        }
+        return template.Spawn();
     }
+
+    private static Bundle? Open(string path, string name) => Bundles.Find(name) ?? Bundles.LoadFile(path, 0, DataOffset.For(name));
 }

@@ -27,8 +27,25 @@ internal sealed class RaylibInput : IInputBackend
     public bool WasButtonReleased(PointerButton button) => Rl.IsMouseButtonReleased(ToMouse(button));
 
     public bool IsKeyHeld(Key key) => ToKey(key) is var k && k != KeyboardKey.Null && Rl.IsKeyDown(k);
-    public bool WasKeyPressed(Key key) => ToKey(key) is var k && k != KeyboardKey.Null && Rl.IsKeyPressed(k);
-    public bool WasKeyRepeated(Key key) => ToKey(key) is var k && k != KeyboardKey.Null && (Rl.IsKeyPressed(k) || Rl.IsKeyPressedRepeat(k));
+    public bool WasKeyPressed(Key key) => ToKey(key) is var k && k != KeyboardKey.Null && (Rl.IsKeyPressed(k) || PressedInPoll(k));
+    public bool WasKeyRepeated(Key key) => ToKey(key) is var k && k != KeyboardKey.Null && (Rl.IsKeyPressed(k) || PressedInPoll(k) || Rl.IsKeyPressedRepeat(k));
+
+    // A key pressed and released within one poll is up again when the frame asks, so the binding's
+    // pressed test misses it; its queue of the poll's presses does not. Kept as a bit set: no allocation.
+    private readonly ulong[] _pressedInPoll = new ulong[(MaxKeyCode + 64) / 64];
+    private const int MaxKeyCode = 400;
+
+    /// <summary>Takes the presses of the poll that just ran from the binding's queue.</summary>
+    internal void AfterPoll()
+    {
+        Array.Clear(_pressedInPoll);
+        for (var k = Rl.GetKeyPressed(); k != 0; k = Rl.GetKeyPressed())
+        {
+            if ((uint)k <= MaxKeyCode) _pressedInPoll[k >> 6] |= 1UL << (k & 63);
+        }
+    }
+
+    private bool PressedInPoll(KeyboardKey k) => (uint)k <= MaxKeyCode && (_pressedInPoll[(int)k >> 6] & (1UL << ((int)k & 63))) != 0;
 
     public void ReadTypedCharacters(List<int> into)
     {

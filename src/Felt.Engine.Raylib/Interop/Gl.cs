@@ -10,10 +10,22 @@ internal sealed unsafe class Gl
 {
     public const uint StencilTest = 0x0B90;
     public const uint ScissorTest = 0x0C11;
-    public const uint Always = 0x0207;
+    public const uint Never = 0x0200;
+    public const uint Less = 0x0201;
     public const uint Equal = 0x0202;
+    public const uint LessEqual = 0x0203;
+    public const uint Greater = 0x0204;
+    public const uint NotEqual = 0x0205;
+    public const uint GreaterEqual = 0x0206;
+    public const uint Always = 0x0207;
+    public const uint Zero = 0;
     public const uint Keep = 0x1E00;
     public const uint Replace = 0x1E01;
+    public const uint Increment = 0x1E02;
+    public const uint Decrement = 0x1E03;
+    public const uint Invert = 0x150A;
+    public const uint IncrementWrap = 0x8507;
+    public const uint DecrementWrap = 0x8508;
     public const uint StencilBufferBit = 0x0400;
     public const uint ColorBufferBit = 0x4000;
     public const uint ReadFramebuffer = 0x8CA8;
@@ -58,6 +70,32 @@ internal sealed unsafe class Gl
 
     public void BlitFramebuffer(int width, int height) =>
         _blitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit, Nearest);
+
+    /// <summary>The GL compare function of a stencil test.</summary>
+    public static uint Compare(StencilCompare c) => c switch
+    {
+        StencilCompare.Never => Never,
+        StencilCompare.Less => Less,
+        StencilCompare.LessEqual => LessEqual,
+        StencilCompare.Equal => Equal,
+        StencilCompare.NotEqual => NotEqual,
+        StencilCompare.GreaterEqual => GreaterEqual,
+        StencilCompare.Greater => Greater,
+        _ => Always,
+    };
+
+    /// <summary>The GL stencil operation.</summary>
+    public static uint Operation(StencilOperation o) => o switch
+    {
+        StencilOperation.Zero => Zero,
+        StencilOperation.Replace => Replace,
+        StencilOperation.IncrementSaturate => Increment,
+        StencilOperation.DecrementSaturate => Decrement,
+        StencilOperation.Invert => Invert,
+        StencilOperation.IncrementWrap => IncrementWrap,
+        StencilOperation.DecrementWrap => DecrementWrap,
+        _ => Keep,
+    };
 
     /// <summary>Stencil bits of the window's framebuffer (0: masks cannot clip).</summary>
     public int WindowStencilBits()

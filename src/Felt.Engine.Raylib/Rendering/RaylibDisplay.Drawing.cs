@@ -12,7 +12,10 @@ public sealed partial class RaylibDisplay
     private const int QuadsPerCheck = 1024;
 
     private RectInt? _scissor;
-    private StencilMode _stencil;
+    private StencilState _stencil = StencilState.Off;
+    // While a draw writes the stencil, pixels where its texture is transparent are discarded, so a
+    // mask has the shape of its sprite's visible pixels rather than of its rectangle.
+    private bool _alphaTest;
 
     public void DrawTriangles(Texture? texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices)
     {
@@ -106,30 +109,31 @@ public sealed partial class RaylibDisplay
         else Rl.EndScissorMode();
     }
 
-    public void SetStencil(StencilMode mode, byte reference)
+    public void SetStencil(in StencilState state)
     {
+        if (state == _stencil) return;
+        // State changes apply to what is drawn after them: what is batched is drawn first.
         Rlgl.DrawRenderBatchActive();
-        _stencil = mode;
-        switch (mode)
+        ApplyStencil(state);
+    }
+
+    private void ApplyStencil(in StencilState s)
+    {
+        _stencil = s;
+        if (s.IsOff)
         {
-            case StencilMode.Off:
-                _gl.Disable(Gl.StencilTest);
-                break;
-            case StencilMode.Write:
-                _gl.Enable(Gl.StencilTest);
-                _gl.StencilMask(0xFF);
-                _gl.StencilFunc(Gl.Always, reference, 0xFF);
-                _gl.StencilOp(Gl.Keep, Gl.Keep, Gl.Replace);
-                break;
-            case StencilMode.Test:
-                _gl.Enable(Gl.StencilTest);
-                _gl.StencilMask(0x00);
-                _gl.StencilFunc(Gl.Equal, reference, 0xFF);
-                _gl.StencilOp(Gl.Keep, Gl.Keep, Gl.Keep);
-                break;
-            default:
-                throw new ArgumentOutOfRangeException(nameof(mode), mode, "unknown stencil mode");
+            _gl.Disable(Gl.StencilTest);
         }
+        else
+        {
+            _gl.Enable(Gl.StencilTest);
+            _gl.StencilFunc(Gl.Compare(s.Compare), s.Reference, s.ReadMask);
+            _gl.StencilMask(s.WriteMask);
+            _gl.StencilOp(Gl.Keep, Gl.Keep, Gl.Operation(s.Operation));
+        }
+        var c = s.ColorWrite;
+        Rlgl.ColorMask((c & ColorWriteMask.Red) != 0, (c & ColorWriteMask.Green) != 0, (c & ColorWriteMask.Blue) != 0, (c & ColorWriteMask.Alpha) != 0);
+        _alphaTest = s.Writes;
     }
 
     private static void Emit(in Vertex v)

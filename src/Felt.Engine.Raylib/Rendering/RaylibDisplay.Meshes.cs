@@ -5,8 +5,9 @@ using Rl = Raylib_cs.Raylib;
 namespace Felt.Engine.Raylib;
 
 // Meshes with materials. The default effect goes through the same batch as every other draw, so
-// runs of meshes batch by texture. Other effects switch to their shader (the batch is drawn first)
-// and stay on it while the same material, unchanged, keeps drawing; any other draw switches back.
+// runs of meshes batch by texture. Other effects, and every draw while the stencil is written
+// (which discards transparent pixels), switch to a shader of ours (the batch is drawn first) and
+// stay on it while the same material, unchanged, keeps drawing; any other draw switches back.
 // The second uv set travels in the batch's normal attribute.
 public sealed partial class RaylibDisplay
 {
@@ -17,6 +18,8 @@ public sealed partial class RaylibDisplay
     private static readonly int ScreenToLocalId = Shader.PropertyToId("_ScreenToLocal");
 
     private MeshShaders? _meshShaders;
+    private bool _ownShader;
+    private bool _effectDiscards;
     private ShaderEffect _effect = ShaderEffect.Default;
     private Material? _effectMaterial;
     private int _effectVersion;
@@ -41,7 +44,7 @@ public sealed partial class RaylibDisplay
         // Uploads may draw the batch, so textures are resolved before the effect is set up.
         var id = EngineObject.IsAlive(texture) ? _textures.Resolve(texture!) : _whiteTextureId;
         if (effect == ShaderEffect.Default) UseDefaultEffect();
-        else UseEffect(effect, material!);
+        else UseEffect(effect, material);
         var second = effect == ShaderEffect.SecondUv;
         if (second) BindSecondTexture();
         var tint = material?.Color ?? Color.White;
@@ -84,48 +87,58 @@ public sealed partial class RaylibDisplay
         Rlgl.SetUniformSampler(_secondLocation, _secondTextureId);
     }
 
-    /// <summary>Back to the batch's own shader; every draw other than a material mesh calls this first.</summary>
+    /// <summary>The default effect: the batch's own shader, or ours with the alpha test while the stencil is written.</summary>
     private void UseDefaultEffect()
     {
-        if (_effect == ShaderEffect.Default) return;
+        if (_alphaTest)
+        {
+            UseEffect(ShaderEffect.Default, null);
+            return;
+        }
+        if (!_ownShader) return;
         Rlgl.DrawRenderBatchActive();
         Rl.EndShaderMode();
+        _ownShader = false;
         _effect = ShaderEffect.Default;
         _effectMaterial = null;
     }
 
-    private void UseEffect(ShaderEffect effect, Material material)
+    private void UseEffect(ShaderEffect effect, Material? material)
     {
         var height = Height;
         if (effect == ShaderEffect.SecondUv)
         {
-            var tex = material.GetTexture(SecondTexId);
+            var tex = material?.GetTexture(SecondTexId);
             _secondTextureId = tex is null ? _whiteTextureId : _textures.Resolve(tex);
         }
-        if (_effect == effect && ReferenceEquals(_effectMaterial, material) && _effectVersion == material.Version && _effectHeight == height) return;
+        var version = material?.Version ?? 0;
+        if (_ownShader && _effect == effect && _effectDiscards == _alphaTest && ReferenceEquals(_effectMaterial, material) &&
+            _effectVersion == version && _effectHeight == height) return;
         Rlgl.DrawRenderBatchActive();
         var shaders = _meshShaders ??= new MeshShaders();
-        var s = shaders.For(effect);
+        var s = shaders.For(effect, _alphaTest);
         Rl.BeginShaderMode(s.Shader);
-        var map = material.HasProperty(ScreenToLocalId) ? material.GetVector(ScreenToLocalId) : new Vector4(1, -1, 0, height);
+        var map = material is not null && material.HasProperty(ScreenToLocalId) ? material.GetVector(ScreenToLocalId) : new Vector4(1, -1, 0, height);
         Rl.SetShaderValue(s.Shader, s.ScreenToLocal, map, ShaderUniformDataType.Vec4);
         switch (effect)
         {
             case ShaderEffect.YClip:
-                Rl.SetShaderValue(s.Shader, s.Value, material.GetFloat(YClipId), ShaderUniformDataType.Float);
+                Rl.SetShaderValue(s.Shader, s.Value, material?.GetFloat(YClipId) ?? 0f, ShaderUniformDataType.Float);
                 break;
             case ShaderEffect.CutoutOverlay:
-                Rl.SetShaderValue(s.Shader, s.Value, material.GetFloat(MaskTypeId), ShaderUniformDataType.Float);
-                Rl.SetShaderValue(s.Shader, s.Origin, material.GetVector(OriginId), ShaderUniformDataType.Vec4);
+                Rl.SetShaderValue(s.Shader, s.Value, material?.GetFloat(MaskTypeId) ?? 0f, ShaderUniformDataType.Float);
+                Rl.SetShaderValue(s.Shader, s.Origin, material?.GetVector(OriginId) ?? Vector4.Zero, ShaderUniformDataType.Vec4);
                 break;
             case ShaderEffect.SecondUv:
                 _secondShaderId = s.Shader.Id;
                 _secondLocation = s.SecondTexture;
                 break;
         }
+        _ownShader = true;
         _effect = effect;
+        _effectDiscards = _alphaTest;
         _effectMaterial = material;
-        _effectVersion = material.Version;
+        _effectVersion = version;
         _effectHeight = height;
     }
 
@@ -173,8 +186,13 @@ public sealed partial class RaylibDisplay
 
             """;
 
+        // Stencil writes leave out pixels where the texture itself is (nearly) transparent, whatever
+        // the vertex colour: a hidden or faded mask keeps its shape.
+        private const string AlphaTest = "if (texture(texture0, uv0).a < 0.01) discard;";
+
         private static readonly Dictionary<ShaderEffect, string> Bodies = new()
         {
+            [ShaderEffect.Default] = "",
             [ShaderEffect.Grayscale] = "float l = dot(c.rgb, vec3(0.299, 0.587, 0.114)); c = vec4(l, l, l, c.a);",
             [ShaderEffect.YClip] = "if (local.y < value) discard;",
             [ShaderEffect.CutoutOverlay] = """
@@ -187,16 +205,17 @@ public sealed partial class RaylibDisplay
             [ShaderEffect.SecondUv] = "if (uv1 != vec2(0.0, 1.0)) c = texture(secondTexture, uv1) * vec4(1.0, 1.0, 1.0, tint.a);",
         };
 
-        private readonly Dictionary<ShaderEffect, Compiled> _compiled = [];
+        private readonly Dictionary<(ShaderEffect, bool), Compiled> _compiled = [];
 
-        public Compiled For(ShaderEffect effect)
+        public Compiled For(ShaderEffect effect, bool alphaTest)
         {
-            if (_compiled.TryGetValue(effect, out var c)) return c;
-            var shader = Rl.LoadShaderFromMemory(Vertex, Head + Bodies[effect] + "\n    finalColor = c;\n}\n");
+            if (_compiled.TryGetValue((effect, alphaTest), out var c)) return c;
+            var body = (alphaTest ? AlphaTest + "\n" : "") + Bodies[effect];
+            var shader = Rl.LoadShaderFromMemory(Vertex, Head + body + "\n    finalColor = c;\n}\n");
             if (!Rl.IsShaderValid(shader)) throw new InvalidOperationException("the " + effect + " shader did not compile");
             c = new Compiled(shader, Rl.GetShaderLocation(shader, "screenToLocal"), Rl.GetShaderLocation(shader, "value"),
                 Rl.GetShaderLocation(shader, "origin"), Rl.GetShaderLocation(shader, "secondTexture"));
-            _compiled[effect] = c;
+            _compiled[(effect, alphaTest)] = c;
             return c;
         }
 

@@ -74,7 +74,11 @@ public sealed partial class RaylibDisplay : IDisplayBackend, IRenderer
     /// <summary>Engine textures currently held on the GPU.</summary>
     public int UploadedTextureCount => _textures.Count;
 
-    public void PollInput() => Rl.PollInputEvents();
+    public void PollInput()
+    {
+        Rl.PollInputEvents();
+        _input.AfterPoll();
+    }
 
     public IRenderer BeginFrame(Color32 clear)
     {
@@ -87,9 +91,8 @@ public sealed partial class RaylibDisplay : IDisplayBackend, IRenderer
         _gl.StencilMask(0xFF);
         _gl.ClearStencil(0);
         _gl.Clear(Gl.StencilBufferBit);
-        _gl.Disable(Gl.StencilTest);
+        ApplyStencil(StencilState.Off);
         _scissor = null;
-        _stencil = StencilMode.Off;
         return this;
     }
 
@@ -97,12 +100,12 @@ public sealed partial class RaylibDisplay : IDisplayBackend, IRenderer
     {
         if (!_inFrame) throw new InvalidOperationException("EndFrame called without BeginFrame");
         _inFrame = false;
-        UseDefaultEffect();
         Rlgl.DrawRenderBatchActive();
         if (_scissor != null) Rl.EndScissorMode();
         _scissor = null;
-        if (_stencil != StencilMode.Off) _gl.Disable(Gl.StencilTest);
-        _stencil = StencilMode.Off;
+        // The next frame's clear obeys the colour mask; the copy below must not be masked either.
+        if (_stencil != StencilState.Off) ApplyStencil(StencilState.Off);
+        UseDefaultEffect();
         KeepLastFrame();
         Rl.SwapScreenBuffer();
         _framesPresented++;

@@ -61,7 +61,7 @@ public sealed class NullDisplay(int width = 1280, int height = 720) : IDisplayBa
     public void DrawText(string text, System.Numerics.Vector2 position, float size, Color32 color) { }
     public System.Numerics.Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);
     public void SetScissor(RectInt? rect) { }
-    public void SetStencil(StencilMode mode, byte reference) { }
+    public void SetStencil(in StencilState state) { }
     public void Dispose() { }
 }
 

@@ -52,15 +52,8 @@ public interface IRenderer
     void SetScissor(RectInt? rect);
 
     /// <summary>
-    /// Stencil control for masks: while writing, drawn pixels set the stencil to <paramref name="reference"/>;
-    /// while testing, only pixels whose stencil equals it are drawn.
+    /// The stencil state for the draws that follow, applied exactly: compare function, reference,
+    /// read and write masks, the operation where the test passes, and the colour channels written.
     /// </summary>
-    void SetStencil(StencilMode mode, byte reference);
-}
-
-public enum StencilMode
-{
-    Off,
-    Write,
-    Test,
+    void SetStencil(in StencilState state);
 }

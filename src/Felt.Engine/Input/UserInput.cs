@@ -166,6 +166,21 @@ public static class UserInput
         };
     }
 
+    /// <summary>
+    /// As <see cref="AxisRaw"/>, from the keys that went down this frame: a key tapped between two
+    /// frames is already up when the frame reads it, yet its direction counts.
+    /// </summary>
+    public static float AxisPressedRaw(string axis)
+    {
+        var b = B;
+        return axis switch
+        {
+            "Horizontal" => Pressed(b, Key.Right, Key.D) - Pressed(b, Key.Left, Key.A),
+            "Vertical" => Pressed(b, Key.Up, Key.W) - Pressed(b, Key.Down, Key.S),
+            _ => 0f,
+        };
+    }
+
     /// <summary>True in the frame a key of the named axis or button ("Submit", "Cancel") went down.</summary>
     public static bool ButtonPressed(string button)
     {
@@ -181,4 +196,5 @@ public static class UserInput
     }
 
     private static float Held(IInputBackend b, Key k1, Key k2) => b.IsKeyHeld(k1) || b.IsKeyHeld(k2) ? 1f : 0f;
+    private static float Pressed(IInputBackend b, Key k1, Key k2) => b.WasKeyPressed(k1) || b.WasKeyPressed(k2) ? 1f : 0f;
 }

@@ -29,30 +29,7 @@ internal static class Messaging
         var components = target.ComponentList.ToArray();
         foreach (var c in components)
         {
-            if (c.IsDestroyed) continue;
-            var r = Cache.GetOrAdd((c.GetType(), method), static key => Resolve(key.Item1, key.Item2));
-            MethodInfo? m = null;
-            object?[]? args = null;
-            if (hasArgument && r.WithArgument != null &&
-                (argument is null || r.WithArgument.GetParameters()[0].ParameterType.IsInstanceOfType(argument)))
-            {
-                m = r.WithArgument;
-                args = [argument];
-            }
-            else if (r.WithoutArgument != null)
-            {
-                m = r.WithoutArgument;
-            }
-            else if (!hasArgument && r.WithArgument != null && r.WithArgument.GetParameters()[0].IsOptional)
-            {
-                m = r.WithArgument;
-                args = [Type.Missing];
-            }
-            if (m is null) continue;
-            received = true;
-            try { m.Invoke(c, args); }
-            catch (TargetInvocationException e) { EngineLog.Exception(e.InnerException ?? e, c); }
-            catch (Exception e) { EngineLog.Exception(e, c); }
+            if (DeliverTo(c, method, argument, hasArgument)) received = true;
         }
         if (broadcast)
         {
@@ -63,6 +40,42 @@ internal static class Messaging
             }
         }
         return received;
+    }
+
+    /// <summary>True when components of the type have a method of that name a message can call.</summary>
+    public static bool HasReceiver(Type type, string method)
+    {
+        var r = Cache.GetOrAdd((type, method), static key => Resolve(key.Item1, key.Item2));
+        return r.WithArgument != null || r.WithoutArgument != null;
+    }
+
+    /// <summary>Calls the method on one component as a message would; false when it has none.</summary>
+    public static bool DeliverTo(Component c, string method, object? argument, bool hasArgument)
+    {
+        if (c.IsDestroyed) return false;
+        var r = Cache.GetOrAdd((c.GetType(), method), static key => Resolve(key.Item1, key.Item2));
+        MethodInfo? m = null;
+        object?[]? args = null;
+        if (hasArgument && r.WithArgument != null &&
+            (argument is null || r.WithArgument.GetParameters()[0].ParameterType.IsInstanceOfType(argument)))
+        {
+            m = r.WithArgument;
+            args = [argument];
+        }
+        else if (r.WithoutArgument != null)
+        {
+            m = r.WithoutArgument;
+        }
+        else if (!hasArgument && r.WithArgument != null && r.WithArgument.GetParameters()[0].IsOptional)
+        {
+            m = r.WithArgument;
+            args = [Type.Missing];
+        }
+        if (m is null) return false;
+        try { m.Invoke(c, args); }
+        catch (TargetInvocationException e) { EngineLog.Exception(e.InnerException ?? e, c); }
+        catch (Exception e) { EngineLog.Exception(e, c); }
+        return true;
     }
 
     private static Receivers Resolve(Type type, string method)

@@ -249,6 +249,9 @@ internal static class TemplateReader
         {
             if (typeName.Length == 0 && fieldType.IsAssignableFrom(typeof(Transform)) && !fieldType.IsAssignableFrom(typeof(SceneObject)))
                 return new ComponentSlot(index, -1);
+            // A field of a derived transform type (a UI rect) takes the object's own transform of that type.
+            if (objects[index].TransformType is { } own && fieldType.IsAssignableFrom(own) && (typeName.Length == 0 || typeName == own.FullName))
+                return new ComponentSlot(index, -1);
             Type? wanted = fieldType;
             if (typeName.Length > 0)
             {

@@ -113,6 +113,40 @@ public sealed unsafe class Font : EngineObject
         _order.Add(key);
     }
 
+    /// <summary>The glyph's advance and ink box at that size, without putting it into the atlas (for measuring).</summary>
+    public void MeasureGlyph(int codepoint, int size, FontStyle style, out GlyphInfo glyph)
+    {
+        size = Math.Clamp(size, 1, 512);
+        var bold = (style & FontStyle.Bold) != 0;
+        var key = (long)codepoint << 20 | (long)size << 1 | (bold ? 1L : 0L);
+        if (_glyphs.TryGetValue(key, out glyph)) return;
+        glyph = Metrics(codepoint, size, bold, out _, out _, out _);
+    }
+
+    /// <summary>Advance and ink box (pixels, y up) of a glyph; w and h are the bitmap's size (0 when it has no ink).</summary>
+    private GlyphInfo Metrics(int codepoint, int size, bool bold, out int index, out int w, out int h)
+    {
+        var scale = _unitsPerPixelHeight * size;
+        index = StbTrueType.stbtt_FindGlyphIndex(_info, codepoint);
+        int advance, bearing, x0, y0, x1, y1;
+        StbTrueType.stbtt_GetGlyphHMetrics(_info, index, &advance, &bearing);
+        StbTrueType.stbtt_GetGlyphBitmapBox(_info, index, scale, scale, &x0, &y0, &x1, &y1);
+        var g = new GlyphInfo { Codepoint = codepoint, Advance = advance * scale + (bold ? 1 : 0) };
+        w = x1 - x0 + (bold ? 1 : 0);
+        h = y1 - y0;
+        if (w <= 0 || h <= 0 || w > MaxAtlasSize / 2 || h > MaxAtlasSize / 2)
+        {
+            w = h = 0;
+            return g;
+        }
+        g.Visible = true;
+        g.MinX = x0;
+        g.MaxX = x0 + w;
+        g.MaxY = -y0;
+        g.MinY = -y1;
+        return g;
+    }
+
     internal void RaiseIfRebuilt()
     {
         if (!_rebuilt) return;
@@ -136,21 +170,16 @@ public sealed unsafe class Font : EngineObject
     private GlyphInfo Rasterise(int codepoint, int size, bool bold)
     {
         var scale = _unitsPerPixelHeight * size;
-        var index = StbTrueType.stbtt_FindGlyphIndex(_info, codepoint);
-        int advance, bearing, x0, y0, x1, y1;
-        StbTrueType.stbtt_GetGlyphHMetrics(_info, index, &advance, &bearing);
-        StbTrueType.stbtt_GetGlyphBitmapBox(_info, index, scale, scale, &x0, &y0, &x1, &y1);
-        var g = new GlyphInfo { Codepoint = codepoint, Advance = advance * scale + (bold ? 1 : 0) };
-        var w = x1 - x0 + (bold ? 1 : 0);
-        var h = y1 - y0;
-        if (w <= 0 || h <= 0 || w > MaxAtlasSize / 2 || h > MaxAtlasSize / 2) return g;
+        var g = Metrics(codepoint, size, bold, out var index, out var w, out var h);
+        if (w == 0) return g;
+        g.Visible = false;
         if (!Place(w, h, out var px, out var py))
         {
             Grow();
             if (!Place(w, h, out px, out py)) return g;
         }
         var bitmap = new byte[w * h];
-        fixed (byte* b = bitmap) StbTrueType.stbtt_MakeGlyphBitmap(_info, b, x1 - x0, h, w, scale, scale, index);
+        fixed (byte* b = bitmap) StbTrueType.stbtt_MakeGlyphBitmap(_info, b, w - (bold ? 1 : 0), h, w, scale, scale, index);
         if (bold)
         {
             for (var y = 0; y < h; y++)
@@ -170,10 +199,6 @@ public sealed unsafe class Font : EngineObject
         }
         tex.Apply();
         g.Visible = true;
-        g.MinX = x0;
-        g.MaxX = x0 + w;
-        g.MaxY = -y0;
-        g.MinY = -y1;
         g.UvMin = new Vector2((float)px / tex.Width, 1f - (float)(py + h) / tex.Height);
         g.UvMax = new Vector2((float)(px + w) / tex.Width, 1f - (float)py / tex.Height);
         return g;

@@ -46,6 +46,10 @@ public struct TextSettings
     /// <summary>Where the rectangle's origin is, relative to its size (0.5, 0.5: the centre).</summary>
     public Vector2 Pivot;
     public float ScaleFactor;
+    /// <summary>Lay out at the largest size from <see cref="MinSize"/> to <see cref="MaxSize"/> that fits the rectangle.</summary>
+    public bool BestFit;
+    public int MinSize;
+    public int MaxSize;
 
     public static TextSettings Default(Font font, int size) => new()
     {
@@ -64,7 +68,8 @@ public struct TextSettings
         ReferenceEquals(Font, o.Font) && FontSize == o.FontSize && FontStyle == o.FontStyle && Color == o.Color &&
         LineSpacing == o.LineSpacing && RichText == o.RichText && Alignment == o.Alignment &&
         HorizontalOverflow == o.HorizontalOverflow && VerticalOverflow == o.VerticalOverflow && Extents == o.Extents &&
-        Pivot == o.Pivot && ScaleFactor == o.ScaleFactor;
+        Pivot == o.Pivot && ScaleFactor == o.ScaleFactor &&
+        BestFit == o.BestFit && (!BestFit || (MinSize == o.MinSize && MaxSize == o.MaxSize));
 }
 
 /// <summary>Where a character was placed: its pen position at the top of its line and its advance.</summary>
@@ -87,6 +92,8 @@ public struct LineLayout
 /// line breaks and rich-text tags get collapsed quads), in upper-left, upper-right, lower-right,
 /// lower-left order. Supports wrapping, the nine alignments, line spacing and the rich-text tags
 /// &lt;b&gt;, &lt;i&gt;, &lt;size=N&gt; and &lt;color=#RRGGBB[AA]|name&gt;.
+/// With best fit, the font size is the largest from the minimum to the maximum at which the text
+/// fits its rectangle (the minimum when none does); sizes set by tags stay as they are.
 /// Repeating a call with the same text and settings reuses the last result.
 /// </summary>
 public sealed class TextGenerator
@@ -124,6 +131,9 @@ public sealed class TextGenerator
     /// <summary>Characters of lines that fit (all of them without truncation).</summary>
     public int VisibleCharacterCount { get; private set; }
 
+    /// <summary>The font size the last layout used (best fit's choice, or the settings' size).</summary>
+    public int FontSizeUsed { get; private set; }
+
     /// <summary>Lays the text out; false when there is no font.</summary>
     public bool Populate(string text, in TextSettings settings)
     {
@@ -134,7 +144,10 @@ public sealed class TextGenerator
         Lines.Clear();
         _lastText = null;
         if (settings.Font is null) return false;
-        Layout(text, settings, settings.HorizontalOverflow == HorizontalOverflow.Wrap, settings.VerticalOverflow == VerticalOverflow.Truncate, emit: true);
+        var used = settings;
+        if (settings.BestFit && settings.Extents.X > 0 && settings.Extents.Y > 0) used.FontSize = BestFitSize(text, settings);
+        FontSizeUsed = used.FontSize;
+        Layout(text, used, used.HorizontalOverflow == HorizontalOverflow.Wrap, used.VerticalOverflow == VerticalOverflow.Truncate, emit: true);
         _lastText = text;
         _lastSettings = settings;
         return true;
@@ -156,7 +169,34 @@ public sealed class TextGenerator
         return Layout(text ?? string.Empty, settings, settings.HorizontalOverflow == HorizontalOverflow.Wrap, truncate: false, emit: false).Y;
     }
 
-    private Vector2 Layout(string text, in TextSettings s, bool wrap, bool truncate, bool emit)
+    /// <summary>The largest size in the settings' range at which the text fits the rectangle (binary search; fitting shrinks with size).</summary>
+    private int BestFitSize(string text, in TextSettings s)
+    {
+        var lo = Math.Clamp(Math.Min(s.MinSize, s.MaxSize), 1, 512);
+        var hi = Math.Clamp(Math.Max(s.MinSize, s.MaxSize), 1, 512);
+        var wrap = s.HorizontalOverflow == HorizontalOverflow.Wrap;
+        var trial = s;
+        var best = lo;
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) / 2;
+            trial.FontSize = mid;
+            var size = Layout(text, trial, wrap, truncate: false, emit: false, rasterise: false);
+            // Wrapped lines were broken to the width already; unwrapped ones must fit it themselves.
+            if ((wrap || size.X <= s.Extents.X + 0.001f) && size.Y <= s.Extents.Y + 0.001f)
+            {
+                best = mid;
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+        return best;
+    }
+
+    private Vector2 Layout(string text, in TextSettings s, bool wrap, bool truncate, bool emit, bool rasterise = true)
     {
         var font = s.Font!;
         var scale = s.ScaleFactor > 0 ? s.ScaleFactor : 1f;
@@ -164,19 +204,24 @@ public sealed class TextGenerator
         var spacing = s.LineSpacing == 0 ? 1f : s.LineSpacing;
         if (_glyphs.Length < text.Length) _glyphs = new Glyph[Math.Max(text.Length, _glyphs.Length * 2)];
         Styles(text, s, baseSize, scale);
-        // Request every glyph first: growing the atlas moves earlier glyphs, so read them afterwards.
-        for (var i = 0; i < text.Length; i++)
+        if (rasterise)
         {
-            ref var g = ref _glyphs[i];
-            if (g.Hidden || char.IsLowSurrogate(text[i])) continue;
-            font.GetGlyph(Font.CodepointAt(text, i, out _), g.Size, g.Style, out _);
+            // Request every glyph first: growing the atlas moves earlier glyphs, so read them afterwards.
+            for (var i = 0; i < text.Length; i++)
+            {
+                ref var g = ref _glyphs[i];
+                if (g.Hidden || char.IsLowSurrogate(text[i])) continue;
+                font.GetGlyph(Font.CodepointAt(text, i, out _), g.Size, g.Style, out _);
+            }
+            font.RaiseIfRebuilt();
         }
-        font.RaiseIfRebuilt();
         for (var i = 0; i < text.Length; i++)
         {
             ref var g = ref _glyphs[i];
             if (g.Hidden || char.IsLowSurrogate(text[i]) || text[i] == '\n' || text[i] == '\r') { g.Info = default; continue; }
-            font.GetGlyph(Font.CodepointAt(text, i, out _), g.Size, g.Style, out g.Info);
+            var cp = Font.CodepointAt(text, i, out _);
+            if (rasterise) font.GetGlyph(cp, g.Size, g.Style, out g.Info);
+            else font.MeasureGlyph(cp, g.Size, g.Style, out g.Info);
         }
 
         var limit = s.Extents.X * scale;
@@ -267,11 +312,12 @@ public sealed class TextGenerator
         var italic = 0;
         for (var i = 0; i < text.Length; i++)
         {
-            if (s.RichText && text[i] == '<' && TryTag(text, i, out var end, out var kind, out var closing, out var arg))
+            if (s.RichText && text[i] == '<' && TryTag(text, i, out var end, out var kind, out var closing, out var argStart, out var argLength))
             {
                 if (closing)
                 {
-                    var at = _stack.FindLastIndex(e => e.Kind == kind);
+                    var at = _stack.Count - 1;
+                    while (at >= 0 && _stack[at].Kind != kind) at--;
                     if (at < 0) goto plain;
                     _stack.RemoveAt(at);
                 }
@@ -279,6 +325,7 @@ public sealed class TextGenerator
                 {
                     float sizeArg = 0;
                     Color32 colorArg = default;
+                    var arg = text.AsSpan(argStart, argLength);
                     if (kind == 's')
                     {
                         if (!float.TryParse(arg, NumberStyles.Float, CultureInfo.InvariantCulture, out sizeArg) || sizeArg <= 0 || sizeArg > 500) goto plain;
@@ -306,14 +353,16 @@ public sealed class TextGenerator
         }
     }
 
-    private static bool TryTag(string t, int i, out int end, out char kind, out bool closing, out string arg)
+    /// <summary>A tag at <paramref name="i"/>; its argument (quotes trimmed) is the range argStart, argLength of the text.</summary>
+    private static bool TryTag(string t, int i, out int end, out char kind, out bool closing, out int argStart, out int argLength)
     {
         end = t.IndexOf('>', i + 1);
         kind = '\0';
-        arg = string.Empty;
+        argStart = argLength = 0;
         closing = i + 1 < t.Length && t[i + 1] == '/';
         if (end < 0 || end - i > 40) return false;
-        var body = t.AsSpan(i + (closing ? 2 : 1), end - i - (closing ? 2 : 1));
+        var bodyStart = i + (closing ? 2 : 1);
+        var body = t.AsSpan(bodyStart, end - bodyStart);
         var eq = body.IndexOf('=');
         var name = eq < 0 ? body : body[..eq];
         if (closing && eq >= 0) return false;
@@ -322,31 +371,43 @@ public sealed class TextGenerator
         if (!closing)
         {
             if ((kind is 's' or 'c') != (eq >= 0)) return false;
-            if (eq >= 0) arg = body[(eq + 1)..].ToString().Trim('"');
+            if (eq >= 0)
+            {
+                var arg = body[(eq + 1)..];
+                var from = 0;
+                var to = arg.Length;
+                while (from < to && arg[from] == '"') from++;
+                while (to > from && arg[to - 1] == '"') to--;
+                argStart = bodyStart + eq + 1 + from;
+                argLength = to - from;
+            }
         }
         return true;
     }
 
-    private static bool TryColor(string s, out Color32 c)
+    private static bool TryColor(ReadOnlySpan<char> s, out Color32 c)
     {
         c = default;
-        if (DataMapper.TryParseHexColor(s, out var hex)) { c = hex; return true; }
-        Color32? named = s.ToLowerInvariant() switch
+        if (s.Length is 7 or 9 && s[0] == '#')
         {
-            "white" => Color32.White,
-            "black" => Color32.Black,
-            "red" => new Color32(255, 0, 0),
-            "green" => new Color32(0, 128, 0),
-            "blue" => new Color32(0, 0, 255),
-            "yellow" => new Color32(255, 255, 0),
-            "orange" => new Color32(255, 165, 0),
-            "grey" or "gray" => new Color32(128, 128, 128),
-            _ => null,
-        };
-        if (named is null) return false;
-        c = named.Value;
+            if (!uint.TryParse(s[1..], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var x)) return false;
+            if (s.Length == 7) x = x << 8 | 0xFF;
+            c = new Color32((byte)(x >> 24), (byte)(x >> 16), (byte)(x >> 8), (byte)x);
+            return true;
+        }
+        if (Named(s, "white")) c = Color32.White;
+        else if (Named(s, "black")) c = Color32.Black;
+        else if (Named(s, "red")) c = new Color32(255, 0, 0);
+        else if (Named(s, "green")) c = new Color32(0, 128, 0);
+        else if (Named(s, "blue")) c = new Color32(0, 0, 255);
+        else if (Named(s, "yellow")) c = new Color32(255, 255, 0);
+        else if (Named(s, "orange")) c = new Color32(255, 165, 0);
+        else if (Named(s, "grey") || Named(s, "gray")) c = new Color32(128, 128, 128);
+        else return false;
         return true;
     }
+
+    private static bool Named(ReadOnlySpan<char> s, string name) => s.Equals(name, StringComparison.OrdinalIgnoreCase);
 
     private void BreakLines(string text, Font font, bool wrap, float limit, int baseSize, float spacing)
     {

@@ -29,7 +29,7 @@ public class DemoContentTests
         public void DrawText(string text, Vector2 position, float size, Color32 color) { }
         public Vector2 MeasureText(string text, float size) => default;
         public void SetScissor(RectInt? rect) { }
-        public void SetStencil(StencilMode mode, byte reference) { }
+        public void SetStencil(in StencilState state) { }
         public void Dispose() { }
     }
 

@@ -179,4 +179,27 @@ public sealed class ControlTests
         ui.Frame();
         Assert.Equal(new Color32(255, 0, 0), image.MeshVertices[0].Color);
     }
+
+    [Fact]
+    public void A_template_field_of_the_rect_type_takes_the_object_s_rect()
+    {
+        using var ui = new UIWorld(withHub: false);
+        static DataValue Rect() => DataValue.NewMap().With("type", typeof(UIRect).FullName!);
+        var slider = DataValue.NewMap().With("type", typeof(UISlider).FullName!).With("fields", DataValue.NewMap()
+            .With("fillRect", DataValue.ComponentRef(1, ""))
+            .With("handleRect", DataValue.ComponentRef(2, typeof(UIRect).FullName!)));
+        var data = DataValue.NewMap().With("objects", DataValue.List(
+            DataValue.NewMap().With("name", "Slider").With("transform", Rect()).With("components", DataValue.List(slider)),
+            DataValue.NewMap().With("name", "Fill").With("parent", 0).With("transform", Rect()),
+            DataValue.NewMap().With("name", "Handle").With("parent", 0).With("transform", Rect())));
+        var copy = TemplateReader.Read("Slider", data, null, manyRoots: false).Spawn(ui.Canvas.Transform).GetComponent<UISlider>()!;
+        Assert.Same(copy.Transform.Find("Fill"), copy.FillRect);
+        Assert.Same(copy.Transform.Find("Handle"), copy.HandleRect);
+        // An object with a plain transform has no rect to give.
+        var plain = DataValue.NewMap().With("objects", DataValue.List(
+            DataValue.NewMap().With("name", "Slider").With("transform", Rect()).With("components", DataValue.List(slider)),
+            DataValue.NewMap().With("name", "Fill").With("parent", 0),
+            DataValue.NewMap().With("name", "Handle").With("parent", 0)));
+        Assert.Contains("has no UIRect", Assert.Throws<DataFormatException>(() => TemplateReader.Read("Slider", plain, null, manyRoots: false)).Message);
+    }
 }

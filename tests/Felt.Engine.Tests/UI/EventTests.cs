@@ -196,6 +196,70 @@ public sealed class EventTests
         Assert.Equal(900, content.AnchoredPosition.Y, 1);
     }
 
+    private static (UIScrollView Scroll, UIRect Content) TallView(UIWorld ui)
+    {
+        var view = ui.Add<UIImage>("View", 0, 0, 200, 100);
+        var scroll = view.Owner.AddComponent<UIScrollView>();
+        var content = ui.Rect("Content", 0, 0, 200, 1000, view.Transform);
+        content.AnchorMin = content.AnchorMax = new Vector2(0, 1);
+        content.Pivot = new Vector2(0, 1);
+        content.AnchoredPosition = Vector2.Zero;
+        scroll.Content = content;
+        scroll.Horizontal = false;
+        return (scroll, content);
+    }
+
+    private static void DragDown(UIWorld ui, float by)
+    {
+        ui.MouseTo(100, 90);
+        ui.Input.PressButton();
+        ui.Frame();
+        for (var y = 90f; y >= 90 - by; y -= 20)
+        {
+            ui.MouseTo(100, y);
+            ui.Frame();
+        }
+    }
+
+    [Theory]
+    // How far the top of the content is pulled down by a drag past its top edge (80 units, the
+    // drag starting 20 in, once past the threshold), and where it rests.
+    [InlineData(ScrollMovement.Elastic, -59f, -1f, 0f)]
+    [InlineData(ScrollMovement.Clamped, 0f, 0f, 0f)]
+    [InlineData(ScrollMovement.Unrestricted, -60f, -60f, -60f)]
+    public void Dragging_past_the_edge_follows_the_movement_type(ScrollMovement movement, float pulledMin, float pulledMax, float rest)
+    {
+        using var ui = new UIWorld();
+        var (scroll, content) = TallView(ui);
+        scroll.MovementType = movement;
+        scroll.Inertia = false;
+        ui.Frame();
+        DragDown(ui, 80);
+        Assert.InRange(content.AnchoredPosition.Y, pulledMin, pulledMax);
+        ui.Input.ReleaseButton();
+        ui.Frames(120);
+        Assert.Equal(rest, content.AnchoredPosition.Y, 1);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_released_fling_glides_on_only_with_inertia(bool inertia)
+    {
+        using var ui = new UIWorld();
+        var (scroll, content) = TallView(ui);
+        scroll.Inertia = inertia;
+        ui.Frame();
+        scroll.VerticalNormalizedPosition = 0.5f;
+        DragDown(ui, 80);
+        ui.Input.ReleaseButton();
+        ui.Frame();
+        var released = content.AnchoredPosition.Y;
+        ui.Frames(30);
+        if (inertia) Assert.True(content.AnchoredPosition.Y < released - 20, "glided from " + released + " to " + content.AnchoredPosition.Y);
+        else Assert.Equal(released, content.AnchoredPosition.Y, 3);
+    }
+
     [Fact]
     public void Navigation_moves_at_once_then_after_the_delay_then_at_the_rate()
     {
@@ -227,6 +291,12 @@ public sealed class EventTests
         ui.Input.PressKey(Key.Enter);
         ui.Frame();
         Assert.Equal(1, clicks);
+        ui.Input.ReleaseKey(Key.Enter);
+        // A key tapped between two frames is up again when the frame reads it; it still moves, once.
+        ui.Input.PressKey(Key.Left);
+        ui.Input.ReleaseKey(Key.Left);
+        ui.Frames(3);
+        Assert.Same(buttons[2].Owner, ui.Hub.Selected);
     }
 
     [Fact]

@@ -192,6 +192,32 @@ public sealed class LayoutTests
         ui.Frame();
         Assert.True(label.MeshVertices.Length <= Mesh.MaxVertices);
     }
+
+    [Fact]
+    public void A_missing_font_or_sprite_texture_is_said_once_and_the_frames_go_on()
+    {
+        var logs = new List<string>();
+        LogNotificationHandler h = (c, _, _) => logs.Add(c);
+        EngineLog.Notified += h;
+        try
+        {
+            using var ui = new UIWorld(withHub: false);
+            var label = ui.Add<UILabel>("NoFont", 10, 10, 100, 30);
+            label.Text = "Pot";
+            var image = ui.Add<UIImage>("NoAtlas", 10, 50, 40, 40);
+            image.Sprite = Sprite.CreateUnbound("chip", "absent", new RectF(0, 0, 8, 8), Vector2.Zero, 100, default);
+            ui.Frames(3);
+            label.Text = "Pot 2";
+            image.Color = new Color(1, 0, 0);
+            ui.Frames(3);
+            Assert.Single(logs, l => l.Contains("label 'NoFont' has no font", StringComparison.Ordinal));
+            Assert.Single(logs, l => l.Contains("image 'NoAtlas': sprite 'chip' has no texture", StringComparison.Ordinal));
+            Assert.Empty(label.MeshVertices.ToArray());
+            // The image still draws, plain.
+            Assert.Contains(ui.Draws, d => d.Vertices == 4);
+        }
+        finally { EngineLog.Notified -= h; }
+    }
 }
 
 public sealed class ScalerTests
@@ -211,5 +237,22 @@ public sealed class ScalerTests
         scaler.ReferenceResolution = new System.Numerics.Vector2(640, 720);
         ui.Frame();
         Assert.Equal(MathF.Pow(2, 1 - match), ui.Canvas.ScaleFactor, 3);
+    }
+
+    [Theory]
+    // A 1280 x 720 screen against a 640 x 480 (ratios 2 and 1.5) and a 2560 x 720 (0.5 and 1) reference.
+    [InlineData(UIScreenMatch.Expand, 640, 480, 1.5f)]
+    [InlineData(UIScreenMatch.Shrink, 640, 480, 2f)]
+    [InlineData(UIScreenMatch.Expand, 2560, 720, 0.5f)]
+    [InlineData(UIScreenMatch.Shrink, 2560, 720, 1f)]
+    public void Expand_keeps_the_whole_reference_on_screen_and_shrink_fills_it(UIScreenMatch match, float w, float h, float expected)
+    {
+        using var ui = new UIWorld(withHub: false);
+        var scaler = ui.Canvas.Owner.AddComponent<UIScaler>();
+        scaler.ScaleMode = UIScaleMode.ScaleWithScreenSize;
+        scaler.ScreenMatch = match;
+        scaler.ReferenceResolution = new System.Numerics.Vector2(w, h);
+        ui.Frame();
+        Assert.Equal(expected, ui.Canvas.ScaleFactor, 3);
     }
 }

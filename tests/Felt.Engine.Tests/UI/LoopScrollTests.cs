@@ -10,6 +10,12 @@ internal sealed class IndexCell : Behaviour
     public void ScrollCellIndex(int idx) => Index = idx;
 }
 
+internal sealed class DirectIndexCell : Behaviour, IScrollCellIndexReceiver
+{
+    public readonly List<int> Seen = [];
+    public void ScrollCellIndex(int idx) => Seen.Add(idx);
+}
+
 public sealed class LoopScrollTests
 {
     private static (LoopScrollRect List, LoopScrollPoolSource Source) List(UIWorld ui, bool vertical, int count)
@@ -95,6 +101,33 @@ public sealed class LoopScrollTests
         // 8 cells of 50 = 400 in a 300 view: at rest the last cell's bottom meets the view's bottom.
         Assert.Equal(8, list.ItemEnd);
         Assert.Equal(0, list.ExtentInView(list.GetLiveCell(list.LiveCellCount - 1)).Min, 0);
+    }
+
+    [Fact]
+    public void The_index_reaches_direct_receivers_and_message_receivers_once_each_and_a_cell_without_one_is_reported()
+    {
+        using var ui = new UIWorld();
+        var cell = new SceneObject(ui.World, "Cell");
+        var direct = cell.AddComponent<DirectIndexCell>();
+        var byName = cell.AddComponent<IndexCell>();
+        LoopScrollSendIndexSource.Instance.ProvideData(cell.Transform, 42);
+        Assert.Equal([42], direct.Seen);
+        Assert.Equal(42, byName.Index);
+
+        var errors = new List<string>();
+        LogNotificationHandler log = (condition, _, kind) =>
+        {
+            if (kind == LogKind.Error) errors.Add(condition);
+        };
+        EngineLog.Notified += log;
+        try
+        {
+            var empty = new SceneObject(ui.World, "Empty");
+            LoopScrollSendIndexSource.Instance.ProvideData(empty.Transform, 1);
+            ui.Frame();
+        }
+        finally { EngineLog.Notified -= log; }
+        Assert.Contains("Message 'ScrollCellIndex' has no receiver on 'Empty'", errors);
     }
 
     private sealed class Recorder(List<int> seen) : LoopScrollDataSource

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Felt.Engine.UI;
 using Xunit;
@@ -24,19 +25,65 @@ public sealed class RenderingTests
         Assert.Equal(rebuilds, ui2.MeshRebuilds);
         Assert.Equal(builds, ui.Canvas.BatchBuilds);
         Assert.NotEmpty(ui.Draws);
+        // A new text inside the label's rectangle is patched into its batch.
         label.Text = "world";
         ui.Frame();
         Assert.Equal(rebuilds + 1, ui2.MeshRebuilds);
+        Assert.Equal(builds, ui.Canvas.BatchBuilds);
+        Assert.Equal(1, ui.Canvas.BatchPatches);
+        // A mesh that grows past its rectangle re-batches.
         image.Color = new Color(1, 0, 0);
         image.Rect.SizeDelta = new Vector2(120, 50);
         ui.Frame();
         Assert.Equal(rebuilds + 2, ui2.MeshRebuilds);
+        Assert.Equal(builds + 1, ui.Canvas.BatchBuilds);
         // Moving a rect re-batches without re-meshing.
         image.Rect.AnchoredPosition = new Vector2(20, 10);
         ui.Frame();
         Assert.Equal(rebuilds + 2, ui2.MeshRebuilds);
-        Assert.Equal(builds + 3, ui.Canvas.BatchBuilds);
+        Assert.Equal(builds + 2, ui.Canvas.BatchBuilds);
     }
+
+    [Fact]
+    public void A_patched_mesh_draws_exactly_what_a_full_rebatch_draws()
+    {
+        using var ui = new UIWorld(withHub: false);
+        var a = Tex("a");
+        var b = Tex("b");
+        // Cells of an image under a label, overlapping neighbours of another texture on top.
+        var labels = new List<UILabel>();
+        for (var i = 0; i < 6; i++)
+        {
+            ui.Add<UITexture>("Back" + i, i * 120, 0, 110, 40).Texture = a;
+            var l = ui.Add<UILabel>("Label" + i, i * 120, 0, 110, 40);
+            l.Font = UIWorld.Font;
+            l.Alignment = TextAnchor.MiddleCenter;
+            l.Text = "cell " + i;
+            labels.Add(l);
+            if (i % 2 == 0) ui.Add<UITexture>("Over" + i, i * 120 + 50, 20, 30, 30).Texture = b;
+        }
+        ui.Frame();
+        var builds = ui.Canvas.BatchBuilds;
+        string[] texts = ["", "x", "a longer one", "<color=#FF0000>red</color>", "cell 2"];
+        foreach (var text in texts)
+        {
+            labels[2].Text = text;
+            labels[2].Color = text.Length % 2 == 0 ? Color.White : new Color(0, 1, 0);
+            ui.Frame();
+            var patched = Snapshot(ui.Draws);
+            ui.Canvas.MarkGeometryChanged();
+            ui.Frame();
+            Assert.Equal(Snapshot(ui.Draws), patched);
+        }
+        // Every text change was patched but the one to "x": an empty label was not drawn, so it has no place to patch.
+        Assert.Equal(builds + texts.Length + 1, ui.Canvas.BatchBuilds);
+        Assert.Equal(texts.Length - 1, ui.Canvas.BatchPatches);
+    }
+
+    // Draws in order; within a draw the vertices as a set (items that do not overlap may swap places).
+    private static List<string> Snapshot(List<RecordingRenderer.Draw> draws) =>
+        draws.Select(d => d.Texture?.Name + ":" + d.Indices + ":" + string.Join(",", d.Mesh.Select(v =>
+            v.Position.X.ToString("0.0", CultureInfo.InvariantCulture) + "/" + v.Position.Y.ToString("0.0", CultureInfo.InvariantCulture) + "/" + v.Color.G).Order(StringComparer.Ordinal))).ToList();
 
     [Fact]
     public void The_overlay_maps_canvas_units_to_screen_pixels_from_the_top_left()
@@ -98,6 +145,24 @@ public sealed class RenderingTests
     }
 
     [Fact]
+    public void An_overlay_for_another_display_is_neither_drawn_nor_hit()
+    {
+        using var ui = new UIWorld();
+        ui.Add<UIImage>("Image", 0, 0, 100, 100);
+        ui.Canvas.TargetDisplay = 1;
+        ui.Frame();
+        var hits = new List<UIHit>();
+        ui.Hub!.RaycastAll(new PointerData(ui.Hub) { Position = new Vector2(50, 50) }, hits);
+        Assert.Empty(ui.Draws);
+        Assert.Empty(hits);
+        ui.Canvas.TargetDisplay = 0;
+        ui.Frame();
+        ui.Hub.RaycastAll(new PointerData(ui.Hub) { Position = new Vector2(50, 50) }, hits);
+        Assert.Single(ui.Draws);
+        Assert.Equal("Image", Assert.Single(hits).Object!.Name);
+    }
+
+    [Fact]
     public void Group_alpha_multiplies_and_a_transparent_group_draws_nothing()
     {
         using var ui = new UIWorld(withHub: false);
@@ -141,10 +206,12 @@ public sealed class RenderingTests
         Assert.Equal(2, inner.StencilDepth);
         Assert.Equal(2, deep.StencilDepth);
         Assert.Equal(2, innerMask.Depth);
-        // write 1 (hidden), write 3, test 3, clear to 1, clear to 0, then unmasked.
-        Assert.Equal(new[] { "Write 1", "Write 3", "Test 3", "Write 1", "Write 0", "Off 0" }, ui.Display.Renderer.StencilCalls.Take(6));
-        Assert.All(ui.Draws[0].Mesh, v => Assert.Equal(0, v.Color.A));
-        Assert.Equal(StencilMode.Off, ui.Draws[^1].Stencil);
+        // Write bit 1 (hidden) where the stencil is anything, bit 2 where bit 1 is set, test both,
+        // clear bit 2 then bit 1 where they were set, then unmasked.
+        Assert.Equal(new[] { "Equal 1/0 Replace 1", "Equal 3/1 Replace 2", "Equal 3/3 Keep 0", "Equal 3/3 Zero 2", "Equal 1/1 Zero 1", "Off" },
+            ui.Display.Renderer.StencilCalls.Take(6));
+        Assert.Equal(ColorWriteMask.None, ui.Draws[0].Stencil.ColorWrite);
+        Assert.Equal(StencilState.Off, ui.Draws[^1].Stencil);
         // The hidden mask's stencil material comes from the shared cache and is given back when disabled.
         var count = StencilMaterials.Count;
         innerMask.Enabled = false;
@@ -172,7 +239,7 @@ public sealed class RenderingTests
             }
             var leaf = ui.Add<UIImage>("Leaf", 1, 1, 10, 10, parent);
             ui.Frames(2);
-            Assert.Contains(ui.Draws, d => d.Stencil == StencilMode.Test && d.Mesh.Length == 4);
+            Assert.Contains(ui.Draws, d => d.Stencil is { Compare: StencilCompare.Equal, Reference: 0xFF, Writes: false } && d.Mesh.Length == 4);
             Assert.Single(logs, l => l.Contains("nested deeper", StringComparison.Ordinal));
             Assert.Equal(10, leaf.StencilDepth);
         }

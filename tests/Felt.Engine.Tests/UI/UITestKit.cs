@@ -6,13 +6,12 @@ namespace Felt.Engine.Tests.UI;
 /// <summary>Records what a canvas draws: every mesh with its texture, material, scissor and stencil.</summary>
 internal sealed class RecordingRenderer : IRenderer
 {
-    public sealed record Draw(int Vertices, int Indices, Texture? Texture, Material? Material, RectInt? Scissor, StencilMode Stencil, byte Ref, MeshVertex[] Mesh);
+    public sealed record Draw(int Vertices, int Indices, Texture? Texture, Material? Material, RectInt? Scissor, StencilState Stencil, MeshVertex[] Mesh);
 
     public readonly List<Draw> Draws = [];
     public readonly List<string> StencilCalls = [];
     private RectInt? _scissor;
-    private StencilMode _mode;
-    private byte _ref;
+    private StencilState _stencil = StencilState.Off;
 
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
@@ -20,17 +19,17 @@ internal sealed class RecordingRenderer : IRenderer
     public void DrawTriangles(Texture? texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices) { }
 
     public void DrawMesh(ReadOnlySpan<MeshVertex> vertices, ReadOnlySpan<ushort> indices, Texture? texture, Material? material) =>
-        Draws.Add(new Draw(vertices.Length, indices.Length, texture, material, _scissor, _mode, _ref, vertices.ToArray()));
+        Draws.Add(new Draw(vertices.Length, indices.Length, texture, material, _scissor, _stencil, vertices.ToArray()));
 
     public void DrawText(string text, Vector2 position, float size, Color32 color) { }
     public Vector2 MeasureText(string text, float size) => Vector2.Zero;
     public void SetScissor(RectInt? rect) => _scissor = rect;
 
-    public void SetStencil(StencilMode mode, byte reference)
+    /// <summary>Recorded as "compare ref/read op write-mask", e.g. "Equal 1/0 Replace 1", or "Off".</summary>
+    public void SetStencil(in StencilState state)
     {
-        _mode = mode;
-        _ref = reference;
-        StencilCalls.Add(mode + " " + reference);
+        _stencil = state;
+        StencilCalls.Add(state.IsOff ? "Off" : state.Compare + " " + state.Reference + "/" + state.ReadMask + " " + state.Operation + " " + state.WriteMask);
     }
 }
 

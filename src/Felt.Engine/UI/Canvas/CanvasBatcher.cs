@@ -9,6 +9,9 @@ namespace Felt.Engine.UI;
 /// earlier graphic of another batch key, the same as an overlapping one of its own key. Draws
 /// sorted by (depth, key, order) look the same as hierarchy order but share draw calls. Stencil
 /// writes (masks) are barriers that keep their place. The result is kept until something changes.
+/// A graphic whose mesh alone changed is patched in: only its batch is filled again, as long as
+/// its batch key is the same and its new mesh stays inside the box its depth was worked out for
+/// (its mesh and its rectangle as of the last full build). Anything else re-batches the canvas.
 /// </summary>
 internal sealed class CanvasBatcher
 {
@@ -32,25 +35,28 @@ internal sealed class CanvasBatcher
         public UIGraphic Graphic;
         public int Key;
         public int Depth;
-        public int VertexStart, VertexCount;
-        public bool Barrier, ZeroAlpha;
+        public int VertexCount;
+        public bool Barrier;
+        public float Alpha;
+        public int Batch;
+        // The box overlaps are tested with: the mesh and the rectangle on screen.
         public float MinX, MinY, MaxX, MaxY;
     }
 
     private struct Batch
     {
         public int Key;
-        public int VertexStart, VertexCount, IndexStart, IndexCount;
+        public int SortedStart, SortedCount;
+        public MeshVertex[] Vertices;
+        public ushort[] Indices;
+        public int VertexCount, IndexCount;
+        public bool Stale;
     }
 
     private Item[] _items = new Item[64];
     private int _itemCount;
     private BatchKey[] _keys = new BatchKey[8];
     private int _keyCount;
-    private MeshVertex[] _screen = new MeshVertex[256];
-    private int _screenCount;
-    private MeshVertex[] _outVertices = new MeshVertex[256];
-    private ushort[] _outIndices = new ushort[384];
     private Batch[] _batches = new Batch[8];
     private int _batchCount;
     private ulong[] _sortKeys = new ulong[64];
@@ -62,24 +68,44 @@ internal sealed class CanvasBatcher
     private int _cellsX, _cellsY;
     private int _width, _height;
     private int _order;
+    private Matrix4x4 _toScreen;
+    private readonly List<UIGraphic> _patches = [];
 
     public bool Dirty = true;
+    /// <summary>Full re-batches so far.</summary>
     public int Builds;
+    /// <summary>Graphics patched into their batch without a full re-batch so far.</summary>
+    public int Patches;
+
+    /// <summary>Only <paramref name="g"/>'s mesh changed; it is patched in before the next draw if it can be.</summary>
+    public void MeshChanged(UIGraphic g)
+    {
+        if (Dirty) return;
+        // A canvas that is not drawn keeps no growing list: past a few hundred, re-batching is as cheap.
+        if (_patches.Count >= 256)
+        {
+            Dirty = true;
+            _patches.Clear();
+            return;
+        }
+        _patches.Add(g);
+    }
 
     public void Build(UICanvas canvas, int width, int height)
     {
         Dirty = false;
         Builds++;
+        _patches.Clear();
         _width = Math.Max(1, width);
         _height = Math.Max(1, height);
-        _itemCount = _keyCount = _screenCount = _batchCount = _nodeCount = 0;
+        _itemCount = _keyCount = _batchCount = _nodeCount = 0;
         _order = 0;
         _cellsX = (_width + CellSize - 1) / CellSize;
         _cellsY = (_height + CellSize - 1) / CellSize;
         var cells = _cellsX * _cellsY;
         if (_cellHead.Length < cells) _cellHead = new int[cells];
         Array.Fill(_cellHead, -1, 0, cells);
-        var toScreen = ScreenMatrix(canvas, _width, _height);
+        var toScreen = _toScreen = ScreenMatrix(canvas, _width, _height);
         Walk(canvas.Owner, 1f, false, default, toScreen);
         AssignDepths();
         Emit();
@@ -138,83 +164,131 @@ internal sealed class CanvasBatcher
         g.Rect.EnsureValid();
         var mesh = g.BuiltMesh;
         g.DrawOrder = _order++;
+        var cache = g.ScreenCache;
+        cache.Batcher = this;
+        cache.Build = Builds;
+        cache.Item = -1;
+        cache.Invisible = false;
         if (mesh.VertexCount == 0 || mesh.IndexCount == 0) return -1;
         var material = g.MaterialForRendering;
         var stencil = StencilMaterials.StateOf(material);
-        var tint = g.Tint;
-        var a = alpha * tint.A;
         var writes = stencil.Writes;
-        if (a <= 0f && !writes) return -1;
-        var zeroAlpha = stencil.ColorWrite == ColorWriteMask.None;
+        if (alpha * g.Tint.A <= 0f && !writes)
+        {
+            cache.Invisible = true;
+            return -1;
+        }
         var m = g.Transform.LocalToWorld * toScreen;
-        var src = mesh.Vertices;
-        EnsureScreen(_screenCount + src.Length);
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        var tr = (int)(tint.R * 255f + 0.5f);
-        var tg = (int)(tint.G * 255f + 0.5f);
-        var tb = (int)(tint.B * 255f + 0.5f);
-        var ta = (int)(Math.Clamp(a, 0f, 1f) * 255f + 0.5f);
-        if (zeroAlpha) ta = 0;
-        var start = _screenCount;
-        var cache = g.ScreenCache;
-        var tintKey = tr | tg << 8 | tb << 16 | ta << 24;
-        if (cache.MeshVersion != g.MeshVersion || cache.Count != src.Length || cache.Tint != tintKey || !cache.Matrix.Equals(m))
-        {
-            if (cache.Vertices.Length < src.Length) cache.Vertices = new MeshVertex[src.Length];
-            var dst = cache.Vertices.AsSpan(0, src.Length);
-            // Most graphics are drawn untinted and opaque: their colours are copied as they are.
-            var plain = tintKey == -1;
-            for (var i = 0; i < src.Length; i++)
-            {
-                ref readonly var s = ref src[i];
-                ref var v = ref dst[i];
-                var p = Vector3.Transform(s.Position, m);
-                v.Position = new Vector3(p.X, p.Y, 0);
-                v.Uv0 = s.Uv0;
-                v.Uv1 = s.Uv1;
-                var c = s.Color;
-                v.Color = plain ? c : new Color32((byte)(c.R * tr / 255), (byte)(c.G * tg / 255), (byte)(c.B * tb / 255), (byte)(c.A * ta / 255));
-                minX = MathF.Min(minX, p.X);
-                maxX = MathF.Max(maxX, p.X);
-                minY = MathF.Min(minY, p.Y);
-                maxY = MathF.Max(maxY, p.Y);
-            }
-            cache.Count = src.Length;
-            cache.MeshVersion = g.MeshVersion;
-            cache.Matrix = m;
-            cache.Tint = tintKey;
-            cache.MinX = minX;
-            cache.MinY = minY;
-            cache.MaxX = maxX;
-            cache.MaxY = maxY;
-        }
-        else
-        {
-            minX = cache.MinX;
-            minY = cache.MinY;
-            maxX = cache.MaxX;
-            maxY = cache.MaxY;
-        }
-        cache.Vertices.AsSpan(0, src.Length).CopyTo(_screen.AsSpan(start));
-        _screenCount += src.Length;
+        ToScreen(g, alpha, m);
         if (!writes)
         {
-            var culled = maxX < 0 || maxY < 0 || minX > _width || minY > _height ||
-                         (hasClip && (maxX < clip.X || maxY < clip.Y || minX > clip.X + clip.Width || minY > clip.Y + clip.Height));
-            if (culled)
-            {
-                _screenCount = start;
-                return -1;
-            }
+            var culled = cache.MaxX < 0 || cache.MaxY < 0 || cache.MinX > _width || cache.MinY > _height ||
+                         (hasClip && (cache.MaxX < clip.X || cache.MaxY < clip.Y || cache.MinX > clip.X + clip.Width || cache.MinY > clip.Y + clip.Height));
+            if (culled) return -1;
         }
+        // Overlaps are judged by the mesh and the rectangle together, so that a new mesh inside
+        // the rectangle (a label's next text) keeps the depth and can be patched in.
+        var box = ScreenRect(g.Rect, toScreen);
         var key = KeyFor(g.MainTexture, material, hasClip, clip, stencil);
         EnsureItems(_itemCount + 1);
         _items[_itemCount] = new Item
         {
-            Graphic = g, Key = key, VertexStart = start, VertexCount = src.Length, Barrier = writes, ZeroAlpha = zeroAlpha,
-            MinX = minX, MinY = minY, MaxX = maxX, MaxY = maxY,
+            Graphic = g, Key = key, VertexCount = mesh.VertexCount, Barrier = writes, Alpha = alpha,
+            MinX = MathF.Min(cache.MinX, box.X), MinY = MathF.Min(cache.MinY, box.Y),
+            MaxX = MathF.Max(cache.MaxX, box.X + box.Width), MaxY = MathF.Max(cache.MaxY, box.Y + box.Height),
         };
+        cache.Item = _itemCount;
         return _itemCount++;
+    }
+
+    /// <summary>Brings the graphic's screen-space copy of its mesh up to date (with group alpha and tint).</summary>
+    private static void ToScreen(UIGraphic g, float alpha, in Matrix4x4 m)
+    {
+        var src = g.BuiltMesh.Vertices;
+        var cache = g.ScreenCache;
+        var tint = g.Tint;
+        var tr = (int)(tint.R * 255f + 0.5f);
+        var tg = (int)(tint.G * 255f + 0.5f);
+        var tb = (int)(tint.B * 255f + 0.5f);
+        var ta = (int)(Math.Clamp(alpha * tint.A, 0f, 1f) * 255f + 0.5f);
+        var tintKey = tr | tg << 8 | tb << 16 | ta << 24;
+        if (cache.MeshVersion == g.MeshVersion && cache.Count == src.Length && cache.Tint == tintKey && cache.Matrix.Equals(m)) return;
+        if (cache.Vertices.Length < src.Length) cache.Vertices = new MeshVertex[Math.Max(src.Length, cache.Vertices.Length * 2)];
+        var dst = cache.Vertices.AsSpan(0, src.Length);
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        // Most graphics are drawn untinted and opaque: their colours are copied as they are.
+        var plain = tintKey == -1;
+        for (var i = 0; i < src.Length; i++)
+        {
+            ref readonly var s = ref src[i];
+            ref var v = ref dst[i];
+            var p = Vector3.Transform(s.Position, m);
+            v.Position = new Vector3(p.X, p.Y, 0);
+            v.Uv0 = s.Uv0;
+            v.Uv1 = s.Uv1;
+            var c = s.Color;
+            v.Color = plain ? c : new Color32((byte)(c.R * tr / 255), (byte)(c.G * tg / 255), (byte)(c.B * tb / 255), (byte)(c.A * ta / 255));
+            minX = MathF.Min(minX, p.X);
+            maxX = MathF.Max(maxX, p.X);
+            minY = MathF.Min(minY, p.Y);
+            maxY = MathF.Max(maxY, p.Y);
+        }
+        cache.Count = src.Length;
+        cache.MeshVersion = g.MeshVersion;
+        cache.Matrix = m;
+        cache.Tint = tintKey;
+        cache.MinX = minX;
+        cache.MinY = minY;
+        cache.MaxX = maxX;
+        cache.MaxY = maxY;
+    }
+
+    /// <summary>Patches in the graphics whose meshes changed; false when the canvas must be re-batched instead.</summary>
+    public bool ApplyPatches()
+    {
+        if (_patches.Count == 0) return true;
+        for (var i = 0; i < _patches.Count; i++)
+        {
+            if (!Patch(_patches[i]))
+            {
+                _patches.Clear();
+                return false;
+            }
+        }
+        _patches.Clear();
+        for (var i = 0; i < _batchCount; i++)
+        {
+            if (_batches[i].Stale && !Fill(ref _batches[i])) return false;
+        }
+        return true;
+    }
+
+    private bool Patch(UIGraphic g)
+    {
+        if (!EngineObject.IsAlive(g)) return false;
+        var cache = g.ScreenCache;
+        var mesh = g.BuiltMesh;
+        var empty = mesh.VertexCount == 0 || mesh.IndexCount == 0;
+        if (!ReferenceEquals(cache.Batcher, this) || cache.Build != Builds) return false;
+        if (cache.Item < 0)
+        {
+            // Not drawn last time: still nothing to draw, or still invisible.
+            return empty || cache.Invisible;
+        }
+        ref var it = ref _items[cache.Item];
+        if (it.Barrier || !ReferenceEquals(it.Graphic, g)) return false;
+        ref var k = ref _keys[it.Key];
+        if (!ReferenceEquals(k.Material, g.MaterialForRendering) || !ReferenceEquals(k.Texture, g.MainTexture)) return false;
+        if (!empty)
+        {
+            ToScreen(g, it.Alpha, g.Transform.LocalToWorld * _toScreen);
+            const float slack = 0.01f;
+            if (cache.MinX < it.MinX - slack || cache.MinY < it.MinY - slack || cache.MaxX > it.MaxX + slack || cache.MaxY > it.MaxY + slack) return false;
+        }
+        it.VertexCount = empty ? 0 : mesh.VertexCount;
+        _batches[it.Batch].Stale = true;
+        Patches++;
+        return true;
     }
 
     private void AddClear(int maskItem, Material clear, bool hasClip, RectInt clip)
@@ -224,8 +298,8 @@ internal sealed class CanvasBatcher
         EnsureItems(_itemCount + 1);
         w.Key = key;
         w.Barrier = true;
-        w.ZeroAlpha = true;
         _items[_itemCount++] = w;
+        // The mask's graphic is drawn twice: a change to it re-batches.
     }
 
     private int KeyFor(Texture? texture, Material material, bool hasClip, RectInt clip, StencilState stencil)
@@ -317,36 +391,66 @@ internal sealed class CanvasBatcher
             _sorted[i] = i;
         }
         Array.Sort(_sortKeys, _sorted, 0, n);
-        var outV = 0;
-        var outI = 0;
         var current = -1;
+        var vertices = 0;
         for (var s = 0; s < n; s++)
         {
             ref var it = ref _items[_sorted[s]];
-            var indices = it.Graphic.BuiltMesh.Indices;
-            if (current < 0 || _batches[current].Key != it.Key || _batches[current].VertexCount + it.VertexCount > Mesh.MaxVertices)
+            if (current < 0 || _batches[current].Key != it.Key || vertices + it.VertexCount > Mesh.MaxVertices)
             {
                 if (_batchCount == _batches.Length) Array.Resize(ref _batches, _batches.Length * 2);
                 current = _batchCount++;
-                _batches[current] = new Batch { Key = it.Key, VertexStart = outV, IndexStart = outI };
+                ref var nb = ref _batches[current];
+                nb.Key = it.Key;
+                nb.SortedStart = s;
+                nb.SortedCount = 0;
+                vertices = 0;
             }
-            ref var b = ref _batches[current];
-            if (_outVertices.Length < outV + it.VertexCount) Array.Resize(ref _outVertices, Math.Max(outV + it.VertexCount, _outVertices.Length * 2));
-            if (_outIndices.Length < outI + indices.Length) Array.Resize(ref _outIndices, Math.Max(outI + indices.Length, _outIndices.Length * 2));
-            _screen.AsSpan(it.VertexStart, it.VertexCount).CopyTo(_outVertices.AsSpan(outV));
-            if (it.ZeroAlpha)
-            {
-                for (var k = 0; k < it.VertexCount; k++) _outVertices[outV + k].Color.A = 0;
-            }
+            _batches[current].SortedCount++;
+            vertices += it.VertexCount;
+            it.Batch = current;
+        }
+        // Every screen mesh was brought up to date just now: each batch fits.
+        for (var i = 0; i < _batchCount; i++) Fill(ref _batches[i]);
+    }
+
+    /// <summary>Copies the batch's items' screen meshes into its buffers; false when they no longer fit one draw.</summary>
+    private bool Fill(ref Batch b)
+    {
+        b.Stale = false;
+        var vertexCount = 0;
+        var indexCount = 0;
+        for (var s = b.SortedStart; s < b.SortedStart + b.SortedCount; s++)
+        {
+            ref var it = ref _items[_sorted[s]];
+            if (it.VertexCount == 0) continue;
+            // A mesh changed behind the batcher's back (not patched in): only a full re-batch is safe.
+            var cache = it.Graphic.ScreenCache;
+            if (cache.MeshVersion != it.Graphic.MeshVersion || cache.Count != it.VertexCount) return false;
+            vertexCount += it.VertexCount;
+            indexCount += it.Graphic.BuiltMesh.IndexCount;
+        }
+        if (vertexCount > Mesh.MaxVertices) return false;
+        if (b.Vertices is null || b.Vertices.Length < vertexCount) b.Vertices = new MeshVertex[Math.Max(vertexCount, Math.Max(64, (b.Vertices?.Length ?? 0) * 2))];
+        if (b.Indices is null || b.Indices.Length < indexCount) b.Indices = new ushort[Math.Max(indexCount, Math.Max(96, (b.Indices?.Length ?? 0) * 2))];
+        var outV = 0;
+        var outI = 0;
+        for (var s = b.SortedStart; s < b.SortedStart + b.SortedCount; s++)
+        {
+            ref var it = ref _items[_sorted[s]];
+            if (it.VertexCount == 0) continue;
+            var indices = it.Graphic.BuiltMesh.Indices;
+            it.Graphic.ScreenCache.Vertices.AsSpan(0, it.VertexCount).CopyTo(b.Vertices.AsSpan(outV));
             // Indices were checked when the mesh was built; each names one of the item's vertices.
-            var baseIndex = (ushort)b.VertexCount;
-            var outIx = _outIndices.AsSpan(outI, indices.Length);
+            var baseIndex = (ushort)outV;
+            var outIx = b.Indices.AsSpan(outI, indices.Length);
             for (var k = 0; k < indices.Length; k++) outIx[k] = (ushort)(baseIndex + indices[k]);
-            b.VertexCount += it.VertexCount;
-            b.IndexCount += indices.Length;
             outV += it.VertexCount;
             outI += indices.Length;
         }
+        b.VertexCount = outV;
+        b.IndexCount = outI;
+        return true;
     }
 
     /// <summary>Draws the batches; returns the number of draw calls.</summary>
@@ -369,41 +473,18 @@ internal sealed class CanvasBatcher
             if (first || k.Stencil != stencil)
             {
                 stencil = k.Stencil;
-                ApplyStencil(renderer, stencil);
+                renderer.SetStencil(stencil);
             }
             first = false;
-            renderer.DrawMesh(_outVertices.AsSpan(b.VertexStart, b.VertexCount), _outIndices.AsSpan(b.IndexStart, b.IndexCount), k.Texture, k.Material);
+            if (b.IndexCount == 0) continue;
+            renderer.DrawMesh(b.Vertices.AsSpan(0, b.VertexCount), b.Indices.AsSpan(0, b.IndexCount), k.Texture, k.Material);
         }
         if (!first)
         {
             if (hasClip) renderer.SetScissor(null);
-            if (!stencil.IsOff) ApplyStencil(renderer, StencilState.Off);
+            if (stencil != StencilState.Off) renderer.SetStencil(StencilState.Off);
         }
         return _batchCount;
-    }
-
-    private static bool _notEqualLogged;
-
-    internal static void ApplyStencil(IRenderer r, in StencilState s)
-    {
-        if (r is IStencilRenderer exact)
-        {
-            exact.SetStencilState(s);
-            return;
-        }
-        if (s.IsOff) r.SetStencil(StencilMode.Off, 0);
-        else if (s.Operation == StencilOperation.Replace) r.SetStencil(StencilMode.Write, s.Reference);
-        else if (s.Operation == StencilOperation.Zero) r.SetStencil(StencilMode.Write, (byte)(s.Reference & ~s.WriteMask));
-        else if (s.Compare == StencilCompare.Equal) r.SetStencil(StencilMode.Test, (byte)(s.Reference & s.ReadMask));
-        else
-        {
-            if (!_notEqualLogged)
-            {
-                _notEqualLogged = true;
-                EngineLog.Warning("the renderer has no not-equal stencil test; such graphics are drawn unmasked");
-            }
-            r.SetStencil(StencilMode.Off, 0);
-        }
     }
 
     private static RectInt ScreenRect(UIRect rect, in Matrix4x4 toScreen)
@@ -430,11 +511,6 @@ internal sealed class CanvasBatcher
         var x1 = Math.Min(a.X + a.Width, b.X + b.Width);
         var y1 = Math.Min(a.Y + a.Height, b.Y + b.Height);
         return new RectInt(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
-    }
-
-    private void EnsureScreen(int n)
-    {
-        if (_screen.Length < n) Array.Resize(ref _screen, Math.Max(n, _screen.Length * 2));
     }
 
     private void EnsureItems(int n)

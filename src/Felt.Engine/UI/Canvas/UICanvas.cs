@@ -88,12 +88,15 @@ public sealed class UICanvas : Behaviour
         }
     }
 
-    /// <summary>The display the canvas is meant for; the desktop window is display 0.</summary>
+    /// <summary>The display an overlay canvas is meant for; the desktop window is display 0, and an overlay for another is neither drawn nor hit.</summary>
     public int TargetDisplay
     {
         get => _targetDisplay;
         set => _targetDisplay = value;
     }
+
+    /// <summary>False for an overlay whose root targets a display the window does not show.</summary>
+    internal bool OnShownDisplay => RootCanvas is var root && (root.RenderMode != CanvasRenderMode.ScreenOverlay || root._targetDisplay == 0);
 
     public UIRect Rect => Transform as UIRect ?? Owner.AddComponent<UIRect>();
 
@@ -135,6 +138,9 @@ public sealed class UICanvas : Behaviour
 
     /// <summary>How many times this canvas re-batched (for tests and measurements).</summary>
     public int BatchBuilds => _batcher.Builds;
+
+    /// <summary>How many changed meshes were patched into their batch without re-batching.</summary>
+    public int BatchPatches => _batcher.Patches;
 
     protected internal override void OnCreated()
     {
@@ -193,6 +199,9 @@ public sealed class UICanvas : Behaviour
         root._batcher.Dirty = true;
     }
 
+    /// <summary>Only the mesh of <paramref name="graphic"/> changed: patched into its batch when it can be.</summary>
+    internal void MarkMeshChanged(UIGraphic graphic) => RootCanvas._batcher.MeshChanged(graphic);
+
     internal void UpdateRootPlacement(int width, int height, bool resized)
     {
         if (_renderMode != CanvasRenderMode.ScreenOverlay || !IsActiveAndEnabled) return;
@@ -211,6 +220,7 @@ public sealed class UICanvas : Behaviour
 
     internal int Draw(IRenderer renderer)
     {
+        if (!_batcher.Dirty && !_batcher.ApplyPatches()) _batcher.Dirty = true;
         if (_batcher.Dirty) _batcher.Build(this, renderer.Width, renderer.Height);
         LastDrawCalls = _batcher.Submit(renderer);
         return LastDrawCalls;

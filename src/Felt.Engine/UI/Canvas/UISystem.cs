@@ -104,12 +104,12 @@ internal sealed class UISystem : WorldService
             for (var i = 0; i < _roots.Count; i++)
             {
                 var c = _roots[i];
-                if (!c.IsActiveAndEnabled || (c.RenderMode == CanvasRenderMode.ScreenOverlay) != (pass == 1)) continue;
+                if (!c.IsActiveAndEnabled || (c.RenderMode == CanvasRenderMode.ScreenOverlay) != (pass == 1) || !c.OnShownDisplay) continue;
                 DrawCalls += c.Draw(renderer);
             }
         }
         renderer.SetScissor(null);
-        renderer.SetStencil(StencilMode.Off, 0);
+        renderer.SetStencil(StencilState.Off);
     }
 
     private void StepFades()

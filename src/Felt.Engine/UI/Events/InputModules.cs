@@ -471,6 +471,8 @@ public class DefaultPointerModule : PointerModuleBase
     private Vector2 RawMoveVector()
     {
         var move = new Vector2(UserInput.AxisRaw(_horizontalAxis), UserInput.AxisRaw(_verticalAxis));
+        if (move.X == 0) move.X = UserInput.AxisPressedRaw(_horizontalAxis);
+        if (move.Y == 0) move.Y = UserInput.AxisPressedRaw(_verticalAxis);
         if (UserInput.ButtonPressed(_horizontalAxis))
         {
             if (move.X < 0) move.X = -1f;

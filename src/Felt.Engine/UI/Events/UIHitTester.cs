@@ -29,7 +29,7 @@ public sealed class UIHitTester : Behaviour
     public void Raycast(PointerData e, List<UIHit> results)
     {
         var canvas = Canvas;
-        if (canvas is null || !canvas.IsActiveAndEnabled) return;
+        if (canvas is null || !canvas.IsActiveAndEnabled || !canvas.OnShownDisplay) return;
         _order = 0;
         var cam = EventCamera;
         var sorting = canvas.RootCanvas.SortingOrder;

@@ -29,6 +29,11 @@ internal sealed class ScreenMeshCache
     public System.Numerics.Matrix4x4 Matrix;
     public int Tint;
     public float MinX, MinY, MaxX, MaxY;
+    // Where the last full batching put the graphic: its item there, or -1 (with why it was left out).
+    public CanvasBatcher? Batcher;
+    public int Build;
+    public int Item = -1;
+    public bool Invisible;
 }
 
 /// <summary>Base of mesh effects: marks the graphic dirty when it is switched on or off and runs only while active.</summary>
@@ -265,7 +270,7 @@ public abstract class UIGraphic : Behaviour, IRectChangeListener
         }
         _colorOnly = false;
         MeshVersion++;
-        Canvas?.MarkGeometryChanged();
+        Canvas?.MarkMeshChanged(this);
     }
 
     private bool HasMeshEffect()

@@ -20,10 +20,12 @@ public class UILabel : UIMaskable, ILayoutSizes
     [StoredField("horizontalOverflow")] private HorizontalOverflow _horizontalOverflow = HorizontalOverflow.Wrap;
     [StoredField("verticalOverflow")] private VerticalOverflow _verticalOverflow = VerticalOverflow.Truncate;
     [StoredField("bestFit")] private bool _bestFit;
+    [StoredField("bestFitMinSize")] private int _bestFitMinSize = 10;
+    [StoredField("bestFitMaxSize")] private int _bestFitMaxSize = 40;
 
     private TextGenerator? _generator, _layoutGenerator;
     private float _pixelScale = 1f;
-    private bool _building, _noFontLogged, _bestFitLogged, _registered;
+    private bool _building, _noFontLogged, _registered;
 
     static UILabel()
     {
@@ -71,20 +73,17 @@ public class UILabel : UIMaskable, ILayoutSizes
     public HorizontalOverflow HorizontalOverflow { get => _horizontalOverflow; set { if (_horizontalOverflow != value) { _horizontalOverflow = value; SetVerticesDirty(); SetLayoutDirty(); } } }
     public VerticalOverflow VerticalOverflow { get => _verticalOverflow; set { if (_verticalOverflow != value) { _verticalOverflow = value; SetVerticesDirty(); SetLayoutDirty(); } } }
 
-    /// <summary>Shrinking text to fit is not offered; setting it on logs once and keeps the font size.</summary>
-    public bool BestFit
-    {
-        get => _bestFit;
-        set
-        {
-            _bestFit = value;
-            if (value && !_bestFitLogged)
-            {
-                _bestFitLogged = true;
-                EngineLog.Warning("label '" + Name + "': best fit is not supported; the font size is used", this);
-            }
-        }
-    }
+    /// <summary>
+    /// On: the text is drawn at the largest size from <see cref="BestFitMinSize"/> to
+    /// <see cref="BestFitMaxSize"/> at which it fits the rectangle (the minimum when none does);
+    /// <see cref="FontSize"/> is then only the size for layout preferences.
+    /// </summary>
+    public bool BestFit { get => _bestFit; set { if (_bestFit != value) { _bestFit = value; SetVerticesDirty(); } } }
+    public int BestFitMinSize { get => _bestFitMinSize; set { value = Math.Clamp(value, 1, 512); if (_bestFitMinSize != value) { _bestFitMinSize = value; SetVerticesDirty(); } } }
+    public int BestFitMaxSize { get => _bestFitMaxSize; set { value = Math.Clamp(value, 1, 512); if (_bestFitMaxSize != value) { _bestFitMaxSize = value; SetVerticesDirty(); } } }
+
+    /// <summary>The font size the drawn text was laid out at (best fit's choice, or <see cref="FontSize"/>).</summary>
+    public int FontSizeUsedForBestFit => _generator?.FontSizeUsed ?? _fontSize;
 
     /// <summary>Screen pixels per text unit the glyphs were last rasterised for.</summary>
     public float PixelsPerUnit => _pixelScale;
@@ -114,6 +113,9 @@ public class UILabel : UIMaskable, ILayoutSizes
         s.Extents = extents;
         s.Pivot = OwnerOrNull is null ? new Vector2(0.5f, 0.5f) : Rect.Pivot;
         s.ScaleFactor = _pixelScale;
+        s.BestFit = _bestFit && extents.X > 0 && extents.Y > 0;
+        s.MinSize = _bestFitMinSize;
+        s.MaxSize = _bestFitMaxSize;
         if (extents.X <= 0) s.HorizontalOverflow = HorizontalOverflow.Overflow;
         if (extents.Y <= 0) s.VerticalOverflow = VerticalOverflow.Overflow;
         return s;

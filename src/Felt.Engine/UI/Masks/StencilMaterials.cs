@@ -2,52 +2,6 @@ using System.Runtime.CompilerServices;
 
 namespace Felt.Engine.UI;
 
-public enum StencilCompare : byte
-{
-    Always,
-    Equal,
-    NotEqual,
-}
-
-public enum StencilOperation : byte
-{
-    Keep,
-    Replace,
-    Zero,
-}
-
-[Flags]
-public enum ColorWriteMask : byte
-{
-    None = 0,
-    Alpha = 1,
-    Blue = 2,
-    Green = 4,
-    Red = 8,
-    All = 15,
-}
-
-/// <summary>How a draw tests and changes the stencil buffer (GL semantics: compare (ref &amp; read) with (value &amp; read)).</summary>
-public readonly record struct StencilState(StencilCompare Compare, StencilOperation Operation, byte Reference, byte ReadMask, byte WriteMask, ColorWriteMask ColorWrite)
-{
-    public static readonly StencilState Off = new(StencilCompare.Always, StencilOperation.Keep, 0, 0xFF, 0, ColorWriteMask.All);
-
-    public bool IsOff => Compare == StencilCompare.Always && Operation == StencilOperation.Keep;
-
-    /// <summary>A draw that changes the stencil: masks must keep their place in the draw order.</summary>
-    public bool Writes => Operation != StencilOperation.Keep && WriteMask != 0;
-}
-
-/// <summary>
-/// A renderer that can set the full stencil state. Without it the canvas maps each state onto
-/// <see cref="IRenderer.SetStencil"/>: a write becomes a replace of the reference value, an equal
-/// test a test; not-equal tests are drawn untested.
-/// </summary>
-public interface IStencilRenderer
-{
-    void SetStencilState(in StencilState state);
-}
-
 /// <summary>
 /// Shared copies of materials with stencil settings, counted per user: acquiring the same base
 /// material with the same settings returns the same copy; the copy is dropped when its last

@@ -16,14 +16,51 @@ public abstract class LoopScrollDataSource
     public abstract void ProvideData(Transform transform, int idx);
 }
 
-/// <summary>The default data source: sends the message "ScrollCellIndex" with the index to the cell's components (a receiver is required).</summary>
+/// <summary>A cell component that takes its item index directly, without a message.</summary>
+public interface IScrollCellIndexReceiver
+{
+    void ScrollCellIndex(int idx);
+}
+
+/// <summary>
+/// The default data source: the message "ScrollCellIndex" with the index to the cell's components
+/// (a receiver is required). Components implementing <see cref="IScrollCellIndexReceiver"/> are
+/// called directly, which costs no allocation; any other component with a method of that name
+/// receives it as a message.
+/// </summary>
 public sealed class LoopScrollSendIndexSource : LoopScrollDataSource
 {
+    public const string Message = "ScrollCellIndex";
+
     public static readonly LoopScrollSendIndexSource Instance = new();
 
     private LoopScrollSendIndexSource() { }
 
-    public override void ProvideData(Transform transform, int idx) => transform.Owner.SendMessage("ScrollCellIndex", idx, requireReceiver: true);
+    public override void ProvideData(Transform transform, int idx)
+    {
+        var o = transform.Owner;
+        if (!o) return;
+        var comps = o.ComponentList;
+        var received = false;
+        // By index: a receiver may add or remove components; those added are not called this time.
+        var count = comps.Count;
+        for (var i = 0; i < count && i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed) continue;
+            if (c is IScrollCellIndexReceiver direct)
+            {
+                received = true;
+                try { direct.ScrollCellIndex(idx); }
+                catch (Exception e) { EngineLog.Exception(e, c); }
+            }
+            else if (Messaging.HasReceiver(c.GetType(), Message))
+            {
+                received |= Messaging.DeliverTo(c, Message, idx, hasArgument: true);
+            }
+        }
+        if (!received) EngineLog.Error("Message '" + Message + "' has no receiver on '" + o.Name + "'", o);
+    }
 }
 
 /// <summary>

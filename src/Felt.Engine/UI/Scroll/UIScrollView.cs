@@ -103,8 +103,14 @@ public class UIScrollView : Behaviour, IOnDragCandidate, IOnDragBegin, IOnDrag, 
     protected internal override void OnCreated()
     {
         if (Transform is not UIRect) Owner.AddComponent<UIRect>();
-        if (_hbar is not null) { var b = _hbar; _hbar = null; HorizontalScrollbar = b; }
-        if (_vbar is not null) { var b = _vbar; _vbar = null; VerticalScrollbar = b; }
+    }
+
+    // Bars stored in a template or a copy are set after creation, before enabling: they are hooked
+    // here (setting a bar again unhooks it first, so enabling twice does not listen twice).
+    protected internal override void OnEnabled()
+    {
+        HorizontalScrollbar = _hbar;
+        VerticalScrollbar = _vbar;
     }
 
     protected internal override void OnDisabled()
