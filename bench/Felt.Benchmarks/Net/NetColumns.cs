@@ -6,29 +6,15 @@ using BenchmarkDotNet.Running;
 namespace Felt.Benchmarks.Net;
 
 /// <summary>A rate worked out from the mean time of one operation.</summary>
-internal sealed class RateColumn(string name, string legend, Func<BenchmarkCase, double> perOperation) : IColumn
+internal sealed class RateColumn(string name, string legend, Func<BenchmarkCase, double> perOperation) : CustomColumn(name, legend)
 {
-    public string Id => nameof(RateColumn) + "." + name;
-    public string ColumnName => name;
-    public bool AlwaysShow => true;
-    public ColumnCategory Category => ColumnCategory.Custom;
-    public int PriorityInCategory => 0;
-    public bool IsNumeric => true;
-    public UnitType UnitType => UnitType.Dimensionless;
-    public string Legend => legend;
-
-    public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, summary.Style);
-
-    public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
+    public override string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
     {
         double? meanNs = summary[benchmarkCase]?.ResultStatistics?.Mean;
         if (meanNs is not > 0) return "NA";
         double perSecond = perOperation(benchmarkCase) * 1e9 / meanNs.Value;
         return perSecond.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
     }
-
-    public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-    public bool IsAvailable(Summary summary) => true;
 
     public static int Param(BenchmarkCase benchmarkCase, string name) => (int)benchmarkCase.Parameters[name];
 }

@@ -102,24 +102,10 @@ internal static class PatchBenchData
 }
 
 /// <summary>A figure that a benchmark recorded for its method (peak memory, patch size).</summary>
-internal sealed class FigureColumn(string name, string suffix, string legend, Func<long, string> format) : IColumn
+internal sealed class FigureColumn(string name, string suffix, string legend, Func<long, string> format) : CustomColumn(name, legend)
 {
-    public string Id => nameof(FigureColumn) + "." + name;
-    public string ColumnName => name;
-    public bool AlwaysShow => true;
-    public ColumnCategory Category => ColumnCategory.Custom;
-    public int PriorityInCategory => 0;
-    public bool IsNumeric => true;
-    public UnitType UnitType => UnitType.Dimensionless;
-    public string Legend => legend;
-
-    public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, summary.Style);
-
-    public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) =>
+    public override string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) =>
         PatchBenchData.Figure(benchmarkCase.Descriptor.WorkloadMethod.Name + suffix, format);
-
-    public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-    public bool IsAvailable(Summary summary) => true;
 
     public static string Megabytes(long bytes) => (bytes / 1e6).ToString("N1", CultureInfo.InvariantCulture) + " MB";
     public static string Bytes(long bytes) => bytes.ToString("N0", CultureInfo.InvariantCulture) + " B";
