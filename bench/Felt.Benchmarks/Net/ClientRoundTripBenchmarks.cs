@@ -49,20 +49,7 @@ public class ClientRoundTripBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        const int count = 500;
-        var ticks = new long[count];
-        long start = Stopwatch.GetTimestamp();
-        for (int i = 0; i < count; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            ClientRoundTrip();
-            ticks[i] = Stopwatch.GetTimestamp() - t0;
-        }
-        double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
-        Array.Sort(ticks);
-        double Ms(long t) => t * 1e3 / Stopwatch.Frequency;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"// client round trip, {count} heartbeats one at a time: p50 {Ms(ticks[count / 2]):F2} ms, p99 {Ms(ticks[count * 99 / 100]):F2} ms, {count / seconds:N0} messages/s"));
+        Latency.Print("client round trip of heartbeats", 500, () => ClientRoundTrip());
 
         _tcp.Destroy();
         CallQuickTCPClient.Bind(null);

@@ -62,20 +62,7 @@ public class LoopbackRoundTripBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        const int count = 20_000;
-        var ticks = new long[count];
-        long start = Stopwatch.GetTimestamp();
-        for (int i = 0; i < count; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            RoundTrip();
-            ticks[i] = Stopwatch.GetTimestamp() - t0;
-        }
-        double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
-        Array.Sort(ticks);
-        double Us(long t) => t * 1e6 / Stopwatch.Frequency;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"// loopback round trip, {count} heartbeats one at a time: p50 {Us(ticks[count / 2]):F1} us, p99 {Us(ticks[count * 99 / 100]):F1} us, max {Us(ticks[^1]):F1} us, {count / seconds:N0} messages/s"));
+        Latency.Print("loopback round trip of heartbeats", 20_000, () => RoundTrip());
 
         _socket.Dispose();
         _server.Dispose();
