@@ -44,6 +44,14 @@ public sealed class ClientSession : IDisposable
     public static string PackagedContentPath => Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>Opens the window (unless headless) and builds the world with its first screen.</summary>
+    /// <summary>Labels built in code without a font of their own (the log viewer, script-made labels) use the shipped font.</summary>
+    private static void UseShippedFontByDefault(string contentPath)
+    {
+        if (Felt.Engine.UI.UILabel.DefaultFont != null) return;
+        var path = Path.Combine(contentPath, "fonts", "DejaVuSans.ttf");
+        if (File.Exists(path)) Felt.Engine.UI.UILabel.DefaultFont = Font.FromTrueType("DejaVuSans", File.ReadAllBytes(path));
+    }
+
     public static ClientSession Open(ClientArguments arguments, ClientSettings settings)
     {
         var contentPath = PackagedContentPath;
@@ -115,6 +123,7 @@ public sealed class ClientSession : IDisposable
             }, world.Inbox);
             world.Time.TargetFrameRate = settings.TargetFrameRate;
             world.ClearColor = SplashScreen.TableGreen;
+            UseShippedFontByDefault(contentPath);
             var splash = new SceneObject(world, "Splash").AddComponent<SplashScreen>();
             splash.Title = settings.AppName;
             TableDemo.Start(world, contentPath);

@@ -114,6 +114,35 @@ public class StartupTests
     }
 
     [Fact]
+    public void The_log_viewer_shows_the_latest_lines_with_errors_marked_and_rests_while_hidden()
+    {
+        // As in the client, labels without a font of their own take the shipped one.
+        var font = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "content", "fonts", "DejaVuSans.ttf");
+        Felt.Engine.UI.UILabel.DefaultFont ??= Font.FromTrueType("DejaVuSans", File.ReadAllBytes(font));
+        using var w = new ShellWorld(0.02, launch: true, beforeStart: s => s.Android.Answer("getInterceptUrl", "http://127.0.0.1:9/logs"));
+        var viewer = w.World.FindObject("LogReporter")!.GetComponent<LogsViewer>()!;
+        Assert.True(viewer.Visible);
+
+        for (var i = 0; i < LogsViewer.ShownLines + 5; i++) EngineLog.Info("line " + i);
+        EngineLog.Error("it broke\n   at Somewhere()");
+        w.Frames(2);
+
+        var shown = viewer.ShownText.Split('\n');
+        Assert.Equal(LogsViewer.ShownLines, shown.Length);
+        Assert.Contains("<color=#FF7A7A>it broke</color>", shown); // the first line of the entry only, in red
+        Assert.DoesNotContain("line 0", shown); // the oldest have scrolled away
+        Assert.Contains("line " + (LogsViewer.ShownLines + 4), shown);
+
+        viewer.Toggle();
+        EngineLog.Info("while hidden");
+        w.Frames(2);
+        Assert.DoesNotContain("while hidden", viewer.ShownText);
+        viewer.Toggle();
+        w.Frames(1);
+        Assert.EndsWith("while hidden", viewer.ShownText);
+    }
+
+    [Fact]
     public void A_failing_step_ends_the_start_up_there_and_is_reported()
     {
         using var w = new ShellWorld(0.02, launch: true, beforeStart: s => s.Android.Failing.Add("getInterceptUrl"));

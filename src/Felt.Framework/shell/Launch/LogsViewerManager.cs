@@ -1,4 +1,7 @@
+using System.Numerics;
+using System.Text;
 using Felt.Engine;
+using Felt.Engine.UI;
 
 namespace Framework;
 
@@ -43,23 +46,102 @@ public sealed class LogsViewerReceiver : Behaviour
 }
 
 /// <summary>
-/// The viewer. Until the UI system can draw an overlay it is a console sink: each received line is
-/// written to standard error with the viewer's tag.
+/// The viewer: an overlay over the lower part of the screen with the most recent lines, errors in red and
+/// warnings in yellow, drawn above every other canvas. <see cref="Visible"/> switches it (F2 in the window).
 /// </summary>
 public sealed class LogsViewer : Behaviour
 {
+    public const int ShownLines = 14;
+    public const int FontSize = 14;
+    private const int LongestLine = 240;
+
     private LogsViewerReceiver? _receiver;
+    private SceneObject? _overlay;
+    private UILabel? _label;
+    private readonly StringBuilder _text = new();
+    private bool _dirty = true;
+
+    /// <summary>The text the overlay shows now (rich text).</summary>
+    public string ShownText => _label?.Text ?? string.Empty;
+
+    public bool Visible
+    {
+        get => _overlay != null && _overlay.ActiveSelf;
+        set
+        {
+            if (_overlay == null) return;
+            _overlay.SetActive(value);
+            _dirty = true;
+        }
+    }
+
+    public void Toggle() => Visible = !Visible;
 
     protected override void OnCreated()
     {
         _receiver = GetComponent<LogsViewerReceiver>();
-        if (_receiver != null) _receiver.LineReceived += Show;
+        if (_receiver != null) _receiver.LineReceived += OnLine;
+
+        var canvasRect = UIRect.Create("LogsViewerCanvas", Transform);
+        var canvas = canvasRect.Owner.AddComponent<UICanvas>();
+        canvas.SortingOrder = short.MaxValue;
+        _overlay = canvasRect.Owner;
+
+        var panel = UIRect.Create("Panel", canvasRect);
+        panel.AnchorMin = Vector2.Zero;
+        panel.AnchorMax = new Vector2(1f, 0.42f);
+        panel.SizeDelta = Vector2.Zero;
+        var background = panel.Owner.AddComponent<UIImage>();
+        background.Color = new Color(0f, 0f, 0f, 0.78f);
+        background.RaycastTarget = false;
+
+        var text = UIRect.Create("Text", panel);
+        text.AnchorMin = Vector2.Zero;
+        text.AnchorMax = Vector2.One;
+        text.OffsetMin = new Vector2(10f, 6f);
+        text.OffsetMax = new Vector2(-10f, -6f);
+        _label = text.Owner.AddComponent<UILabel>();
+        _label.FontSize = FontSize;
+        _label.Alignment = TextAnchor.LowerLeft;
+        _label.RichText = true;
+        _label.HorizontalOverflow = HorizontalOverflow.Wrap;
+        _label.VerticalOverflow = VerticalOverflow.Truncate;
+        _label.Color = new Color(0.9f, 0.93f, 0.9f, 1f);
+        _label.RaycastTarget = false;
     }
 
     protected override void OnDestroyed()
     {
-        if (_receiver != null) _receiver.LineReceived -= Show;
+        if (_receiver != null) _receiver.LineReceived -= OnLine;
     }
 
-    private static void Show(LogKind kind, string text) => Console.Error.WriteLine("[LogReporter " + kind + "] " + text);
+    private void OnLine(LogKind kind, string text) => _dirty = true;
+
+    // At most once a frame, and only while shown: a busy log costs nothing while the viewer is hidden.
+    protected override void OnLateUpdate()
+    {
+        if (!_dirty || !Visible || _receiver == null || _label == null) return;
+        _dirty = false;
+        _text.Clear();
+        int skip = Math.Max(0, _receiver.Count - ShownLines);
+        foreach (var (kind, line) in _receiver.Lines)
+        {
+            if (skip-- > 0) continue;
+            if (_text.Length > 0) _text.Append('\n');
+            string colour = kind switch
+            {
+                LogKind.Error or LogKind.Exception or LogKind.Assertion => "#FF7A7A",
+                LogKind.Warning => "#FFD866",
+                _ => "",
+            };
+            if (colour.Length > 0) _text.Append("<color=").Append(colour).Append('>');
+            // The first line of an entry, without the stack trace; long lines are cut.
+            int end = line.IndexOf('\n');
+            if (end < 0) end = line.Length;
+            _text.Append(line, 0, Math.Min(end, LongestLine));
+            if (end > LongestLine) _text.Append('…');
+            if (colour.Length > 0) _text.Append("</color>");
+        }
+        _label.Text = _text.ToString();
+    }
 }
