@@ -94,16 +94,27 @@ public sealed class HotUpdateRunTests : IDisposable
     }
 
     [Fact]
-    public void A_bad_patch_fails_the_merge_and_leaves_the_tree_and_no_download()
+    public void A_bad_patch_fails_the_merge_leaving_the_tree_and_no_download_and_full_archives_then_bring_the_update()
     {
         StartServices(breakCorePatch: true);
 
-        RunClient(started: null, until: () => Text("Core.Update.result") == "failed: merge", "the failed merge");
+        var failureSeen = false;
+        RunClient(started: null, until: () =>
+        {
+            if (!failureSeen && Number("Core.Update.mergeFailures") == 1)
+            {
+                // At the failure, before the second try has fetched anything.
+                failureSeen = true;
+                Assert.Equal(PackagedVersions(), InstalledVersions());
+                AssertTreeIsPackaged();
+                AssertNoDownloadsLeft();
+            }
+            return Text("Main.VERSION") == "demo-2" && Text("Core.Update.result") == "current";
+        }, "version 2 after the failed merge");
 
-        Assert.Equal(PackagedVersions(), InstalledVersions());
-        Assert.Equal("demo-1", RunningVersion);
-        AssertTreeIsPackaged();
-        AssertNoDownloadsLeft();
+        Assert.True(failureSeen);
+        Assert.Contains(_log, l => l.Contains("Update: merge failed; asking for full archives instead", StringComparison.Ordinal));
+        Assert.Equal(Catalogue().Modules.ToDictionary(m => m.Key, m => m.Value.Current), InstalledVersions());
     }
 
     [Fact]
@@ -165,6 +176,8 @@ public sealed class HotUpdateRunTests : IDisposable
     private object? Eval(string chunk) => XManager.GetOxQuickEnv()?.Run(chunk).FirstOrDefault();
 
     private string? Text(string expression) => Eval("return " + expression) as string;
+
+    private long Number(string expression) => Eval("return " + expression) as long? ?? -1;
 
     /// <summary>One run of the client in this process until <paramref name="until"/> holds; then it quits.</summary>
     private void RunClient(Action? started, Func<bool> until, string what)

@@ -17,6 +17,8 @@ local Update = {
     result = nil,           -- "current", "updated", "failed: ..." once done
     progress = 0,           -- last download progress, 0..1
     merged = 0,             -- successful merges in this environment
+    mergeFailures = 0,      -- failed merges in this environment
+    fullOnly = false,       -- after a failed merge of diffs: ask for full archives instead
     waited = 0,
 }
 
@@ -51,7 +53,7 @@ end
 
 function Update.Hello()
     Update.state = "hello"
-    local ok, err = pcall(ADDR.Hello, "", version().degetns, Update.BSDIFF)
+    local ok, err = pcall(ADDR.Hello, "", version().degetns, Update.fullOnly and 0 or Update.BSDIFF)
     if not ok then Update.Finish("failed: hello not sent: " .. tostring(err)) end
 end
 
@@ -107,8 +109,17 @@ function Update.OnMerged()
     Update.Finish("updated")
 end
 
+--- A failed merge leaves the tree as it was. A diff may not fit a tree that an interrupted update left
+--- half changed, so the first failure asks once more, for full archives, which fit any tree.
 function Update.OnMergeFailed()
     if Update.state ~= "merging" then return end
+    Update.mergeFailures = Update.mergeFailures + 1
+    if not Update.fullOnly and Update.BSDIFF ~= 0 then
+        Update.fullOnly = true
+        Log.W("Update: merge failed; asking for full archives instead")
+        Update.Hello()
+        return
+    end
     Update.Finish("failed: merge")
 end
 
