@@ -117,18 +117,20 @@ public sealed class HotUpdateRunTests : IDisposable
         Assert.Equal(Catalogue().Modules.ToDictionary(m => m.Key, m => m.Value.Current), InstalledVersions());
     }
 
-    [Fact]
-    public void A_client_killed_while_it_applies_the_update_starts_again_and_finishes_it()
+    [Theory]
+    [InlineData("DTGen: MergeSuccess")]    // the first archive applied (the core diff)
+    [InlineData("DTGen: Copy File from")]  // in the middle of copying the game module's full archive over its folder
+    public void A_client_killed_while_it_applies_the_update_starts_again_and_finishes_it(string marker)
     {
         StartServices();
 
-        // The client as its own process, killed the moment it reports the first applied archive.
-        string killedAt = RunClientProcessUntilKilled("DTGen: MergeSuccess");
+        // The client as its own process, killed the moment it reports that step of the apply phase.
+        string killedAt = RunClientProcessUntilKilled(marker);
 
         RunClient(started: null, until: () => Text("Main.VERSION") == "demo-2" && Text("Core.Update.result") == "current", "version 2 after the kill");
         Assert.Equal(Catalogue().Modules.ToDictionary(m => m.Key, m => m.Value.Current), InstalledVersions());
         lock (_log) Assert.DoesNotContain(_log, l => l.Contains("LoadQuickFromPath error", StringComparison.Ordinal));
-        Assert.Contains("MergeSuccess", killedAt);
+        Assert.Contains(marker, killedAt);
     }
 
     /// <summary>Runs the built client with these services until a line containing <paramref name="marker"/>, then kills it; returns that line.</summary>
