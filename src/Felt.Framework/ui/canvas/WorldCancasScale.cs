@@ -126,6 +126,7 @@ public sealed class WorldCancasScale : Behaviour
 
     private void HandleScaleWithScreenSize()
     {
+        // The window is the only display, so a canvas meant for another index measures the screen too.
         // A minimised window reports no size; a zero would turn the logarithms into NaN.
         var d = Owner.World.Display;
         var width = MathF.Max(1, d.Width);

@@ -87,7 +87,8 @@ public static class UnitConverter
         return string.Concat(str.AsSpan(0, cut), "...");
     }
 
-    private static string Scaled(long num, long unit, long m) => Write((double)(num * m / unit) / m);
+    // Wide enough that the largest amounts times the scale do not wrap.
+    private static string Scaled(long num, long unit, long m) => Write((double)((Int128)num * m / unit) / m);
 
     private static decimal Pow1000(int e)
     {

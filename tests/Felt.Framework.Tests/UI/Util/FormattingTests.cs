@@ -28,6 +28,7 @@ public class FormattingTests
     [InlineData(1_000_000, 10, "1M")]
     [InlineData(1_999_999_999, 100, "1.99B")]
     [InlineData(-5000, 10, "-5000")]
+    [InlineData(long.MaxValue, 100, "9223372036.85B")] // the scale does not wrap the amount
     public void Unit_K(long num, int decimals, string expected) =>
         Assert.Equal(expected, Culture.Under("en-US", () => UnitConverter.convertUnitK(num, decimals)));
 
