@@ -125,9 +125,8 @@ public partial class EmojiText : UILabel
         if (count == 0) return;
 
         // The generator already gives text units (its pixels divided by pixels-per-unit).
-        var ppu = PixelsPerUnit;
-        var first = verts[0].Position;
-        var offset = new Vector2(MathF.Round(first.X * ppu) / ppu - first.X, MathF.Round(first.Y * ppu) / ppu - first.Y);
+        var first = new Vector2(verts[0].Position.X, verts[0].Position.Y);
+        var offset = PixelAdjustPoint(first) - first;
         if (offset != Vector2.Zero)
         {
             // Off the pixel grid: the text is snapped and drawn without emoji.
@@ -156,6 +155,12 @@ public partial class EmojiText : UILabel
             mesh.AddQuad(m_TempVerts);
         }
     }
+
+    /// <summary>
+    /// Where a point of the mesh lands once snapped to the pixel grid. UI here is drawn unsnapped, so
+    /// the point stays; a text whose owner snaps it gets its whole mesh moved with the first vertex.
+    /// </summary>
+    protected virtual Vector2 PixelAdjustPoint(Vector2 point) => point;
 
     private void AddEmoji(MeshBuilder mesh, List<MeshVertex> verts, int i, EmojiInfo info)
     {
