@@ -44,7 +44,8 @@ public class InputFieldScaler : Behaviour, ILayoutSizes
         if (_inputField.TextComponent is { } text) text.FontSize = fontSize;
         if (_inputField.Placeholder is UILabel placeholder) placeholder.FontSize = fontSize;
         _inputField.LineType = fixedWidth ? TextLineType.MultiLineNewline : TextLineType.SingleLine;
-        m_Rect.SetSizeWithCurrentAnchors(Axis.Vertical, LayoutQuery.GetPreferredHeight(m_Rect));
+        // Not enabled yet, so the layout query would not count this element: ask it directly.
+        m_Rect.SetSizeWithCurrentAnchors(Axis.Vertical, IsActiveAndEnabled ? LayoutQuery.GetPreferredHeight(m_Rect) : PreferredHeight);
     }
 
     protected override void OnEnabled()
