@@ -202,6 +202,35 @@ public sealed class InputModuleTests
         Assert.All(target.Directions, d => Assert.Equal(MoveDirection.Right, d));
     }
 
+    private sealed class DesktopModule : OxStandaloneInputModule
+    {
+        protected override string OperatingSystemFamily => "Windows";
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Losing_focus_ends_a_drag_and_drops_input_only_on_desktop_systems(bool desktop)
+    {
+        using var ui = new PointerWorld(withModule: !desktop);
+        if (desktop) ui.Hub.Owner.AddComponent<DesktopModule>();
+        ui.Add<UIImage>("Item", 0, 0, 300, 300).Owner.AddComponent<Probe>();
+        ui.Frame();
+        ui.Press(50, 50);
+        ui.MouseTo(50, 100);
+        ui.Frame();
+        Assert.Contains("Item:begin", Probe.Log);
+
+        ui.Display.Focused = false;
+        ui.MouseTo(50, 150);
+        ui.Frame();
+        Assert.Equal(desktop ? 1 : 0, Probe.Log.Count(e => e == "Item:end"));
+        Probe.Log.Clear();
+        ui.Release();
+        ui.Press(60, 60);
+        Assert.Equal(desktop, Probe.Log.Count == 0);
+    }
+
     private sealed class TimedMoves : Behaviour, IOnMove
     {
         public readonly List<float> Times = [];
