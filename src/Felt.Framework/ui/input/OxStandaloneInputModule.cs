@@ -4,16 +4,6 @@ using Felt.Engine.UI;
 
 namespace Framework.UI;
 
-/// <summary>A scroll area that takes the drags of one direction from the objects inside it.</summary>
-public interface IOxScroll
-{
-    SceneObject ReturnGo();
-    int GetLayer();
-    /// <summary>0 horizontal, 1 vertical.</summary>
-    int GetDirection();
-    bool IsActiveAndEnabled();
-}
-
 /// <summary>
 /// The app's pointer module: touches, else the left mouse button, plus keyboard navigation. A drag
 /// that starts is classed horizontal or vertical and handed to the nearest registered scroll area
@@ -132,12 +122,6 @@ public class OxStandaloneInputModule : PointerModuleBase
         var hub = Hub;
         if (hub is null) return;
         hub.SetSelected(hub.Selected ?? hub.FirstSelected, GetBaseEventData());
-    }
-
-    public override void DeactivateModule()
-    {
-        base.DeactivateModule();
-        ClearSelection();
     }
 
     public override void Process()
