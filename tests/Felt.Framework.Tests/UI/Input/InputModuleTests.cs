@@ -231,6 +231,37 @@ public sealed class InputModuleTests
         Assert.Equal(desktop, Probe.Log.Count == 0);
     }
 
+    private sealed class Keys : Behaviour, IOnSubmit, IOnCancel, IOnMove
+    {
+        public readonly List<string> Got = [];
+        public void OnSubmit(UIEventData e) => Got.Add("submit");
+        public void OnCancel(UIEventData e) => Got.Add("cancel");
+        public void OnMove(MoveEventData e) { Got.Add("move"); e.Use(); }
+    }
+
+    [Fact]
+    public void Submit_and_cancel_can_both_fire_in_one_frame_but_not_after_a_used_move()
+    {
+        using var ui = new PointerWorld();
+        var keys = ui.Add<UIImage>("Target", 0, 0, 10, 10).Owner.AddComponent<Keys>();
+        ui.Frame();
+        ui.Hub.SetSelected(keys.Owner);
+        ui.Input.PressKey(Key.Enter);
+        ui.Input.PressKey(Key.Escape);
+        ui.Frame();
+        Assert.Equal(["submit", "cancel"], keys.Got);
+
+        ui.Input.ReleaseKey(Key.Enter);
+        ui.Input.ReleaseKey(Key.Escape);
+        ui.Frame();
+        keys.Got.Clear();
+        ui.Input.PressKey(Key.Up);
+        ui.Input.PressKey(Key.Enter);
+        ui.Frame();
+        Assert.Equal(["move"], keys.Got);
+    }
+
+
     private sealed class TimedMoves : Behaviour, IOnMove
     {
         public readonly List<float> Times = [];
