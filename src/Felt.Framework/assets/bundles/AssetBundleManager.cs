@@ -338,7 +338,11 @@ public sealed class AssetBundleManager : Behaviour
         }
         RegistCallback(assetBundleName, callback);
         var absorbed = LoadAssetBundleInternal(assetBundleName, isLoadingAssetBundleManifest, loadMode, 1, true);
-        if (!absorbed && !isLoadingAssetBundleManifest) LoadDependencies(assetBundleName);
+        if (isLoadingAssetBundleManifest) return;
+        // A bundle first pulled in as someone's dependency has no list of its own yet: its direct
+        // users must hold its dependencies too, or unloading the first parent frees them under it.
+        if (!absorbed || (!m_Dependencies.ContainsKey(assetBundleName) && !m_DownloadingErrors.ContainsKey(assetBundleName)))
+            LoadDependencies(assetBundleName);
     }
 
     /// <summary>True when the request joined existing state; false when a new read or download started.</summary>
@@ -440,6 +444,11 @@ public sealed class AssetBundleManager : Behaviour
             {
                 Log(LogType.Info, "其正加载依赖AB包" + dep + ": " + local + " + " + refCount + " = " + (local + refCount));
                 m_LocalLoadingReferenceCount[dep] = local + refCount;
+            }
+            else if (m_RemoteLoadingReferencedCount.TryGetValue(dep, out var remote))
+            {
+                // Counted like a read in flight; dropping it would free the dependency under its users.
+                m_RemoteLoadingReferencedCount[dep] = remote + refCount;
             }
             else
             {
@@ -613,17 +622,24 @@ public sealed class AssetBundleManager : Behaviour
         return LoadAssetBundleSyncInternal(assetBundleName);
     }
 
-    private static LoadedAssetBundle? LoadAssetBundleSyncInternal(string assetBundleName)
+    /// <summary>
+    /// A dependency (<paramref name="asDependency"/>) is loaded or counted on its own: the parent's list is
+    /// already transitive, so walking the dependency's own list again would count its dependencies twice.
+    /// </summary>
+    private static LoadedAssetBundle? LoadAssetBundleSyncInternal(string assetBundleName, bool asDependency = false)
     {
         Log(LogType.Info, "准备同步加载AB包: " + assetBundleName);
         var existing = GetLoadedAssetBundle(assetBundleName, out var error);
+        if (existing is null && asDependency && m_LoadedAssetBundles.TryGetValue(assetBundleName, out var held)) existing = held;
         if (existing is not null && error.Length == 0)
         {
             existing.m_ReferencedCount++;
-            AddDependenciesCount(assetBundleName, 1);
+            if (asDependency) return existing;
+            if (m_Dependencies.ContainsKey(assetBundleName)) AddDependenciesCount(assetBundleName, 1);
+            else if (!LoadDependenciesSync(assetBundleName)) Log(LogType.Error, "Load AssetBundle #" + assetBundleName + "# dependencies fail!");
             return existing;
         }
-        if (!LoadDependenciesSync(assetBundleName))
+        if (!asDependency && !LoadDependenciesSync(assetBundleName))
         {
             Log(LogType.Error, "Load AssetBundle #" + assetBundleName + "# dependencies fail!");
             return null;
@@ -661,7 +677,7 @@ public sealed class AssetBundleManager : Behaviour
                 Log(LogType.Info, "循环引用判断" + dep + "无需加载重复加载");
                 continue;
             }
-            if (LoadAssetBundleSyncInternal(dep) is null) return false;
+            if (LoadAssetBundleSyncInternal(dep, asDependency: true) is null) return false;
         }
         return true;
     }
