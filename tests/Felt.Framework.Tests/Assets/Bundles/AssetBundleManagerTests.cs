@@ -402,4 +402,62 @@ public sealed class AssetBundleManagerTests
         w.Init();
         Assert.NotNull(AssetBundleManager.LoadAssetBundleSync("table"));
     }
+
+    [Fact]
+    public void Downloads_in_flight_count_the_users_of_their_dependents()
+    {
+        using var w = new BundleWorld();
+        BundleWorld.Publish(w.Local, Game);
+        BundleWorld.Publish(w.Remote, Game);
+        AssetBundleManager.BaseDownloadingURL = w.Serve().BaseUrl;
+        w.Init();
+        AssetBundleManager.loadMode = LoadMode.Remote;
+        AssetBundleManager.LoadAssetBundle("table", false, null);
+        AssetBundleManager.LoadAssetBundle("table", false, null);
+        w.FramesUntil(() => AssetBundleManager.GetLoadedAssetBundle("table", out _) is not null);
+        Assert.Equal(2, AssetBundleManager.ReferenceCount("table"));
+        Assert.Equal(2, AssetBundleManager.ReferenceCount("common"));
+        Assert.Equal(2, AssetBundleManager.ReferenceCount("fonts"));
+        // One download each; the manifest came from the local folder.
+        Assert.Equal(["common", "fonts", "table"], w.Server!.Hits.Order());
+    }
+
+    [Fact]
+    public void A_sync_load_during_the_read_of_the_same_bundle_joins_it()
+    {
+        using var w = new BundleWorld();
+        BundleWorld.Publish(w.Local, Game);
+        w.Init();
+        var got = new List<string>();
+        AssetBundleManager.LoadAssetBundle("lonely", false, (k, _, e) => got.Add(k + ":" + e));
+        Assert.NotNull(AssetBundleManager.LoadAssetBundleSync("lonely"));
+        w.FramesUntil(() => !AssetBundleManager.IsReading("lonely"));
+        Assert.Equal(["lonely:"], got);
+        Assert.Null(AssetBundleManager.ErrorOf("lonely"));
+        Assert.Equal(2, AssetBundleManager.ReferenceCount("lonely"));
+    }
+
+    [Fact]
+    public void Level_operations_load_the_scene_or_wait_with_the_error()
+    {
+        using var w = new BundleWorld();
+        BundleWorld.Publish(w.Local, Game);
+        var sw = new BundleWriter("scenes");
+        sw.Add("Table", AssetKind.Scene, DataValue.NewMap().With("objects", DataValue.List(DataValue.NewMap().With("name", "Dealer"))));
+        var rows = Game.Select(g => (g.Name, default(ContentHash), g.Deps)).Append(("scenes", sw.WriteFile(Path.Combine(w.Local, "scenes"), Felt.Formats.Bundles.DataOffset.For("scenes")), Array.Empty<string>()));
+        var m = new BundleWriter("Android");
+        m.Add(BundleManifest.AssetName, AssetKind.Manifest, new BundleManifest(rows).ToData());
+        m.WriteFile(Path.Combine(w.Local, "Android"), Felt.Formats.Bundles.DataOffset.For("Android"));
+        File.Delete(Path.Combine(w.Local, "lonely"));
+        w.Init();
+
+        var level = AssetBundleManager.LoadLevelAsync("scenes", "Table", true, true);
+        var failed = AssetBundleManager.LoadLevelAsync("lonely", "Nowhere", true, true);
+        Assert.Equal(1f, level.Progress());
+        w.FramesUntil(() => level.IsDone() && failed.IsDone());
+        Assert.NotNull(SceneObject.Find("Dealer"));
+        Assert.Equal("lonely is not exist.", failed.Error);
+        // A failed level operation keeps waiting in the poll list.
+        Assert.Equal(1, AssetBundleManager.InProgressCount);
+    }
 }
