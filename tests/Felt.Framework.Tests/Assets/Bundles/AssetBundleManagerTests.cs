@@ -460,4 +460,38 @@ public sealed class AssetBundleManagerTests
         // A failed level operation keeps waiting in the poll list.
         Assert.Equal(1, AssetBundleManager.InProgressCount);
     }
+
+    [Fact]
+    public void Waiting_for_a_read_allocates_nothing_per_frame()
+    {
+        using var w = new BundleWorld();
+        BundleWorld.Publish(w.Local, Game);
+        w.Init();
+        AssetBundleManager.LoadAssetAsync("table", "felt", typeof(TextAsset));
+        // Without a frame start the read's result is not handed back: the sweep and the poll keep waiting.
+        AssetBundleManager.Tick();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) AssetBundleManager.Tick();
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.True(AssetBundleManager.IsReading("table"));
+        Assert.Equal(1, AssetBundleManager.InProgressCount);
+    }
+
+    [Fact]
+    public void Directory_settings_fall_back_as_documented()
+    {
+        using var w = new BundleWorld();
+        AssetBundleManager.SetLocalAssetBundleDirectory("");
+        Assert.Equal(w.Shell.DataPath, AssetBundleManager.BaseLocalURL);
+        Assert.Equal(1, w.Count("[AssetBundleManager] SetLocalAssetBundleDirectory: " + w.Shell.DataPath));
+
+        AssetBundleManager.SetRemoteAssetBundleURL("http://127.0.0.1:1/b/");
+        Assert.Equal("http://127.0.0.1:1/b/", AssetBundleManager.BaseDownloadingURL);
+        AssetBundleManager.SetRemoteAssetBundleURL("");
+        Assert.DoesNotContain(w.Errors, e => e.Contains("Development Server URL could not be found."));
+        AssetBundleManager.loadMode = LoadMode.Remote;
+        AssetBundleManager.SetRemoteAssetBundleURL(null);
+        Assert.Contains(w.Errors, e => e == "[AssetBundleManagerError] Development Server URL could not be found.");
+        Assert.Equal(3, w.Count("[AssetBundleManager] SetRemoteAssetBundleURL: http://127.0.0.1:1/b/"));
+    }
 }
