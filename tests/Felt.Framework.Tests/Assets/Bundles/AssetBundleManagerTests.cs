@@ -494,4 +494,21 @@ public sealed class AssetBundleManagerTests
         Assert.Contains(w.Errors, e => e == "[AssetBundleManagerError] Development Server URL could not be found.");
         Assert.Equal(3, w.Count("[AssetBundleManager] SetRemoteAssetBundleURL: http://127.0.0.1:1/b/"));
     }
+
+    [Fact]
+    public void The_poll_list_stops_for_the_frame_once_a_fixed_step_is_spent()
+    {
+        using var w = new BundleWorld();
+        BundleWorld.Publish(w.Local, Game);
+        w.Init();
+        Assert.NotNull(AssetBundleManager.LoadAssetBundleSync("lonely"));
+        AssetBundleManager.LoadAssetAsync("lonely", "note", typeof(TextAsset));
+        AssetBundleManager.LoadAssetAsync("lonely", "note", typeof(TextAsset));
+        GameTime.FixedDeltaTime = 1e-9f;
+        AssetBundleManager.Tick();
+        Assert.Equal(1, AssetBundleManager.InProgressCount);
+        Assert.Equal(1, w.Count("[AssetBundleManager] Handled 1"));
+        AssetBundleManager.Tick();
+        Assert.Equal(0, AssetBundleManager.InProgressCount);
+    }
 }
