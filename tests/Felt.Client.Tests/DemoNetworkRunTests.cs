@@ -29,7 +29,7 @@ public sealed class DemoNetworkRunTests : IDisposable
         {
             if (clock.Elapsed > Patience)
             {
-                lock (_log) Assert.Fail("timed out waiting for " + what + "; the log ends:\n" + string.Join("\n", _log.TakeLast(40).Select(l => l.Text)));
+                lock (_log) Assert.Fail("timed out waiting for " + what + "; the log ends:\n" + string.Join("\n", _log.Select(l => l.Text).Where(l => !l.Contains("Main: ", StringComparison.Ordinal)).TakeLast(60)));
             }
             world.RunFrame();
             Thread.Sleep(1);

@@ -196,7 +196,7 @@ public sealed class HotUpdateRunTests : IDisposable
             {
                 if (clock.Elapsed > Patience)
                 {
-                    lock (_log) Assert.Fail("timed out waiting for " + what + "; the log ends:\n" + string.Join("\n", _log.TakeLast(40)));
+                    lock (_log) Assert.Fail("timed out waiting for " + what + "; the log ends:\n" + string.Join("\n", _log.Where(l => !l.Contains("Main: ", StringComparison.Ordinal)).TakeLast(60)));
                 }
                 session.World.RunFrame();
                 Thread.Sleep(1);

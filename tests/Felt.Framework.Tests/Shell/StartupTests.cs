@@ -193,7 +193,9 @@ public class StartupTests
         var w = Launch();
         var env = XManager.GetOxQuickEnv()!;
         var tcp = TCP.Instance;
+        TimerEvent.Add(0.1f, () => Assert.Fail("a timer of a run that quit fired"), false);
         w.World.Quit();
+        Assert.Equal(0, TimerEvent.Count); // nothing of this run fires in a later start in the process
 
         var quits = w.Android.CallsWithArgs.Where(c => c.Method == "showToast").Select(c => (string)c.Args[0]!).ToList();
         Assert.Contains("quit gameQuit=true tcpDestroyed=false", quits); // the shell's call: after the HTTP flag, before the connection

@@ -79,6 +79,8 @@ public sealed class Launcher : Behaviour
         XManager.Instance?.Destroy();
         TCP.Instance.Destroy();
         AudioManager.Instance?.Deinitialize();
+        // A timer of this run must not fire in a later start in the same process.
+        TimerEvent.Clear();
     }
 
     internal static void ResetForTests() => _enterBgTime = 0f;

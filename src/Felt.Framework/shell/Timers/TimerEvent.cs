@@ -112,7 +112,7 @@ public static class TimerEvent
         _changes++;
     }
 
-    /// <summary>Drops every timer (tests, restart of the process state).</summary>
+    /// <summary>Drops every timer, requests from other threads included (teardown at quit; tests).</summary>
     internal static void Clear()
     {
         while (eventList.Count > 0) RemoveAt(eventList.Count - 1);
