@@ -125,4 +125,26 @@ public sealed partial class AndroidSide
 
     /// <summary>Analytics events received (event id, keys, values), for tests of the analytics channel.</summary>
     public System.Collections.Concurrent.ConcurrentQueue<(string EventId, string[] Keys, string[] Values)> AnalyticsEvents { get; } = new();
+
+    /// <summary>Activities started through the system's own classes (action, type, extras), oldest first.</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<(string Action, string Type, IReadOnlyList<KeyValuePair<string, string>> Extras)> StartedActivities { get; } = new();
+
+    /// <summary>The few calls of Android's own classes the framework makes, keyed by full class name.</summary>
+    private void RegisterStandardClasses()
+    {
+        // Uri.parse does not validate; it keeps the text as given.
+        _standard["android.net.Uri.parse"] = a => Arg(a, 0);
+        _standard["android.app.Activity.startActivity"] = a =>
+        {
+            var names = a.Length > 2 ? a[2] as string[] ?? [] : [];
+            var values = a.Length > 3 ? a[3] as string[] ?? [] : [];
+            if (names.Length != values.Length) throw new AndroidCallException("startActivity: extra names and values differ in length");
+            var action = Arg(a, 0);
+            if (action.Length == 0) throw new AndroidCallException("startActivity: no activity found to handle an intent without an action");
+            var extras = names.Zip(values, (n, v) => new KeyValuePair<string, string>(n, v)).ToList();
+            StartedActivities.Enqueue((action, Arg(a, 1), extras));
+            EngineLog.Info("[share sheet] " + action + " " + Arg(a, 1) + " " + string.Join(", ", extras.Select(e => e.Key + "=" + e.Value)));
+            return null;
+        };
+    }
 }

@@ -21,6 +21,7 @@ public sealed partial class AndroidSide : IAndroidStaticHandler
     private static readonly string[] StreamingAssetSet = ["Android", "Android.manifest", "core", "xframework", "games"];
 
     private readonly Dictionary<string, Func<object?[], object?>> _methods = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<object?[], object?>> _standard = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<string> _calls = new();
     private readonly MessageInbox _inbox;
     private readonly string _deviceId;
@@ -34,6 +35,7 @@ public sealed partial class AndroidSide : IAndroidStaticHandler
         RegisterTexasAndroidManager();
         RegisterAssetsUtil();
         RegisterSdks();
+        RegisterStandardClasses();
     }
 
     public AndroidSideOptions Options { get; }
@@ -52,6 +54,7 @@ public sealed partial class AndroidSide : IAndroidStaticHandler
     public object? CallStatic(string className, string method, object?[] args, Type returnType)
     {
         _calls.Enqueue(className + "." + method + "(" + string.Join(", ", args.Select(Describe)) + ")");
+        if (_standard.TryGetValue(className + "." + method, out var standard)) return standard(args);
         if (!className.StartsWith(Options.JavaSrcPackage + ".", StringComparison.Ordinal))
             throw new AndroidCallException("class not found: " + className);
         var key = className[Options.JavaSrcPackage.Length..] + "." + method;
