@@ -38,6 +38,9 @@ public static class LoopScrollExtend
         loopScrollRect.CellDisableHandle = null;
     }
 
+    /// <summary>An empty name list for scripts to fill (script tables do not convert to lists).</summary>
+    public static List<string> NameList() => [];
+
     private static void Detach(LoopScrollRect view)
     {
         // Cells go back through the old source before it is dropped.
