@@ -30,16 +30,18 @@ public class LoopScrollChildItemBase : Behaviour, ILoopScrollChildItem
 public class LoopMultiScrollEvent : Behaviour, IOnDragCandidate, IOnDragBegin, IOnDragEnd, IOnDrag, IOnScroll,
     IOnPointerClick, IOnPointerDown, IOnPointerUp, IOnSubmit
 {
-    private SceneObject? rootScroller;
+    [StoredField("rootScroller")] private SceneObject? rootScroller;
     public LoopScrollRect? rootScrollRect;
-    public readonly LinkedList<SceneObject> childScrollRects = new();
+    [NonSerialized] public readonly LinkedList<SceneObject> childScrollRects = new();
     public LoopMultiType RootScrollType;
-    public bool isHorizontal;
-    public bool isVertical;
-    public SceneObject? currentChildScrollGo;
-    public Vector2 initializePos;
     public float AnglewithUpAxis = 50f;
-    public bool dragging;
+
+    // Per-press state.
+    [NonSerialized] public bool isHorizontal;
+    [NonSerialized] public bool isVertical;
+    [NonSerialized] public SceneObject? currentChildScrollGo;
+    [NonSerialized] public Vector2 initializePos;
+    [NonSerialized] public bool dragging;
 
     private readonly List<SceneObject> _clickList = [];
     private readonly List<UIHit> _hits = [];

@@ -19,17 +19,17 @@ public abstract class LoopPageScrollRect : LoopScrollRect
     public bool autoCellBound;
     public float autoMoveSpeed = 1000f;
     public bool needReActive;
-    public Action<PointerData>? OnBeginDragScroll;
+    [NonSerialized] public Action<PointerData>? OnBeginDragScroll;
     /// <summary>Raised with the target cell when a snap starts.</summary>
     public event Action<UIRect>? onBeginAutoMove;
 
-    public Vector2 dragStatrPos;
-    public Vector2 dragEndPos;
-    public int scrollToCellIndex = -1;
-    public int enableCellIndex = -1;
-    public bool needMoving;
-    public float passed;
-    public float startPos = -1;
+    [NonSerialized] public Vector2 dragStatrPos;
+    [NonSerialized] public Vector2 dragEndPos;
+    [NonSerialized] public int scrollToCellIndex = -1;
+    [NonSerialized] public int enableCellIndex = -1;
+    [NonSerialized] public bool needMoving;
+    [NonSerialized] public float passed;
+    [NonSerialized] public float startPos = -1;
 
     private int _moveTarget = -1;
     private float _moveSpeed;
