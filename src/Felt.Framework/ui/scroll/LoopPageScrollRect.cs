@@ -34,6 +34,7 @@ public abstract class LoopPageScrollRect : LoopScrollRect
     private int _moveTarget = -1;
     private float _moveSpeed;
     private bool _moveEases;
+    private float _easeSign;
 
     /// <summary>Whether the cell counts as the one in view after a drag of <paramref name="movement"/> along the scroll axis.</summary>
     protected abstract bool AcceptsCell(UIRect cell, float movement);
@@ -166,8 +167,6 @@ public abstract class LoopPageScrollRect : LoopScrollRect
         var left = startPos * (1 - passed) * (1 - passed);
         Advance(offset - _easeSign * left);
     }
-
-    private float _easeSign;
 
     /// <summary>How far the content must move toward the end for the cell to sit at the start edge, as far as the list's ends allow.</summary>
     private float AlignOffset(UIRect cell)
