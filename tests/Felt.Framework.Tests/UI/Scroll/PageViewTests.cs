@@ -160,7 +160,7 @@ public sealed class PageViewTests
     }
 
     [Fact]
-    public void A_vertical_paging_list_has_no_cell_test_so_it_neither_snaps_nor_reports()
+    public void A_vertical_paging_list_neither_snaps_nor_reports_but_scrolls_to_an_item()
     {
         using var ui = new PointerWorld();
         var view = ui.Add<UIImage>("Pages", 0, 0, 300, 200);
@@ -179,5 +179,9 @@ public sealed class PageViewTests
         ui.Frames(5);
         Assert.False(list.needMoving);
         Assert.Equal(0, reports);
+
+        list.ScrollToCell(6, 1000); // scrolling to an item works on both axes
+        UntilRest(ui, list);
+        Assert.Equal(200f, list.ExtentInView(list.GetLiveCell(6 - list.ItemStart)).Max, 0.5f);
     }
 }
