@@ -202,7 +202,7 @@ public sealed class ResourceManager : Behaviour
 }
 
 /// <summary>Lets a scroll list obtain, return and release its cells through callbacks that scripts supply.</summary>
-public sealed class ResourceLoadAgency
+public sealed class ResourceLoadAgency : IResourceLoad
 {
     private Func<string, SceneObject?>? _getObjectHandler;
     private Action<SceneObject>? _returnObject;
