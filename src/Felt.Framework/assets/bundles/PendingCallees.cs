@@ -1,5 +1,5 @@
-// The least of the resource manager and the typed loaders' configuration that the bundle manager
-// calls into; both grow into their full classes (partial, so those can extend these declarations).
+// The least of the scripts' resource manager that the bundle manager calls into; it grows into its
+// full class (partial, so that can extend this declaration).
 
 namespace GameManager
 {
@@ -10,11 +10,3 @@ namespace GameManager
     }
 }
 
-namespace Framework
-{
-    public static partial class AssetBundleConfig
-    {
-        /// <summary>Dependencies the bundle manager skips (filled by the scripts).</summary>
-        public static List<string> IgnoreBundles { get; } = [];
-    }
-}

@@ -1,0 +1,232 @@
+using System.Collections;
+using Felt.Engine;
+using Framework;
+using Utility = AssetBundles.Utility;
+
+namespace GameManager;
+
+/// <summary>
+/// Bundles the framework loads for itself, by name and at once: memory, then the download cache, then
+/// the packaged content. No user counts; a bundle stays until unloaded by name or the manager shuts down.
+/// </summary>
+public sealed class AssetBundleManager : DontDestroyMonoSingleton<AssetBundleManager>
+{
+    private Dictionary<string, Bundle>? assetBundleMap;
+    private List<string>? innerAssetBundleNames;
+    private Loader<Bundle>? assetBundleLoader;
+    private Dictionary<string, Template>? uiPrefabMap;
+    private List<EngineObject[]>? comResCache;
+
+    private static AssetBundleManager? s_live;
+
+    public Dictionary<string, Bundle>? AssetBundleMap => assetBundleMap;
+
+    /// <summary>Whether the component exists, without making it.</summary>
+    public static bool Exists => s_live;
+
+    protected override void OnCreated() => s_live = this;
+
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(s_live, this)) s_live = null;
+        base.OnDestroyed();
+    }
+
+    public void Initialize()
+    {
+        if (assetBundleMap is null) assetBundleMap = new(); else assetBundleMap.Clear();
+        if (innerAssetBundleNames is null) innerAssetBundleNames = []; else innerAssetBundleNames.Clear();
+        if (uiPrefabMap is null) uiPrefabMap = new(); else uiPrefabMap.Clear();
+        if (comResCache is null) comResCache = []; else comResCache.Clear();
+        LoadInnerAssetBundleNames();
+        assetBundleLoader ??= new Loader<Bundle>();
+        assetBundleLoader.AddLoader((Func<string, Bundle?>)FromMemory);
+        assetBundleLoader.AddLoader((Func<string, Bundle?>)FromCache);
+        assetBundleLoader.AddLoader((Func<string, Bundle?>)FromPackaged);
+        Preload();
+    }
+
+    /// <summary>Forgets the bundles (without unloading them) and drops the source chain.</summary>
+    public void Deinitialize()
+    {
+        assetBundleMap?.Clear();
+        innerAssetBundleNames?.Clear();
+        assetBundleLoader?.Dispose();
+        assetBundleLoader = null;
+    }
+
+    public void LoadInnerAssetBundleNames()
+    {
+        var info = ResourcesUtil.LoadSync<InnerAssetBundleInfo>(AssetBundleConfig.AssetBundleInfoName);
+        if (!info) return;
+        innerAssetBundleNames ??= [];
+        innerAssetBundleNames.Clear();
+        innerAssetBundleNames.AddRange(info!.assetBundleNames);
+    }
+
+    public void Preload()
+    {
+        foreach (var name in AssetBundleConfig.Preloads) LoadSync(name);
+    }
+
+    public void PreloadAsync() => StartRoutine(PreloadRoutine());
+
+    private IEnumerator PreloadRoutine()
+    {
+        foreach (var name in AssetBundleConfig.Preloads.ToArray())
+        {
+            var request = LoadFromFileAsync(name);
+            if (request is not null) yield return request;
+        }
+    }
+
+    public Bundle? LoadSync(string? assetBundleName)
+    {
+        if (string.IsNullOrEmpty(assetBundleName) || assetBundleLoader is null) return null;
+        var key = assetBundleName.ToLowerInvariant();
+        var bundle = assetBundleLoader.Load(key);
+        if (bundle && assetBundleMap is not null) assetBundleMap[key] = bundle!;
+        return bundle ? bundle : null;
+    }
+
+    public T? LoadAssetSync<T>(string? assetBundleName, string? assetName) where T : EngineObject
+    {
+        if (string.IsNullOrEmpty(assetBundleName) || string.IsNullOrEmpty(assetName) || !App.IsMobilePlatform) return null;
+        var bundle = LoadSync(assetBundleName);
+        return bundle ? bundle!.Load<T>(assetName) : null;
+    }
+
+    /// <summary>The bundle source every typed loader registers: (bundle, asset) through the global manager.</summary>
+    public static T? LoadFromBundle<T>(string assetBundleName, string name) where T : EngineObject =>
+        Instance.LoadAssetSync<T>(assetBundleName, name);
+
+    public BundleLoadRequest? LoadFromFileAsync(string? assetBundleName)
+    {
+        if (string.IsNullOrEmpty(assetBundleName)) return null;
+        var key = assetBundleName.ToLowerInvariant();
+        if (assetBundleMap is not null && assetBundleMap.TryGetValue(key, out var held) && held) return null;
+        BundleLoadRequest? request = null;
+        if (IsCached(key)) request = Bundles.LoadFileAsync(CachePathOf(key), 0, Utility.GetEncryptionOffset(key));
+        else if (IsInner(key)) request = Bundles.LoadFileAsync(PackagedPathOf(key), 0, Utility.GetEncryptionOffset(key));
+        if (request is null) return null;
+        request.Completed += r =>
+        {
+            if (((BundleLoadRequest)r).Bundle is { } b && b && assetBundleMap is not null) assetBundleMap[key] = b;
+        };
+        return request;
+    }
+
+    public void LoadAsync(string? assetBundleName, string? name, Action<Template?, int>? OnCompleted) =>
+        StartRoutine(LoadGameObjectAsync(assetBundleName ?? string.Empty, name ?? string.Empty, OnCompleted));
+
+    private IEnumerator LoadGameObjectAsync(string assetBundleName, string name, Action<Template?, int>? onCompleted)
+    {
+        if (uiPrefabMap is not null && uiPrefabMap.TryGetValue(name, out var preloaded) && preloaded)
+        {
+            onCompleted?.Invoke(preloaded, 1);
+            yield break;
+        }
+        if (assetBundleMap is not null && assetBundleMap.TryGetValue(assetBundleName, out var inMemory) && inMemory)
+        {
+            var assetRequest = inMemory.LoadAsync<Template>(name);
+            yield return assetRequest;
+            onCompleted?.Invoke(assetRequest.Asset as Template, 1);
+            yield break;
+        }
+        var key = assetBundleName.ToLowerInvariant();
+        if (key.Length == 0)
+        {
+            onCompleted?.Invoke(null, 0);
+            yield break;
+        }
+        var bundleRequest = Bundles.LoadFileAsync(PackagedPathOf(key), 0, Utility.GetEncryptionOffset(key));
+        yield return bundleRequest;
+        var bundle = bundleRequest.Bundle;
+        if (!bundle)
+        {
+            onCompleted?.Invoke(null, 0);
+            yield break;
+        }
+        if (assetBundleMap is not null) assetBundleMap[key] = bundle!;
+        var request = bundle!.LoadAsync<Template>(name);
+        yield return request;
+        onCompleted?.Invoke(request.Asset as Template, 1);
+    }
+
+    public void LoadCommRes() => StartRoutine(LoadCommResRoutine());
+
+    private IEnumerator LoadCommResRoutine()
+    {
+        if (assetBundleMap is null) yield break;
+        foreach (var (name, bundle) in assetBundleMap.ToArray())
+        {
+            if (!bundle || !AssetBundleConfig.Backgroundloads.Contains(name)) continue;
+            var request = bundle.LoadAllAsync();
+            yield return request;
+            (comResCache ??= []).Add(request.AllAssets);
+        }
+    }
+
+    public void PreloadPrefab()
+    {
+        if (App.IsMobilePlatform) StartRoutine(PreloadPrefabRoutine());
+    }
+
+    private IEnumerator PreloadPrefabRoutine()
+    {
+        foreach (var name in AssetBundleConfig.PreLoadPrefabs.ToArray())
+        {
+            if (string.IsNullOrEmpty(name)) continue;
+            var done = false;
+            LoadAsync(AssetBundleConfig.UIHigh, name, (template, _) =>
+            {
+                if (template) (uiPrefabMap ??= new())[name] = template!;
+                done = true;
+            });
+            while (!done) yield return null;
+        }
+    }
+
+    public void UnPreloadPrefab()
+    {
+        uiPrefabMap?.Clear();
+        uiPrefabMap = null;
+    }
+
+    public bool IsInner(string? name) =>
+        !string.IsNullOrEmpty(name) && innerAssetBundleNames is not null && innerAssetBundleNames.Contains(name.ToLowerInvariant());
+
+    public bool IsCached(string? name) => !string.IsNullOrEmpty(name) && File.Exists(CachePathOf(name.ToLowerInvariant()));
+
+    public bool IsInMemory(string? name) => name is not null && assetBundleMap is not null && assetBundleMap.ContainsKey(name);
+
+    public NetworkResourceInfo[]? GetInnerAssetBundleInfos()
+    {
+        if (innerAssetBundleNames is not { Count: > 0 } names) return null;
+        var infos = new NetworkResourceInfo[names.Count];
+        for (var i = 0; i < infos.Length; i++) infos[i] = new NetworkResourceInfo(names[i], MD5Util.GetStringMD5(names[i]));
+        return infos;
+    }
+
+    /// <summary>Unloads the bundle but keeps its entry: the next LoadSync finds it dead and reads the file again.</summary>
+    public void UnloadAssetBundle(string? assetBundleName, bool unloadAllLoadedObjects)
+    {
+        if (assetBundleName is not null && assetBundleMap is not null && assetBundleMap.TryGetValue(assetBundleName, out var bundle) && bundle)
+            bundle.Unload(unloadAllLoadedObjects);
+    }
+
+    public void UnloadAllAssetBundles(bool unloadAllObjects) => Bundles.UnloadAll(unloadAllObjects);
+
+    private Bundle? FromMemory(string name) =>
+        assetBundleMap is not null && assetBundleMap.TryGetValue(name, out var b) ? b : null;
+
+    private Bundle? FromCache(string name) =>
+        IsCached(name) ? Bundles.LoadFile(CachePathOf(name), 0, Utility.GetEncryptionOffset(name)) : null;
+
+    private Bundle? FromPackaged(string name) =>
+        IsInner(name) ? Bundles.LoadFile(PackagedPathOf(name), 0, Utility.GetEncryptionOffset(name)) : null;
+
+    private static string CachePathOf(string key) => PathUtil.Combine(ApplicationConfig.AssetBundleCachePath, key)!;
+
+    private static string PackagedPathOf(string key) => PathUtil.Combine(App.PackagedContentPath, key)!;
+}
