@@ -27,28 +27,25 @@ public class Loader<T> where T : class
     public T? LoadByLoaders(string identifier)
     {
         if (singleParamLoaders is not { Count: > 0 } list) return null;
-        T? result = null;
         for (var i = 0; i < list.Count; i++)
-            if (IsLive(result = list[i](identifier))) return result;
-        return result;
+            if (list[i](identifier) is { } result && IsLive(result)) return result;
+        return null;
     }
 
     public T? LoadByLoaders(string identifier1, string identifier2)
     {
         if (doubleParamLoaders is not { Count: > 0 } list) return null;
-        T? result = null;
         for (var i = 0; i < list.Count; i++)
-            if (IsLive(result = list[i](identifier1, identifier2))) return result;
-        return result;
+            if (list[i](identifier1, identifier2) is { } result && IsLive(result)) return result;
+        return null;
     }
 
     public T? LoadByLoaders(string identifier1, string identifier2, string identifier3)
     {
         if (tripleParamLoaders is not { Count: > 0 } list) return null;
-        T? result = null;
         for (var i = 0; i < list.Count; i++)
-            if (IsLive(result = list[i](identifier1, identifier2, identifier3))) return result;
-        return result;
+            if (list[i](identifier1, identifier2, identifier3) is { } result && IsLive(result)) return result;
+        return null;
     }
 
     public virtual void Clear()
@@ -66,8 +63,8 @@ public class Loader<T> where T : class
         tripleParamLoaders = null;
     }
 
-    // A destroyed engine object still compares non-null; it must not end the chain.
-    private static bool IsLive(T? value) => value is EngineObject o ? (bool)o : value != null;
+    // A destroyed engine object is none: it neither ends the chain nor leaks out of it.
+    private static bool IsLive(T value) => value is not EngineObject o || o;
 
     private static void Add<TF>(ref List<TF>? list, TF? loader) where TF : Delegate
     {
