@@ -25,7 +25,10 @@ internal sealed class LoaderWorld : IDisposable
         AddTemplate(res, "Prefab/mod/Only_hd", "prefab-hd");
         AddTemplate(res, "Effect/mod/Fx", "effect");
         res.Add("Atlas/A/tex", AssetKind.Texture, DataValue.NewMap().With("image", DataValue.Blob(TestWebServer.Picture)));
-        res.Add("Atlas/A/A", AssetKind.SpriteAtlas, DataValue.NewMap().With("texture", DataValue.AssetRef("", "Atlas/A/tex")));
+        res.Add("Atlas/A/A", AssetKind.SpriteAtlas, DataValue.NewMap().With("texture", DataValue.AssetRef("", "Atlas/A/tex"))
+            .With("sprites", DataValue.List(DataValue.NewMap().With("name", "s")
+                .With("rect", DataValue.List(DataValue.Integer(0), DataValue.Integer(0), DataValue.Integer(1), DataValue.Integer(1))))));
+        res.Add("Texture/dot", AssetKind.Texture, DataValue.NewMap().With("image", DataValue.Blob(TestWebServer.Picture)));
         var names = DataValue.List(packaged.Select(DataValue.Str).ToList());
         res.Add("AssetBundleInfo", AssetKind.Data, DataValue.NewMap().With("type", "InnerAssetBundleInfo")
             .With("fields", DataValue.NewMap().With("assetBundleNames", names)));
@@ -106,6 +109,10 @@ public sealed class TypedLoaderTests
         Assert.NotNull(ResourceManager.LoadSpriteAtlasSync("A", "A"));
         Assert.Null(ResourceManager.LoadSpriteAtlasSync("B"));
         Assert.Null(ResourceManager.LoadSpriteSync("A", "nothing"));
+        Assert.Null(ResourceManager.LoadSpriteSync("B", "s"));
+        Assert.Equal("s", ResourceManager.LoadSpriteSync("A", "s")?.Name);
+        Assert.Equal("s", ResourceManager.LoadSpriteSync("A", "A", "s")?.Name);
+        Assert.NotNull(ResourceManager.LoadTextureSync("dot"));
         Assert.Null(ResourceManager.LoadFontSync("View"));
         Assert.Null(ResourceManager.LoadFontSync("mod", "View"));
         Assert.Null(ResourceManager.LoadTextureSync("none"));
@@ -167,6 +174,24 @@ public sealed class TypedLoaderTests
         Assert.False(GlobalBundles.Instance.IsInMemory("mod"));
         Assert.Null(GlobalBundles.Instance.LoadSync("mod"));
         Assert.Equal("ui", ResourceManager.LoadPrefabSync("mod", "View", "")!.RootName);
+    }
+
+    [Fact]
+    public void Background_preloads_and_common_assets()
+    {
+        using var w = new LoaderWorld("mod", "ui_high");
+        AssetBundleConfig.Preloads.AddRange(["mod", "absent", "ui_high"]);
+        AssetBundleConfig.Backgroundloads.Add("mod");
+        var m = GlobalBundles.Instance;
+        ResourceManager.Instance.PreloadAsync();
+        w.FramesUntil(() => m.IsInMemory("ui_high"));
+        Assert.True(m.IsInMemory("mod"));
+        Assert.Null(m.LoadFromFileAsync("mod"));
+
+        m.LoadCommRes();
+        var cache = (List<EngineObject[]>)typeof(GlobalBundles).GetField("comResCache", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(m)!;
+        w.FramesUntil(() => cache.Count == 1);
+        Assert.Equal("bundle-mod", Assert.IsType<Template>(Assert.Single(cache[0])).RootName);
     }
 
     [Fact]
