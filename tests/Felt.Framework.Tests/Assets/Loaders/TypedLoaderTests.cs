@@ -255,8 +255,10 @@ public sealed class TypedLoaderTests
         d.LoadFromFileAsync("", b => throw new InvalidOperationException("boom"), null);
         d.LoadFromFileAsync(Path.Combine(w.Shell.Root, "absent"), b => throw new InvalidOperationException("boom"), null);
         d.LoadFromFileAsync(path + "x", b => calls.Add(b ? "found" : "none"), null);
-        w.FramesUntil(() => calls.Count > 0);
+        w.FramesUntil(() => calls.Count > 0 && !d.Enabled);
         Assert.Equal(["none"], calls);
+        Assert.Single(w.Shell.Errors, e => e.StartsWith("LoadFromFileAsync,boom,", StringComparison.Ordinal));
+        Assert.Single(w.Shell.Errors, e => e.StartsWith("Update,boom,", StringComparison.Ordinal));
         Assert.False(AssetBundleDownloader.CheckPath(""));
     }
 }
