@@ -28,6 +28,9 @@ internal sealed class LoaderWorld : IDisposable
         res.Add("Atlas/A/A", AssetKind.SpriteAtlas, DataValue.NewMap().With("texture", DataValue.AssetRef("", "Atlas/A/tex"))
             .With("sprites", DataValue.List(DataValue.NewMap().With("name", "s")
                 .With("rect", DataValue.List(DataValue.Integer(0), DataValue.Integer(0), DataValue.Integer(1), DataValue.Integer(1))))));
+        foreach (var late in new[] { "Late/s", "Later/s" })
+            res.Add(late, AssetKind.Sprite, DataValue.NewMap().With("atlas", "A")
+                .With("rect", DataValue.List(DataValue.Integer(0), DataValue.Integer(0), DataValue.Integer(1), DataValue.Integer(1))));
         res.Add("Texture/dot", AssetKind.Texture, DataValue.NewMap().With("image", DataValue.Blob(TestWebServer.Picture)));
         var names = DataValue.List(packaged.Select(DataValue.Str).ToList());
         res.Add("AssetBundleInfo", AssetKind.Data, DataValue.NewMap().With("type", "InnerAssetBundleInfo")
@@ -117,6 +120,16 @@ public sealed class TypedLoaderTests
         Assert.Null(ResourceManager.LoadFontSync("mod", "View"));
         Assert.Null(ResourceManager.LoadTextureSync("none"));
         Assert.Null(ResourceManager.LoadAnimationCurveSync("mod", "View"));
+    }
+
+    [Fact]
+    public void Late_bound_atlases_are_answered_while_initialised()
+    {
+        using var w = new LoaderWorld();
+        var sprite = BuiltInResources.Load<Sprite>("Late/s")!;
+        Assert.Same(ResourceManager.LoadSpriteAtlasSync("A")!.Texture, sprite.Texture);
+        ResourceManager.Instance.Deinitialize();
+        Assert.Null(BuiltInResources.Load<Sprite>("Later/s")!.Texture);
     }
 
     [Fact]
