@@ -4,7 +4,7 @@ using Framework;
 namespace GameManager;
 
 /// <summary>Synchronous assets by module and name for the framework's own components, through the typed chains.</summary>
-public partial class ResourceManager : Singleton<ResourceManager>
+public partial class ResourceManager
 {
     private static readonly SpriteAtlasLoader spriteAtlasLoader = new();
     private static readonly SpriteLoader spriteLoader = new();
@@ -21,7 +21,7 @@ public partial class ResourceManager : Singleton<ResourceManager>
 
     public ResourceManager() { }
 
-    public override void Initialize()
+    public void Initialize()
     {
         AssetBundleManager.Instance.Initialize();
         SpriteAtlas.BindingRequested -= OnAtlasRequested;

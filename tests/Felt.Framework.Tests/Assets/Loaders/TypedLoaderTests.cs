@@ -39,7 +39,8 @@ internal sealed class LoaderWorld : IDisposable
         res.WriteFile(resPath, 0);
         Assert.True(BuiltInResources.Mount(resPath));
         foreach (var name in packaged) WriteBundle(Shell.PackagedPath, name, ("View", "bundle-" + name));
-        ResourceManager.Instance.Initialize();
+        ResourceManager.ResetForTests();
+        ResourceManager.Instance!.Initialize();
     }
 
     public ShellWorld Shell { get; }
@@ -70,7 +71,7 @@ internal sealed class LoaderWorld : IDisposable
 
     public void Dispose()
     {
-        ResourceManager.Instance.Deinitialize();
+        ResourceManager.Instance!.Deinitialize();
         Felt.Engine.Bundles.UnloadAll(true);
         BuiltInResources.UnmountAll();
         AssetBundleConfig.Preloads.Clear();
@@ -128,7 +129,7 @@ public sealed class TypedLoaderTests
         using var w = new LoaderWorld();
         var sprite = BuiltInResources.Load<Sprite>("Late/s")!;
         Assert.Same(ResourceManager.LoadSpriteAtlasSync("A")!.Texture, sprite.Texture);
-        ResourceManager.Instance.Deinitialize();
+        ResourceManager.Instance!.Deinitialize();
         Assert.Null(BuiltInResources.Load<Sprite>("Later/s")!.Texture);
     }
 
@@ -183,7 +184,7 @@ public sealed class TypedLoaderTests
         AssetBundleConfig.Preloads.Add("MOD");
         using var w = new LoaderWorld("mod");
         Assert.True(GlobalBundles.Instance.IsInMemory("mod"));
-        ResourceManager.Instance.Deinitialize();
+        ResourceManager.Instance!.Deinitialize();
         Assert.False(GlobalBundles.Instance.IsInMemory("mod"));
         Assert.Null(GlobalBundles.Instance.LoadSync("mod"));
         Assert.Equal("ui", ResourceManager.LoadPrefabSync("mod", "View", "")!.RootName);
@@ -196,7 +197,7 @@ public sealed class TypedLoaderTests
         AssetBundleConfig.Preloads.AddRange(["mod", "absent", "ui_high"]);
         AssetBundleConfig.Backgroundloads.Add("mod");
         var m = GlobalBundles.Instance;
-        ResourceManager.Instance.PreloadAsync();
+        ResourceManager.Instance!.PreloadAsync();
         w.FramesUntil(() => m.IsInMemory("ui_high"));
         Assert.True(m.IsInMemory("mod"));
         Assert.Null(m.LoadFromFileAsync("mod"));
