@@ -1,0 +1,213 @@
+using AssetBundles;
+using Felt.Engine;
+using Felt.Framework.Tests.Assets.Bundles;
+using GameManager;
+using Xunit;
+using BundleManager = AssetBundles.AssetBundleManager;
+
+namespace Felt.Framework.Tests.Assets.Resources;
+
+public sealed class ResourceManagerTests
+{
+    private static readonly BundleSpec[] Game =
+    [
+        new("texts", [], ("one", "1"), ("two", "2")),
+        new("other", [], ("one", "x")),
+    ];
+
+    private sealed class World : IDisposable
+    {
+        public World()
+        {
+            B = new BundleWorld();
+            BundleWorld.Publish(B.Local, Game);
+            ResourceManager.ResetForTests();
+            M = ResourceManager.Instance!;
+            string? platform = null;
+            M.Initialize(B.Local, string.Empty, (k, _, _) => platform = k, LoadMode.Local, LogMode.All);
+            B.FramesUntil(() => platform is not null);
+            Assert.True(M.IsInited);
+            Assert.Equal(Utility.GetPlatformName(), platform);
+        }
+
+        public BundleWorld B { get; }
+        public ResourceManager M { get; }
+
+        /// <summary>Runs frames of the fixed 0.02 s step for the given game time.</summary>
+        public void Seconds(double s) => B.Shell.Frames((int)Math.Ceiling(s / 0.02));
+
+        public void Dispose()
+        {
+            M.Release();
+            B.Dispose();
+        }
+    }
+
+    private static string Text(object? o) => ((TextAsset)o!).Text;
+
+    [Fact]
+    public void Two_requests_before_the_load_share_it_and_both_callbacks_run_once()
+    {
+        using var w = new World();
+        var got = new List<(string, object?, string)>();
+        var k1 = w.M.LoadAssetAsync<TextAsset>("texts", "one", (k, a, e) => got.Add((k, a, e)));
+        var k2 = w.M.LoadAssetAsync<TextAsset>("texts", "one", (k, a, e) => got.Add((k, a, e)));
+        Assert.Equal(k1, k2);
+        Assert.Equal("one@texts@" + typeof(TextAsset).FullName, k1);
+        Assert.Equal(1, w.M.GetInProgressCount());
+        Assert.True(w.M.IsInLoading(k1));
+        w.B.FramesUntil(() => got.Count == 2);
+        Assert.All(got, g => Assert.Equal("1", Text(g.Item2)));
+        Assert.Same(got[0].Item2, got[1].Item2);
+        Assert.Equal(string.Empty, got[0].Item3);
+        Assert.True(w.M.HasCachedAsset(got[0].Item2));
+
+        // Two users: one release keeps it, the second starts the 30 s delay.
+        w.M.UnloadAsset(k1, immediately: true);
+        Assert.True(w.M.HasCachedAsset(got[0].Item2));
+        Assert.Equal(1, w.B.Count("Unload Asset: " + k1 + ", after -1 then count: 1. (immediately = True, directly = False)"));
+        w.M.UnloadAsset(k1);
+        w.Seconds(29);
+        Assert.True(w.M.HasCachedAsset(got[0].Item2));
+        w.Seconds(2);
+        Assert.False(w.M.HasCachedAsset(got[0].Item2));
+        Assert.Equal(0, BundleManager.ReferenceCount("texts"));
+    }
+
+    [Fact]
+    public void A_cached_asset_answers_in_the_next_update_and_a_new_request_survives_the_delay()
+    {
+        using var w = new World();
+        object? first = null;
+        var key = w.M.LoadAssetAsync<TextAsset>("texts", "two", (_, a, _) => first = a);
+        w.B.FramesUntil(() => first is not null);
+        w.M.UnloadAsset(key);
+        w.Seconds(10);
+
+        object? second = null;
+        w.M.LoadAssetAsync<TextAsset>("texts", "two", (_, a, _) => second = a);
+        Assert.Null(second);
+        Assert.Equal(0, w.M.GetInProgressCount());
+        w.B.Shell.Frames(1);
+        Assert.Same(first, second);
+        w.Seconds(40);
+        Assert.True(w.M.HasCachedAsset(first));
+    }
+
+    [Fact]
+    public void A_preload_nobody_waits_for_is_dropped_when_it_arrives()
+    {
+        using var w = new World();
+        var key = w.M.LoadAssetAsync<TextAsset>("texts", "one", null, preload: true);
+        w.B.FramesUntil(() => w.M.GetInProgressCount() == 0);
+        w.B.Shell.Frames(1);
+        Assert.Null(w.M.GetCachedAsset(key));
+        Assert.Equal(0, BundleManager.ReferenceCount("texts"));
+    }
+
+    [Fact]
+    public void Failures_reach_the_callback_and_drop_the_entry()
+    {
+        using var w = new World();
+        string? err = null;
+        var key = w.M.LoadAssetAsync<TextAsset>("texts", "three", (_, a, e) => { Assert.Null(a); err = e; });
+        w.B.FramesUntil(() => err is not null);
+        Assert.Equal("There is no asset with name \"three\" in \"texts\" with type TextAsset", err);
+        Assert.Null(w.M.GetCachedAsset(key));
+        Assert.Equal(1, w.B.Count("<color=#FFB6C1>" + err + "</color>"));
+        Assert.Equal(0, BundleManager.ReferenceCount("texts"));
+    }
+
+    [Fact]
+    public void A_throwing_callback_is_logged_and_the_next_still_runs()
+    {
+        using var w = new World();
+        var ran = false;
+        w.M.LoadAssetAsync<TextAsset>("texts", "one", (_, _, _) => throw new InvalidOperationException("boom"));
+        w.M.LoadAssetAsync<TextAsset>("texts", "one", (_, _, _) => ran = true);
+        w.B.FramesUntil(() => ran);
+        Assert.Contains(w.B.Errors, e => e.Contains("Callback") && e.Contains("boom"));
+    }
+
+    [Fact]
+    public void Stopped_loads_go_on_but_their_entries_are_removed()
+    {
+        using var w = new World();
+        var called = false;
+        var key = w.M.LoadAssetAsync<TextAsset>("texts", "one", (_, _, _) => called = true);
+        w.M.StopAllLoadingProgress();
+        Assert.False(w.M.IsInLoading(key));
+        w.B.FramesUntil(() => w.M.GetInProgressCount() == 0);
+        w.B.Shell.Frames(1);
+        Assert.False(called);
+        Assert.Null(w.M.GetCachedAsset(key));
+    }
+
+    [Fact]
+    public void Bulk_release_and_direct_unload_follow_hold_levels_and_counts()
+    {
+        using var w = new World();
+        var loaded = 0;
+        void Done(string k, object? a, string e) => loaded++;
+        var always = w.M.LoadAssetAsync<TextAsset>("texts", "one", Done, memeryHold: MemeryHold.Always);
+        var inUse = w.M.LoadAssetAsync<TextAsset>("texts", "two", Done);
+        var unused = w.M.LoadAssetAsync<TextAsset>("other", "one", Done);
+        w.B.FramesUntil(() => loaded == 3);
+        w.M.UnloadCachedAsset(unused);
+
+        w.M.UnloadUnusedAssets(MemeryHold.Normal);
+        Assert.Null(w.M.GetCachedAsset(unused));
+        Assert.NotNull(w.M.GetCachedAsset(inUse));
+        Assert.NotNull(w.M.GetCachedAsset(always));
+
+        // An Always entry at count 0 stays past the delay.
+        w.M.UnloadAsset(always);
+        w.M.UnloadAsset(always);
+        w.Seconds(31);
+        Assert.NotNull(w.M.GetCachedAsset(always));
+
+        w.M.ForceUnloadAssets(MemeryHold.Normal);
+        Assert.Null(w.M.GetCachedAsset(inUse));
+        Assert.NotNull(w.M.GetCachedAsset(always));
+
+        w.M.UnloadAsset(always, immediately: true, directly: true);
+        Assert.Null(w.M.GetCachedAsset(always));
+        Assert.Equal(0, BundleManager.ReferenceCount("texts"));
+    }
+
+    [Fact]
+    public void Sync_loads_count_users_and_fail_as_none()
+    {
+        using var w = new World();
+        var a = w.M.LoadAssetSync("texts", "one", typeof(TextAsset));
+        Assert.Equal("1", Text(a));
+        Assert.Same(a, w.M.LoadAssetSync("texts", "one", typeof(TextAsset)));
+        Assert.Same(a, w.M.GetCachedAsset<TextAsset>("texts", "one"));
+        Assert.Null(w.M.LoadAssetSync("texts", "three", typeof(TextAsset)));
+        Assert.Null(w.M.LoadAssetSync("", "one", typeof(TextAsset)));
+        Assert.Null(w.M.GetTextureAsset("texts", "one"));
+        var key = w.M.AssetKey("texts", "one", typeof(TextAsset));
+        for (var i = 0; i < 3; i++) w.M.UnloadAsset(key);
+        w.Seconds(31);
+        Assert.False(w.M.HasCachedAsset(a));
+    }
+
+    [Theory]
+    [InlineData("", "", "")]
+    [InlineData("a@b", "", "")]
+    [InlineData("one@texts@Felt.Engine.TextAsset", "one", "texts")]
+    public void Keys_parse_back_to_their_parts_and_an_empty_bundle_gives_the_empty_key(string key, string name, string bundle)
+    {
+        using var w = new BundleWorld();
+        ResourceManager.ResetForTests();
+        var m = ResourceManager.Instance!;
+        Assert.Equal(string.Empty, m.AssetKey("", "x", typeof(TextAsset)));
+        Assert.Equal("x@texts@" + typeof(TextAsset).FullName, m.AssetKey("Texts", "x", typeof(TextAsset)));
+        Assert.Contains(w.Errors, e => e.Contains("AssetBundleName is Null"));
+        Assert.Equal(string.Empty, m.LoadAssetAsync<TextAsset>(null, "x", null));
+        var (n, b, t) = m.ParseAssetKey(key);
+        Assert.Equal(name, n);
+        Assert.Equal(bundle, b);
+        Assert.Equal(name.Length > 0 ? typeof(TextAsset) : null, t);
+    }
+}
