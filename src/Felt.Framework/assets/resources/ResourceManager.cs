@@ -3,6 +3,7 @@ using AssetBundles;
 using Felt.Engine;
 using Felt.Engine.UI;
 using Framework;
+using Framework.NetWork.Http;
 using Bundles = AssetBundles.AssetBundleManager;
 
 namespace GameManager
@@ -29,6 +30,11 @@ namespace GameManager
 
         public void Release()
         {
+            if (obj is Template template)
+            {
+                ObjectPool.RecycleAll(template);
+                ObjectPool.DestroyPooled(template);
+            }
             obj = null;
             DDebug.Log("Release " + assetName + " cache, it's ABVariant is: " + assetbundleVariant);
             if (!string.IsNullOrEmpty(assetbundleVariant)) Bundles.UnloadAssetBundle(assetbundleVariant);
@@ -47,6 +53,11 @@ namespace GameManager
         public bool IsInited { get; private set; }
         public float LoadingSceneProgress { get; private set; }
         public bool IsLoadingScene { get; private set; }
+
+        private AssetBundleLoadLevelOperation? m_LoadSceneOpration;
+        private readonly Dictionary<string, string> m_LoadedScenesAssetBundle = [];
+        private SceneLoadMode m_LoadSceneMode;
+        private SceneRegistry? m_SceneEvents;
 
         private AssetBundleLoadManifestOperation? m_AssetBundleLoadManifestOperation;
         private readonly List<AssetBundleLoadAssetOperation> m_InProgressOperations = [];
@@ -73,6 +84,7 @@ namespace GameManager
                 m_ReadyPlatform = true;
                 return;
             }
+            SubscribeSceneEvents();
             Bundles.loadMode = loadMode;
             Bundles.logMode = logMode;
             Bundles.SetLocalAssetBundleDirectory(localAssetBundlePath);
@@ -104,6 +116,19 @@ namespace GameManager
             else
             {
                 UpdateAssets();
+                var scene = m_LoadSceneOpration;
+                if (scene is not null)
+                {
+                    IsLoadingScene = true;
+                    LoadingSceneProgress = scene.Progress();
+                    // Success is completed by the scene-loaded event.
+                    if (scene.IsDone() && !string.IsNullOrEmpty(scene.Error))
+                    {
+                        IsLoadingScene = false;
+                        m_LoadSceneOpration = null;
+                        Callback(scene.LevelName, null, scene.Error);
+                    }
+                }
             }
             RunDelayedRemovals();
         }
@@ -417,6 +442,118 @@ namespace GameManager
             return true;
         }
 
+        /// <summary>The type given by its simple or full name among the engine's types; unknown names load nothing.</summary>
+        public string LoadAsset(string? assetBundle, string? type, string? assetName, OnLoadComplete? callback, bool preload = false, MemeryHold memeryHold = MemeryHold.Normal)
+        {
+            var t = EngineType(type);
+            if (t is null)
+            {
+                DDebug.LogError("Unknown asset type: " + type);
+                return string.Empty;
+            }
+            return LoadAssetAsync(assetBundle, assetName, t, callback, preload, memeryHold);
+        }
+
+        private static Type? EngineType(string? name)
+        {
+            if (string.IsNullOrEmpty(name)) return null;
+            var asm = typeof(EngineObject).Assembly;
+            var t = asm.GetType(name);
+            if (t is not null) return t;
+            foreach (var candidate in asm.GetExportedTypes())
+            {
+                if (candidate.Name == name && typeof(EngineObject).IsAssignableFrom(candidate)) return candidate;
+            }
+            return null;
+        }
+
+        public string LoadSceneAsync(string? assetBundle, string sceneName, bool isAdditive, bool allowSceneActivation, OnLoadComplete? callback)
+        {
+            if (string.IsNullOrEmpty(assetBundle)) return string.Empty;
+            var bundle = assetBundle.ToLowerInvariant();
+            var waiting = m_CallbackStack.ContainsKey(sceneName);
+            RegistCallback(sceneName, callback);
+            if (!waiting)
+            {
+                SubscribeSceneEvents();
+                m_LoadSceneOpration = Bundles.LoadLevelAsync(bundle, sceneName, isAdditive, allowSceneActivation);
+                LoadingSceneProgress = 0f;
+            }
+            return sceneName;
+        }
+
+        public SceneUnloadRequest UnloadScene(string levelName) => Felt.Engine.World.Current.Scenes.UnloadAsync(levelName);
+
+        public List<string> GetLoadedScenes()
+        {
+            var scenes = Felt.Engine.World.Current.Scenes;
+            var names = new List<string>(scenes.LoadedCount);
+            for (var i = 0; i < scenes.LoadedCount; i++) names.Add(scenes.GetLoaded(i).Name);
+            return names;
+        }
+
+        public bool SceneIsLoaded(string sceneName) => Felt.Engine.World.Current.Scenes.Find(sceneName) is not null;
+
+        private void SubscribeSceneEvents()
+        {
+            var scenes = Felt.Engine.World.Current.Scenes;
+            if (ReferenceEquals(m_SceneEvents, scenes)) return;
+            UnsubscribeSceneEvents();
+            m_SceneEvents = scenes;
+            scenes.Loaded += OnSceneLoaded;
+            scenes.Unloaded += OnSceneUnloaded;
+        }
+
+        private void UnsubscribeSceneEvents()
+        {
+            if (m_SceneEvents is null) return;
+            m_SceneEvents.Loaded -= OnSceneLoaded;
+            m_SceneEvents.Unloaded -= OnSceneUnloaded;
+            m_SceneEvents = null;
+        }
+
+        private void OnSceneLoaded(Scene scene, SceneLoadMode mode)
+        {
+            m_LoadSceneMode = mode;
+            var op = m_LoadSceneOpration;
+            if (op is null) return;
+            m_LoadedScenesAssetBundle[scene.Name] = op.AssetBundle;
+            IsLoadingScene = false;
+            LoadingSceneProgress = 1f;
+            m_LoadSceneOpration = null;
+            Callback(scene.Name, null, null);
+        }
+
+        private void OnSceneUnloaded(Scene scene)
+        {
+            if (m_LoadedScenesAssetBundle.Remove(scene.Name, out var bundle)) Bundles.UnloadAssetBundle(bundle);
+        }
+
+        /// <summary>A web image, from the picture cache when it holds the file, else downloaded and cached.</summary>
+        public void LoadTexture2DAsync(string path, Action<Texture?>? onFinishAction)
+        {
+            var cachePath = Path.Combine(ApplicationConfig.TextureCachePath, MD5Util.GetStringMD5(path));
+            if (ResourcesUtil.LoadBytesFromCacheSync(cachePath) is { } cached)
+            {
+                onFinishAction?.Invoke(Decode(cached));
+                return;
+            }
+            WebRequest.GetBytes(path, bytes =>
+            {
+                Texture? texture = null;
+                if (bytes is { Length: > 0 } && FileUtil.WriteAllBytes(cachePath, bytes).Success) texture = Decode(bytes);
+                onFinishAction?.Invoke(texture);
+            }, null, 60);
+        }
+
+        private static Texture? Decode(byte[] bytes)
+        {
+            var texture = new Texture(2, 2);
+            if (texture.LoadImage(bytes)) return texture;
+            EngineObject.Destroy(texture);
+            return null;
+        }
+
         public void LoadAssetBundle(string assetBundleName, OnLoadComplete? callback, bool isLoadingAssetBundleManifest = false) =>
             Bundles.LoadAssetBundle(assetBundleName, isLoadingAssetBundleManifest, callback);
 
@@ -426,6 +563,9 @@ namespace GameManager
         {
             base.Release();
             m_AssetBundleLoadManifestOperation = null;
+            m_LoadSceneOpration = null;
+            UnsubscribeSceneEvents();
+            m_LoadedScenesAssetBundle.Clear();
             m_CallbackTemp.Clear();
             m_CallbackStack.Clear();
             m_AssetCaches.Clear();
