@@ -192,6 +192,29 @@ public sealed class ResourceManagerTests
         Assert.False(w.M.HasCachedAsset(a));
     }
 
+    [Fact]
+    public void Scripts_reach_the_manager_through_the_bridge_and_hear_loads_in_a_later_update()
+    {
+        using var w = new World();
+        w.B.Shell.Script("Core.Main", """
+            seen = {}
+            Main = { Entry = function() end }
+            """);
+        w.B.Shell.Host();
+        w.B.Shell.Env!.Run("""
+            local rm = CS.Framework.Managers.GameManagers.ResourceManagerBridge.GetResourceManagerInstance()
+            key = rm:LoadAsset('texts', 'TextAsset', 'one', function(k, asset, err) seen[#seen + 1] = k .. '|' .. asset.Text .. '|' .. err end, false, CS.GameManager.MemeryHold.Normal)
+            bad = rm:LoadAsset('texts', 'NoSuchType', 'one', nil, false, CS.GameManager.MemeryHold.Normal)
+            seen[#seen + 1] = 'sync ' .. #seen
+            """);
+        w.B.FramesUntil(() => ((NLua.LuaTable)w.B.Shell.Eval("seen")!).Values.Count == 2);
+        var seen = ((NLua.LuaTable)w.B.Shell.Eval("seen")!).Values.Cast<string>().ToArray();
+        Assert.Equal(["sync 0", "one@texts@" + typeof(TextAsset).FullName + "|1|"], seen);
+        Assert.Equal(string.Empty, w.B.Shell.Eval("bad"));
+        w.B.Shell.Env.Run("CS.Framework.Managers.GameManagers.ResourceManagerBridge.GetResourceManagerInstance():UnloadAsset(key, true, false)");
+        Assert.Null(w.M.GetCachedAsset((string)w.B.Shell.Eval("key")!));
+    }
+
     [Theory]
     [InlineData("", "", "")]
     [InlineData("a@b", "", "")]
