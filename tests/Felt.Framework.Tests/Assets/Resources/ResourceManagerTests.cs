@@ -1,5 +1,8 @@
 using AssetBundles;
 using Felt.Engine;
+using Felt.Engine.UI;
+using Felt.Formats.Bundles;
+using Felt.Framework.Tests.Net.Http;
 using Felt.Framework.Tests.Assets.Bundles;
 using GameManager;
 using Xunit;
@@ -17,10 +20,11 @@ public sealed class ResourceManagerTests
 
     private sealed class World : IDisposable
     {
-        public World()
+        public World(bool withArt = false)
         {
             B = new BundleWorld();
             BundleWorld.Publish(B.Local, Game);
+            if (withArt) PublishArt(B.Local);
             ResourceManager.ResetForTests();
             M = ResourceManager.Instance!;
             string? platform = null;
@@ -41,6 +45,24 @@ public sealed class ResourceManagerTests
             M.Release();
             B.Dispose();
         }
+    }
+
+    /// <summary>Adds a scene bundle "scenes" (scene "Table") and an atlas bundle "art" (atlas "cards", sprite "ace").</summary>
+    private static void PublishArt(string dir)
+    {
+        var sw = new BundleWriter("scenes");
+        sw.Add("Table", AssetKind.Scene, DataValue.NewMap().With("objects", DataValue.List(DataValue.NewMap().With("name", "Dealer"))));
+        var aw = new BundleWriter("art");
+        aw.Add("tex", AssetKind.Texture, DataValue.NewMap().With("image", DataValue.Blob(TestWebServer.Picture)));
+        aw.Add("cards", AssetKind.SpriteAtlas, DataValue.NewMap().With("texture", DataValue.AssetRef("", "tex"))
+            .With("sprites", DataValue.List(DataValue.NewMap().With("name", "ace")
+                .With("rect", DataValue.List(DataValue.Integer(0), DataValue.Integer(0), DataValue.Integer(1), DataValue.Integer(1))))));
+        var rows = Game.Select(g => (g.Name, default(ContentHash), g.Deps))
+            .Append(("scenes", sw.WriteFile(Path.Combine(dir, "scenes"), DataOffset.For("scenes")), Array.Empty<string>()))
+            .Append(("art", aw.WriteFile(Path.Combine(dir, "art"), DataOffset.For("art")), Array.Empty<string>()));
+        var m = new BundleWriter("Android");
+        m.Add(BundleManifest.AssetName, AssetKind.Manifest, new BundleManifest(rows).ToData());
+        m.WriteFile(Path.Combine(dir, "Android"), DataOffset.For("Android"));
     }
 
     private static string Text(object? o) => ((TextAsset)o!).Text;
@@ -213,6 +235,49 @@ public sealed class ResourceManagerTests
         Assert.Equal(string.Empty, w.B.Shell.Eval("bad"));
         w.B.Shell.Env.Run("CS.Framework.Managers.GameManagers.ResourceManagerBridge.GetResourceManagerInstance():UnloadAsset(key, true, false)");
         Assert.Null(w.M.GetCachedAsset((string)w.B.Shell.Eval("key")!));
+    }
+
+    [Fact]
+    public void Scenes_load_from_bundles_and_give_their_bundle_back_when_unloaded()
+    {
+        using var w = new World(withArt: true);
+        var done = new List<string>();
+        Assert.Equal("Table", w.M.LoadSceneAsync("Scenes", "Table", true, true, (k, _, e) => done.Add(k + "|" + e)));
+        Assert.Equal(0f, w.M.LoadingSceneProgress);
+        w.B.FramesUntil(() => done.Count == 1);
+        Assert.Equal(["Table|"], done);
+        Assert.True(w.M.SceneIsLoaded("Table"));
+        Assert.Contains("Table", w.M.GetLoadedScenes());
+        Assert.Equal(1f, w.M.LoadingSceneProgress);
+        Assert.False(w.M.IsLoadingScene);
+        Assert.Equal(1, BundleManager.ReferenceCount("scenes"));
+
+        var unload = w.M.UnloadScene("Table");
+        w.B.FramesUntil(() => unload.IsDone);
+        Assert.False(w.M.SceneIsLoaded("Table"));
+        Assert.Equal(0, BundleManager.ReferenceCount("scenes"));
+
+        string? err = null;
+        w.M.LoadSceneAsync("lonely", "Nowhere", true, true, (_, _, e) => err = e);
+        w.B.FramesUntil(() => err is not null);
+        Assert.Equal("lonely is not exist.", err);
+        Assert.False(w.M.IsLoadingScene);
+    }
+
+    [Fact]
+    public void Sprites_come_from_cached_atlases_and_a_missing_sprite_keeps_the_atlas()
+    {
+        using var w = new World(withArt: true);
+        var image = new SceneObject("img").AddComponent<UIImage>();
+        Assert.False(w.M.SetSprite(null, "art", "cards", "ace"));
+        Assert.False(w.M.SetSprite(image, "art", "", "ace"));
+        Assert.False(w.M.SetSprite(image, "art", "cards", "king"));
+        var atlas = w.M.GetCachedAsset<SpriteAtlas>("art", "cards");
+        Assert.NotNull(atlas);
+        Assert.True(w.M.SetSprite(image, "art", "cards", "ace"));
+        Assert.Equal("ace", image.Sprite!.Name);
+        Assert.Equal("ace", w.M.GetSpriteAsset(new Dictionary<string, string> { ["bundleName"] = "art", ["assetName"] = "cards" }, "ace")!.Name);
+        Assert.False(w.M.SetSprite(image, "nothing", "cards", "ace"));
     }
 
     [Theory]
