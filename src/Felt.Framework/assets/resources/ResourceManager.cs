@@ -375,8 +375,14 @@ namespace GameManager
             }
         }
 
-        /// <summary>True once the app has begun quitting; removal is then never deferred.</summary>
-        public static bool IsQuitting { get; set; }
+        // Once the app quits no frame will run a delayed removal.
+        private bool IsQuitting;
+
+        protected override void OnQuit()
+        {
+            IsQuitting = true;
+            base.OnQuit();
+        }
 
         public AssetCache? UnloadCachedAsset(string key)
         {
