@@ -280,6 +280,28 @@ public sealed class ResourceManagerTests
         Assert.False(w.M.SetSprite(image, "nothing", "cards", "ace"));
     }
 
+    [Fact]
+    public void Web_images_are_downloaded_once_then_served_from_the_picture_cache()
+    {
+        using var w = new World();
+        using var server = new TestWebServer();
+        var url = server.Url("picture");
+        var got = new List<Texture?>();
+        w.M.LoadTexture2DAsync(url, got.Add);
+        Assert.Empty(got);
+        w.B.FramesUntil(() => got.Count == 1);
+        Assert.Equal((3, 2), (got[0]!.Width, got[0]!.Height));
+        Assert.Equal(TestWebServer.Picture, File.ReadAllBytes(Path.Combine(global::Framework.ApplicationConfig.TextureCachePath, global::Framework.MD5Util.GetStringMD5(url))));
+
+        w.M.LoadTexture2DAsync(url, got.Add);
+        Assert.Equal(2, got.Count);
+        Assert.Equal(1, server.HitsOf("picture"));
+
+        w.M.LoadTexture2DAsync(server.Url("status/404"), got.Add);
+        w.B.FramesUntil(() => got.Count == 3);
+        Assert.Null(got[2]);
+    }
+
     [Theory]
     [InlineData("", "", "")]
     [InlineData("a@b", "", "")]
