@@ -302,6 +302,19 @@ public sealed class ResourceManagerTests
         Assert.Null(got[2]);
     }
 
+    [Fact]
+    public void A_second_initialise_answers_with_the_held_manifest_in_the_next_update()
+    {
+        using var w = new World();
+        object? manifest = null;
+        string? err = null;
+        w.M.Initialize((_, m, e) => (manifest, err) = (m, e), LoadMode.Local, LogMode.All);
+        Assert.Null(manifest);
+        w.B.Shell.Frames(1);
+        Assert.Same(BundleManager.AssetBundleManifestObject, manifest);
+        Assert.Equal(string.Empty, err);
+    }
+
     [Theory]
     [InlineData("", "", "")]
     [InlineData("a@b", "", "")]
