@@ -260,6 +260,110 @@ public abstract class PointerModuleBase : UIInputModule
     }
 
     public override void DeactivateModule() => ClearSelection();
+
+    /// <summary>Seconds between clicks that still count as one multi-click.</summary>
+    public const float MultiClickSeconds = 0.3f;
+
+    /// <summary>The pointer event of the last press or release.</summary>
+    protected PointerData? InputPointerEvent { get; set; }
+
+    /// <summary>A press found a drag handler, just before it hears of the possible drag.</summary>
+    protected virtual void OnDragCandidate(PointerData e) { }
+
+    /// <summary>Press and release handling of a touch.</summary>
+    protected void ProcessTouchPress(PointerData e, bool pressed, bool released)
+    {
+        var current = e.PointerCurrentRaycast.Object;
+        if (pressed)
+        {
+            StartPress(e, current);
+            if (!ReferenceEquals(e.PointerEnter, current))
+            {
+                HandlePointerExitAndEnter(e, current);
+                e.PointerEnter = current;
+            }
+            FinishPress(e, current);
+        }
+        if (released)
+        {
+            Release(e, current);
+            UIDispatch.ExecuteUpward(e.PointerEnter, e, UIDispatch.PointerExit);
+            e.PointerEnter = null;
+            InputPointerEvent = e;
+        }
+    }
+
+    /// <summary>Press and release handling of the mouse's left button.</summary>
+    protected void ProcessMousePress(PointerData e, bool pressed, bool released)
+    {
+        var current = e.PointerCurrentRaycast.Object;
+        if (pressed)
+        {
+            StartPress(e, current);
+            FinishPress(e, current);
+        }
+        if (released)
+        {
+            Release(e, current);
+            if (!ReferenceEquals(current, e.PointerEnter))
+            {
+                HandlePointerExitAndEnter(e, null);
+                HandlePointerExitAndEnter(e, current);
+            }
+            InputPointerEvent = e;
+        }
+    }
+
+    private void StartPress(PointerData e, SceneObject? current)
+    {
+        e.EligibleForClick = true;
+        e.Delta = Vector2.Zero;
+        e.Dragging = false;
+        e.UseDragThreshold = true;
+        e.PressPosition = e.Position;
+        e.PointerPressRaycast = e.PointerCurrentRaycast;
+        DeselectIfSelectionChanged(current, e);
+    }
+
+    private void FinishPress(PointerData e, SceneObject? current)
+    {
+        var newPressed = UIDispatch.ExecuteUpward(current, e, UIDispatch.PointerDown) ?? UIDispatch.FindHandler<IOnPointerClick>(current);
+        var now = (float)Owner.World.Time.UnscaledTime;
+        if (newPressed is not null && ReferenceEquals(newPressed, e.LastPress))
+        {
+            e.ClickCount = now - e.ClickTime < MultiClickSeconds ? e.ClickCount + 1 : 1;
+        }
+        else
+        {
+            e.ClickCount = 1;
+        }
+        e.PointerPress = newPressed;
+        e.RawPointerPress = current;
+        e.ClickTime = now;
+        e.PointerDrag = UIDispatch.FindHandler<IOnDrag>(current);
+        if (e.PointerDrag is not null)
+        {
+            OnDragCandidate(e);
+            UIDispatch.Execute(e.PointerDrag, e, UIDispatch.DragCandidate);
+        }
+        InputPointerEvent = e;
+    }
+
+    private static void Release(PointerData e, SceneObject? current)
+    {
+        UIDispatch.Execute(e.PointerPress, e, UIDispatch.PointerUp);
+        var clickHandler = UIDispatch.FindHandler<IOnPointerClick>(current);
+        if (e.PointerPress is not null && ReferenceEquals(e.PointerPress, clickHandler) && e.EligibleForClick)
+            UIDispatch.Execute(e.PointerPress, e, UIDispatch.PointerClick);
+        else if (e.PointerDrag is not null && e.Dragging)
+            UIDispatch.ExecuteUpward(current, e, UIDispatch.Drop);
+        e.EligibleForClick = false;
+        e.PointerPress = null;
+        e.RawPointerPress = null;
+        if (e.PointerDrag is not null && e.Dragging) UIDispatch.Execute(e.PointerDrag, e, UIDispatch.DragEnd);
+        e.Dragging = false;
+        e.PointerDrag = null;
+    }
 }
 
 /// <summary>
@@ -281,11 +385,6 @@ public class DefaultPointerModule : PointerModuleBase
     private Vector2 _lastMoveVector;
     private int _consecutiveMoves;
     private Vector2 _mousePosition, _lastMousePosition;
-    private PointerData? _inputPointerEvent;
-
-    /// <summary>Seconds between clicks that still count as one multi-click.</summary>
-    public const float MultiClickSeconds = 0.3f;
-
     public string HorizontalAxis { get => _horizontalAxis; set => _horizontalAxis = value; }
     public string VerticalAxis { get => _verticalAxis; set => _verticalAxis = value; }
     public string SubmitButton { get => _submitButton; set => _submitButton = value; }
@@ -293,9 +392,6 @@ public class DefaultPointerModule : PointerModuleBase
     public float InputActionsPerSecond { get => _actionsPerSecond; set => _actionsPerSecond = value; }
     public float RepeatDelay { get => _repeatDelay; set => _repeatDelay = value; }
     public bool ForceModuleActive { get => _forceActive; set => _forceActive = value; }
-
-    /// <summary>The pointer event of the last press or release.</summary>
-    protected PointerData? InputPointerEvent => _inputPointerEvent;
 
     public override void UpdateModule()
     {
@@ -366,97 +462,6 @@ public class DefaultPointerModule : PointerModuleBase
             var handler = UIDispatch.FindHandler<IOnScroll>(left.PointerCurrentRaycast.Object);
             UIDispatch.ExecuteUpward(handler, left, UIDispatch.Scroll);
         }
-    }
-
-    /// <summary>Press and release handling of a touch.</summary>
-    protected void ProcessTouchPress(PointerData e, bool pressed, bool released)
-    {
-        var current = e.PointerCurrentRaycast.Object;
-        if (pressed)
-        {
-            StartPress(e, current);
-            if (!ReferenceEquals(e.PointerEnter, current))
-            {
-                HandlePointerExitAndEnter(e, current);
-                e.PointerEnter = current;
-            }
-            FinishPress(e, current);
-        }
-        if (released)
-        {
-            Release(e, current);
-            UIDispatch.ExecuteUpward(e.PointerEnter, e, UIDispatch.PointerExit);
-            e.PointerEnter = null;
-            _inputPointerEvent = e;
-        }
-    }
-
-    /// <summary>Press and release handling of the mouse's left button.</summary>
-    protected void ProcessMousePress(PointerData e, bool pressed, bool released)
-    {
-        var current = e.PointerCurrentRaycast.Object;
-        if (pressed)
-        {
-            StartPress(e, current);
-            FinishPress(e, current);
-        }
-        if (released)
-        {
-            Release(e, current);
-            if (!ReferenceEquals(current, e.PointerEnter))
-            {
-                HandlePointerExitAndEnter(e, null);
-                HandlePointerExitAndEnter(e, current);
-            }
-            _inputPointerEvent = e;
-        }
-    }
-
-    private void StartPress(PointerData e, SceneObject? current)
-    {
-        e.EligibleForClick = true;
-        e.Delta = Vector2.Zero;
-        e.Dragging = false;
-        e.UseDragThreshold = true;
-        e.PressPosition = e.Position;
-        e.PointerPressRaycast = e.PointerCurrentRaycast;
-        DeselectIfSelectionChanged(current, e);
-    }
-
-    private void FinishPress(PointerData e, SceneObject? current)
-    {
-        var newPressed = UIDispatch.ExecuteUpward(current, e, UIDispatch.PointerDown) ?? UIDispatch.FindHandler<IOnPointerClick>(current);
-        var now = (float)Owner.World.Time.UnscaledTime;
-        if (newPressed is not null && ReferenceEquals(newPressed, e.LastPress))
-        {
-            e.ClickCount = now - e.ClickTime < MultiClickSeconds ? e.ClickCount + 1 : 1;
-        }
-        else
-        {
-            e.ClickCount = 1;
-        }
-        e.PointerPress = newPressed;
-        e.RawPointerPress = current;
-        e.ClickTime = now;
-        e.PointerDrag = UIDispatch.FindHandler<IOnDrag>(current);
-        if (e.PointerDrag is not null) UIDispatch.Execute(e.PointerDrag, e, UIDispatch.DragCandidate);
-        _inputPointerEvent = e;
-    }
-
-    private static void Release(PointerData e, SceneObject? current)
-    {
-        UIDispatch.Execute(e.PointerPress, e, UIDispatch.PointerUp);
-        var clickHandler = UIDispatch.FindHandler<IOnPointerClick>(current);
-        if (e.PointerPress is not null && ReferenceEquals(e.PointerPress, clickHandler) && e.EligibleForClick)
-            UIDispatch.Execute(e.PointerPress, e, UIDispatch.PointerClick);
-        else if (e.PointerDrag is not null && e.Dragging)
-            UIDispatch.ExecuteUpward(current, e, UIDispatch.Drop);
-        e.EligibleForClick = false;
-        e.PointerPress = null;
-        e.RawPointerPress = null;
-        if (e.PointerDrag is not null && e.Dragging) UIDispatch.Execute(e.PointerDrag, e, UIDispatch.DragEnd);
-        e.Dragging = false;
-        e.PointerDrag = null;
     }
 
     protected bool SendUpdateEventToSelectedObject()

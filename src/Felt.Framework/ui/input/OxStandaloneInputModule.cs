@@ -19,7 +19,7 @@ public class OxStandaloneInputModule : PointerModuleBase
     }
 
     /// <summary>Seconds between presses on one object that still count towards a multi-click.</summary>
-    public const float MULTI_CLICK_SECONDS = 0.3f;
+    public const float MULTI_CLICK_SECONDS = MultiClickSeconds;
     private const float AXIS_DEAD_ZONE = 0.6f;
 
     [StoredField("m_HorizontalAxis")] private string m_HorizontalAxis = "Horizontal";
@@ -39,7 +39,6 @@ public class OxStandaloneInputModule : PointerModuleBase
     private Vector2 m_MousePosition;
     private Vector2 m_LastMousePosition;
     private SceneObject? m_CurrentFocusedGameObject;
-    private PointerData? m_InputPointerEvent;
     private readonly List<IOxScroll> m_Scrolls = [];
 
     // One value for all pointers: the latest press that found a drag handler.
@@ -94,10 +93,10 @@ public class OxStandaloneInputModule : PointerModuleBase
             m_MousePosition = UserInput.MousePosition;
             return;
         }
-        var e = m_InputPointerEvent;
+        var e = InputPointerEvent;
         if (e is not null && e.PointerDrag is not null && e.Dragging)
             UIDispatch.Execute(e.PointerDrag, e, UIDispatch.DragEnd);
-        m_InputPointerEvent = null;
+        InputPointerEvent = null;
     }
 
     public override bool IsModuleSupported() => m_ForceModuleActive || UserInput.MousePresent || UserInput.TouchSupported;
@@ -174,98 +173,7 @@ public class OxStandaloneInputModule : PointerModuleBase
         }
     }
 
-    protected void ProcessTouchPress(PointerData e, bool pressed, bool released)
-    {
-        var current = e.PointerCurrentRaycast.Object;
-        if (pressed)
-        {
-            StartPress(e, current);
-            if (!ReferenceEquals(e.PointerEnter, current))
-            {
-                HandlePointerExitAndEnter(e, current);
-                e.PointerEnter = current;
-            }
-            FinishPress(e, current);
-        }
-        if (released)
-        {
-            Release(e, current);
-            UIDispatch.ExecuteUpward(e.PointerEnter, e, UIDispatch.PointerExit);
-            e.PointerEnter = null;
-            m_InputPointerEvent = e;
-        }
-    }
-
-    protected void ProcessMousePress(PointerData e, bool pressed, bool released)
-    {
-        var current = e.PointerCurrentRaycast.Object;
-        if (pressed)
-        {
-            StartPress(e, current);
-            FinishPress(e, current);
-        }
-        if (released)
-        {
-            Release(e, current);
-            if (!ReferenceEquals(current, e.PointerEnter))
-            {
-                HandlePointerExitAndEnter(e, null);
-                HandlePointerExitAndEnter(e, current);
-            }
-            m_InputPointerEvent = e;
-        }
-    }
-
-    private void StartPress(PointerData e, SceneObject? current)
-    {
-        e.EligibleForClick = true;
-        e.Delta = Vector2.Zero;
-        e.Dragging = false;
-        e.UseDragThreshold = true;
-        e.PressPosition = e.Position;
-        e.PointerPressRaycast = e.PointerCurrentRaycast;
-        DeselectIfSelectionChanged(current, e);
-    }
-
-    private void FinishPress(PointerData e, SceneObject? current)
-    {
-        var newPressed = UIDispatch.ExecuteUpward(current, e, UIDispatch.PointerDown) ?? UIDispatch.FindHandler<IOnPointerClick>(current);
-        var now = (float)Owner.World.Time.UnscaledTime;
-        if (newPressed is not null && ReferenceEquals(newPressed, e.LastPress))
-        {
-            e.ClickCount = now - e.ClickTime < MULTI_CLICK_SECONDS ? e.ClickCount + 1 : 1;
-        }
-        else
-        {
-            e.ClickCount = 1;
-        }
-        e.PointerPress = newPressed;
-        e.RawPointerPress = current;
-        e.ClickTime = now;
-        e.PointerDrag = UIDispatch.FindHandler<IOnDrag>(current);
-        if (e.PointerDrag is not null)
-        {
-            initializePos = e.Position;
-            UIDispatch.Execute(e.PointerDrag, e, UIDispatch.DragCandidate);
-        }
-        m_InputPointerEvent = e;
-    }
-
-    private static void Release(PointerData e, SceneObject? current)
-    {
-        UIDispatch.Execute(e.PointerPress, e, UIDispatch.PointerUp);
-        var clickHandler = UIDispatch.FindHandler<IOnPointerClick>(current);
-        if (e.PointerPress is not null && ReferenceEquals(e.PointerPress, clickHandler) && e.EligibleForClick)
-            UIDispatch.Execute(e.PointerPress, e, UIDispatch.PointerClick);
-        else if (e.PointerDrag is not null && e.Dragging)
-            UIDispatch.ExecuteUpward(current, e, UIDispatch.Drop);
-        e.EligibleForClick = false;
-        e.PointerPress = null;
-        e.RawPointerPress = null;
-        if (e.PointerDrag is not null && e.Dragging) UIDispatch.Execute(e.PointerDrag, e, UIDispatch.DragEnd);
-        e.Dragging = false;
-        e.PointerDrag = null;
-    }
+    protected override void OnDragCandidate(PointerData e) => initializePos = e.Position;
 
     /// <summary>Starts the drag past the threshold, first handing it to the scroll area of its direction, then sends drag.</summary>
     protected override void ProcessDrag(PointerData pointerEvent)
