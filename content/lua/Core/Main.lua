@@ -49,7 +49,8 @@ function Main.Entry()
     messager:AddListener("SYSTEM_QUIT_GAME", function() CallCSUtils.QuitGame() end)
 
     Core.Network.Configure()
-    Core.Update.Start(function() Core.Network.Start() end)
+    require("Games.App")
+    App.Start()
 end
 
 function Main.OnApplicationQuit()
@@ -64,6 +65,7 @@ function Main.OnApplicationResume() Log.D("Main.OnApplicationResume") end
 
 function Updater.Update(deltaTime, unscaledDeltaTime)
     Main.frames = Main.frames + 1
+    if App then App.Update(unscaledDeltaTime or deltaTime) end
 end
 
 function Updater.LateUpdate()
@@ -79,6 +81,7 @@ function Updater.SlowUpdate()
     Log.D("Main: " .. Main.frames .. " frames")
     Core.Update.SlowUpdate()
     Core.Network.SlowUpdate()
+    if App then App.SlowUpdate() end
 end
 
 function Updater.CoroutineUpdate()

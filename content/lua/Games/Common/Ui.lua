@@ -134,12 +134,20 @@ function Ui.Image(parent, name, sprite, colour)
     return image, rect
 end
 
+--- Font sizes snap to a few steps: every size is a set of glyphs in the font's atlas.
+local SIZES = { 12, 14, 16, 18, 20, 22, 24, 28, 32, 40, 48, 64, 96 }
+function Ui.FontSize(size)
+    local best = SIZES[1]
+    for _, s in ipairs(SIZES) do if s <= size + 1 then best = s end end
+    return best
+end
+
 --- A line of text in the shipped font.
 function Ui.Label(parent, name, text, size, colour, alignment)
     local rect = UI.UIRect.Create(name, parent)
     local label = rect.Owner:AddComponent(UI.UILabel)
     if Ui.font then label.Font = Ui.font end
-    label.FontSize = size or 20
+    label.FontSize = Ui.FontSize(size or 20)
     label.Text = text or ""
     label.Color = Ui.Colour(colour or "#F5F1E6")
     label.Alignment = CS.Felt.Engine.TextAnchor[alignment or "MiddleCenter"]
