@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Felt.Engine;
 using Felt.Engine.Raylib;
 
 namespace Felt.Client;
@@ -97,6 +98,7 @@ public static class Program
         {
             started?.Invoke(session);
             session.Run();
+            EngineLog.Terminal.Flush();
             var seconds = session.RunTime.TotalSeconds;
             var perFrame = session.FramesRun > 0 ? seconds * 1000.0 / session.FramesRun : 0.0;
             output.WriteLine(string.Format(CultureInfo.InvariantCulture,
