@@ -22,7 +22,7 @@ public sealed record ClientSettings
     /// <summary>The Android side's log switch: "true" turns the framework's ordinary log lines on.</summary>
     public string OpenLog { get; init; } = "true";
 
-    /// <summary>Log-intercept endpoint the Android side reports; empty keeps intercept mode off.</summary>
+    /// <summary>Intercept mode's test environment, as the Android side reports it: the login base the scripts ask; empty keeps intercept mode off.</summary>
     public string InterceptUrl { get; init; } = "";
 
     public int TargetFrameRate { get; init; } = 60;
