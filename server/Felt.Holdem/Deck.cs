@@ -80,6 +80,22 @@ public sealed class Deck
         _next = 0;
     }
 
+    /// <summary>Puts <paramref name="top"/> on top in that order, the other cards after them: fixed deals for tests and replays.</summary>
+    public void Arrange(ReadOnlySpan<Card> top)
+    {
+        var used = new bool[Card.Count];
+        int n = 0;
+        foreach (Card c in top)
+        {
+            if (used[c.Index]) throw new ArgumentException($"{c} is twice in the arranged deck", nameof(top));
+            used[c.Index] = true;
+            _cards[n++] = c;
+        }
+        for (int i = 0; i < Card.Count; i++)
+            if (!used[i]) _cards[n++] = new Card(i);
+        _next = 0;
+    }
+
     public Card Deal()
     {
         if (_next >= Card.Count) throw new InvalidOperationException("the deck is empty");
