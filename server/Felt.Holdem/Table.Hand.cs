@@ -40,11 +40,14 @@ public sealed partial class Table
         _events.HandStarted(this);
 
         if (Rules.Ante > 0)
+        {
             for (int i = 1; i <= _seats.Length; i++)
             {
                 Seat s = _seats[(Button + i) % _seats.Length];
                 if (s.InHand) Post(s, PostKind.Ante, Rules.Ante);
             }
+            GatherPots(); // antes are in the pot from the start
+        }
         Post(_seats[SmallBlindSeat], PostKind.SmallBlind, Rules.SmallBlind);
         Post(_seats[BigBlindSeat], PostKind.BigBlind, Rules.BigBlind);
         _currentBet = Rules.BigBlind;

@@ -58,12 +58,13 @@ public sealed partial class Table
     /// <summary>Pots gathered at the end of the last betting round (main pot first); this round's bets are on the seats.</summary>
     public IReadOnlyList<Pot> Pots => _pots;
 
-    /// <summary>All chips in the middle: gathered pots and the current round's bets.</summary>
+    /// <summary>All chips in the middle: gathered pots and the current round's bets; 0 once the hand is paid.</summary>
     public long PotTotal
     {
         get
         {
             long total = 0;
+            if (!HandInProgress) return 0;
             foreach (Seat s in _seats) if (s.InHand) total += s.Committed;
             return total;
         }
