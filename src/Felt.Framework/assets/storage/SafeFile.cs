@@ -26,7 +26,8 @@ internal static class SafeFile
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize))
             {
                 fill(stream);
-                stream.Flush(flushToDisk: false);
+                // On disk before the rename: a power cut after it must find the new bytes, not an empty file.
+                stream.Flush(flushToDisk: true);
             }
             File.Move(temp, full, overwrite);
         }
