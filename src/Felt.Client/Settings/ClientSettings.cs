@@ -25,6 +25,12 @@ public sealed record ClientSettings
     /// <summary>Intercept mode's test environment, as the Android side reports it: the login base the scripts ask; empty keeps intercept mode off.</summary>
     public string InterceptUrl { get; init; } = "";
 
+    /// <summary>
+    /// Development mode: script errors shown on screen. Unset, it is on while the client runs its own
+    /// development services (a checkout's default) and off against real services.
+    /// </summary>
+    public bool? DevelopmentMode { get; init; }
+
     public int TargetFrameRate { get; init; } = 60;
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 720;
