@@ -71,6 +71,7 @@ public sealed class ClientSession : IDisposable
                 Width = settings.WindowWidth,
                 Height = settings.WindowHeight,
                 FontPath = Path.Combine(contentPath, "fonts", "DejaVuSans.ttf"),
+                KeepLastFrame = arguments.ScreenshotPath != null,
             });
             audio = new RaylibAudio();
         }
