@@ -122,6 +122,10 @@ public sealed class ClientSession : IDisposable
                 OpenLog = settings.OpenLog,
                 InterceptUrl = settings.InterceptUrl,
             }, world.Inbox);
+            // The app's built-in resources (the bundle list, shared templates, sounds): what the
+            // scripts' resource manager reads before any bundle is opened.
+            var resourcePack = Path.Combine(contentPath, "resources.pack");
+            if (File.Exists(resourcePack)) BuiltInResources.Mount(resourcePack);
             world.Time.TargetFrameRate = settings.TargetFrameRate;
             world.ClearColor = SplashScreen.TableGreen;
             UseShippedFontByDefault(contentPath);
