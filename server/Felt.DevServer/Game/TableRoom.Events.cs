@@ -202,6 +202,8 @@ internal sealed partial class TableRoom
     {
         _history.HandEnded(table);
         _lastHandEnd = Now;
+        _handEnds.Enqueue(_lastHandEnd);
+        if (_handEnds.Count > 100_000) _handEnds.Dequeue();
         _lastPots.Enqueue(_finalPot);
         while (_lastPots.Count > 20) _lastPots.Dequeue();
         Event("hand_end", w =>

@@ -25,6 +25,7 @@ internal sealed partial class TableRoom : ITableEvents, IAsyncDisposable
     private readonly Bot _bot;
     private readonly HandHistory _history;
     private readonly Queue<long> _lastPots = new();
+    private readonly Queue<long> _handEnds = new();
     private readonly SemaphoreSlim _wake = new(0);
     private readonly CancellationTokenSource _stop = new();
     private readonly ILogger _log;
@@ -101,7 +102,8 @@ internal sealed partial class TableRoom : ITableEvents, IAsyncDisposable
             w.WriteNumber("min_buy_in", Config.MinBuyIn);
             w.WriteNumber("max_buy_in", Config.MaxBuyIn);
             w.WriteNumber("avg_pot", _lastPots.Count == 0 ? 0 : _lastPots.Sum() / _lastPots.Count);
-            w.WriteNumber("hands_per_hour", 0);
+            while (_handEnds.Count > 0 && _handEnds.Peek() < Now - 3_600_000) _handEnds.Dequeue();
+            w.WriteNumber("hands_per_hour", _handEnds.Count);
             w.WriteNumber("watchers", _watchers.Count(x => Table.SeatOf(x.UserId) is null));
             w.WriteNumber("hand", Table.HandNumber);
             w.WriteEndObject();
