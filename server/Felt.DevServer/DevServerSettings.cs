@@ -31,12 +31,17 @@ public sealed record DevServerSettings
     /// <summary>Session seed for every game connection (0..65535); none = a random seed per connection.</summary>
     public int? GameSeed { get; init; }
 
+    /// <summary>A game connection that sends nothing (not even a heartbeat) for this long is closed.</summary>
+    public int GameIdleTimeoutMs { get; init; } = 30_000;
+
     /// <summary>Shared with the client's address discovery.</summary>
     public FtDesSettings FtDes { get; init; } = new();
 
     public AddressAnswerSettings Address { get; init; } = new();
 
     public UpdateCdnSettings UpdateCdn { get; init; } = new();
+
+    public HoldemSettings Holdem { get; init; } = new();
 
     internal static readonly JsonSerializerOptions JsonOptions = new(JsonSerializerDefaults.Web)
     {
@@ -82,6 +87,9 @@ public sealed record DevServerSettings
         CheckPort(Address.WssPort, "Address.WssPort");
         ArgumentNullException.ThrowIfNull(UpdateCdn);
         UpdateCdn.Validate();
+        if (GameIdleTimeoutMs < 1000) throw new ArgumentException($"GameIdleTimeoutMs {GameIdleTimeoutMs} is below a second", nameof(GameIdleTimeoutMs));
+        ArgumentNullException.ThrowIfNull(Holdem);
+        Holdem.Validate();
     }
 
     public override string ToString() =>

@@ -85,7 +85,7 @@ public sealed class DevServices : IAsyncDisposable
         {
             try
             {
-                _game = GameServer.Start(host, settings.GamePort, settings.GameSeed, _loggers.CreateLogger("Felt.DevServer.Game"));
+                _game = GameServer.Start(host, settings.GamePort, settings.GameSeed, _loggers.CreateLogger("Felt.DevServer.Game"), options: GameOptions(settings));
             }
             catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
             {
@@ -183,9 +183,15 @@ public sealed class DevServices : IAsyncDisposable
         FaultMode fault = old.Fault;
         IPEndPoint endPoint = old.EndPoint;
         await old.DisposeAsync().ConfigureAwait(false);
-        _game = GameServer.Start(endPoint.Address, endPoint.Port, Settings.GameSeed, _loggers.CreateLogger("Felt.DevServer.Game"));
+        _game = GameServer.Start(endPoint.Address, endPoint.Port, Settings.GameSeed, _loggers.CreateLogger("Felt.DevServer.Game"), options: GameOptions(Settings));
         _game.Fault = fault;
     }
+
+    /// <summary>The tables' settings with their paths made full (relative ones are under the program's folder).</summary>
+    private static GameServerOptions GameOptions(DevServerSettings settings) => new(settings.Holdem,
+        Path.GetFullPath(settings.Holdem.DatabasePath, AppContext.BaseDirectory),
+        Path.GetFullPath(settings.Holdem.HandHistoryFolder, AppContext.BaseDirectory),
+        settings.GameIdleTimeoutMs);
 
     private async Task SetFaultAsync(HttpContext context)
     {

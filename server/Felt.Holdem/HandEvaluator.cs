@@ -132,8 +132,7 @@ public static partial class HandEvaluator
     /// <summary>The five cards in the order the score names their ranks (a wheel's ace goes last).</summary>
     private static Card[] Order(ReadOnlySpan<Card> five, int score)
     {
-        var pool = five.ToArray();
-        var ordered = new Card[5];
+        var ordered = five.ToArray();
         var category = (HandCategory)(score >> 20);
         if (category is HandCategory.Straight or HandCategory.StraightFlush)
         {
@@ -141,11 +140,22 @@ public static partial class HandEvaluator
             for (int i = 0; i < 5; i++)
             {
                 int rank = high - i < 0 ? 12 : high - i;
-                ordered[i] = pool.First(c => c.Rank == rank);
+                foreach (Card c in five)
+                    if (c.Rank == rank) ordered[i] = c;
             }
             return ordered;
         }
         // by how many of the rank there are, then by rank: trips before the pair, pairs before kickers
-        return [.. pool.OrderByDescending(c => pool.Count(o => o.Rank == c.Rank)).ThenByDescending(c => c.Rank).ThenByDescending(c => c.Suit)];
+        Span<int> counts = stackalloc int[13];
+        foreach (Card c in five) counts[c.Rank]++;
+        for (int i = 1; i < 5; i++)
+            for (int j = i; j > 0 && Before(ordered[j], ordered[j - 1], counts); j--)
+                (ordered[j], ordered[j - 1]) = (ordered[j - 1], ordered[j]);
+        return ordered;
     }
+
+    private static bool Before(Card a, Card b, ReadOnlySpan<int> counts) =>
+        counts[a.Rank] != counts[b.Rank] ? counts[a.Rank] > counts[b.Rank]
+        : a.Rank != b.Rank ? a.Rank > b.Rank
+        : a.Suit > b.Suit;
 }

@@ -23,6 +23,7 @@ public sealed partial class Table
         // The last aggressor of the final round shows first, else the first player left of the button.
         int first = _aggressor >= 0 && _seats[_aggressor] is { InHand: true, Folded: false } ? _aggressor : NextContender(Button);
         var hands = new HandDescription?[n];
+        Span<int> values = stackalloc int[n];
         var shows = new List<ShownHand>();
         var mucks = new List<int>();
         var bestShown = new int[_pots.Count];
@@ -34,17 +35,19 @@ public sealed partial class Table
             if (!s.InHand || s.Folded) continue;
             seven[0] = s.Cards[0];
             seven[1] = s.Cards[1];
-            HandDescription hand = HandEvaluator.Describe(seven);
-            hands[s.Index] = hand;
+            int value = HandEvaluator.Evaluate(seven).Value;
+            values[s.Index] = value;
             // A hand that cannot win or tie any pot it plays for may be mucked; all-in hands are face up anyway.
             bool mustShow = _ranOut;
             for (int p = 0; p < _pots.Count && !mustShow; p++)
-                if (Array.IndexOf(_pots[p].Seats, s.Index) >= 0 && hand.Value.Value >= bestShown[p]) mustShow = true;
+                if (Array.IndexOf(_pots[p].Seats, s.Index) >= 0 && value >= bestShown[p]) mustShow = true;
             if (!mustShow)
             {
                 mucks.Add(s.Index);
                 continue;
             }
+            HandDescription hand = HandEvaluator.Describe(seven);
+            hands[s.Index] = hand;
             s.Shown = true;
             shows.Add(new ShownHand(s.Index, [s.Cards[0], s.Cards[1]], hand));
             for (int p = 0; p < _pots.Count; p++)
@@ -57,13 +60,13 @@ public sealed partial class Table
         {
             Pot pot = _pots[p];
             int best = 0;
-            foreach (int seat in pot.Seats) best = Math.Max(best, hands[seat]!.Value.Value);
+            foreach (int seat in pot.Seats) best = Math.Max(best, values[seat]);
             // Winners in order from the first seat left of the button, who get the odd chips.
             var winners = new List<int>();
             for (int i = 1; i <= n; i++)
             {
                 int seat = (Button + i) % n;
-                if (Array.IndexOf(pot.Seats, seat) >= 0 && hands[seat]!.Value.Value == best) winners.Add(seat);
+                if (Array.IndexOf(pot.Seats, seat) >= 0 && values[seat] == best) winners.Add(seat);
             }
             long share = pot.Amount / winners.Count;
             long odd = pot.Amount % winners.Count;
