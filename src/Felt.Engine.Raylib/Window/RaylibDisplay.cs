@@ -198,6 +198,7 @@ public sealed partial class RaylibDisplay : IDisplayBackend, IRenderer
         _meshShaders?.Dispose();
         _fonts.Dispose();
         if (_lastFrame.Id != 0) Rl.UnloadRenderTexture(_lastFrame);
+        _input.Dispose();
         Rl.CloseWindow();
         Volatile.Write(ref _open, 0);
     }

@@ -8,13 +8,13 @@ public class UIClickable : UIItem
 {
     protected UIButton? button;
 
-    private UIButton? Button => IsAlive(button) ? button : button = GetComponent<UIButton>();
+    private UIButton? OwnButton => IsAlive(button) ? button : button = GetComponent<UIButton>();
 
-    public void ClearOnClick() => Button?.OnClick.RemoveAllListeners();
+    public void ClearOnClick() => OwnButton?.OnClick.RemoveAllListeners();
 
     public void AddOnClick(Action? action)
     {
-        if (action is not null) Button?.OnClick.AddListener(action);
+        if (action is not null) OwnButton?.OnClick.AddListener(action);
     }
 
     /// <summary>Replaces every click listener with <paramref name="action"/> (none leaves no listener).</summary>
@@ -26,7 +26,7 @@ public class UIClickable : UIItem
 
     public void SetButtonEnable(bool enable)
     {
-        if (Button is { } b) b.Enabled = enable;
+        if (OwnButton is { } b) b.Enabled = enable;
     }
 }
 

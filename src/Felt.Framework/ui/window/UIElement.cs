@@ -8,11 +8,11 @@ namespace Framework.UI;
 /// blocking are those of the canvas group on its object, which must be there (it is looked up,
 /// never added).
 /// </summary>
-public class UIElement : Behaviour
+public partial class UIElement : Behaviour
 {
     protected UIGroup? canvasGroup;
 
-    private UIGroup Group
+    private UIGroup OwnGroup
     {
         get
         {
@@ -23,10 +23,13 @@ public class UIElement : Behaviour
         }
     }
 
-    public virtual float Alpha { get => Group.Alpha; set => Group.Alpha = value; }
-    public virtual bool Interactable { get => Group.Interactable; set => Group.Interactable = value; }
-    public virtual bool BlocksRaycasts { get => Group.BlocksRaycasts; set => Group.BlocksRaycasts = value; }
-    public virtual bool IgnoreParentGroups { get => Group.IgnoreParentGroups; set => Group.IgnoreParentGroups = value; }
+    /// <summary>True when the object carries the canvas group the element's settings need.</summary>
+    public bool HasCanvasGroup => IsAlive(canvasGroup) || (canvasGroup = GetComponent<UIGroup>()) is not null;
+
+    public virtual float Alpha { get => OwnGroup.Alpha; set => OwnGroup.Alpha = value; }
+    public virtual bool Interactable { get => OwnGroup.Interactable; set => OwnGroup.Interactable = value; }
+    public virtual bool BlocksRaycasts { get => OwnGroup.BlocksRaycasts; set => OwnGroup.BlocksRaycasts = value; }
+    public virtual bool IgnoreParentGroups { get => OwnGroup.IgnoreParentGroups; set => OwnGroup.IgnoreParentGroups = value; }
 
     /// <summary>Shown at <paramref name="alpha"/> and taking input, or invisible and letting input through.</summary>
     public virtual void SetVisible(bool visible, float alpha = 1f)
