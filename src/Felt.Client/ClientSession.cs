@@ -71,6 +71,7 @@ public sealed class ClientSession : IDisposable
                 Width = settings.WindowWidth,
                 Height = settings.WindowHeight,
                 FontPath = Path.Combine(contentPath, "fonts", "DejaVuSans.ttf"),
+                KeepLastFrame = arguments.ScreenshotPath != null,
             });
             audio = new RaylibAudio();
         }
@@ -132,7 +133,13 @@ public sealed class ClientSession : IDisposable
             splash.Title = settings.AppName;
             TableDemo.Start(world, contentPath);
             if (arguments.Gallery) GalleryScreen.Show(contentPath);
-            if (!arguments.Headless) new SceneObject(world, "DebugKeys").AddComponent<DebugKeys>().Android = android;
+            var errors = (settings.DevelopmentMode ?? services != null) ? ScriptErrorPanel.Create(world) : null;
+            if (!arguments.Headless)
+            {
+                var keys = new SceneObject(world, "DebugKeys").AddComponent<DebugKeys>();
+                keys.Android = android;
+                keys.Errors = errors;
+            }
             return new ClientSession(arguments, world, android, services);
         }
         catch
