@@ -178,7 +178,7 @@ local function seated(answer)
     end
     App.SetBalance(answer.balance)
     App.ShowTable(answer.table_id)
-    App.table.model.you = answer.seat or -1
+    App.table:OnSeated(answer.seat or -1, answer.stack)
     mark("seat")
 end
 
@@ -246,6 +246,15 @@ end
 
 function App.SlowUpdate()
     Server.SlowUpdate()
+    -- Autoplay takes a seat the way a player would: the lobby's Quick seat button.
+    if App.screen == "lobby" and App.lobby and require("Games.Table.Autoplay").Enabled() then
+        App.autoplayWait = (App.autoplayWait or 2) - 1
+        if App.autoplayWait <= 0 then
+            App.autoplayWait = 5
+            Log.D("autoplay: pressing Quick seat")
+            Ui.Press(App.lobby.quick)
+        end
+    end
     if App.screen == "lobby" and App.lobby then App.lobby:SlowUpdate() end
 end
 

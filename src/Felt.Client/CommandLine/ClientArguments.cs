@@ -23,6 +23,8 @@ public sealed record ClientArguments
           --screenshot FILE   save the last frame as PNG (runs 30 frames unless --frames says otherwise)
           --server URL        address of the game services (default: the built-in development services)
           --gallery           show the UI gallery (every control) instead of the game
+          --autoplay          the hero's seat plays itself (quick seat, then every turn), one log line per hand
+          --autoplay-hands N  autoplay, and quit after N finished hands
           --intercept-url URL intercept mode (a test environment): URL is the login base, the log viewer
                               shows (F2), errors stay local and go to the scripts
           --help              show this text
@@ -41,6 +43,10 @@ public sealed record ClientArguments
     public bool ShowHelp { get; init; }
     /// <summary>Shows the UI gallery instead of the game.</summary>
     public bool Gallery { get; init; }
+    /// <summary>The hero plays itself by pressing the game's buttons.</summary>
+    public bool Autoplay { get; init; }
+    /// <summary>Hands after which an autoplay run quits; 0: no limit.</summary>
+    public int AutoplayHands { get; init; }
 
     public static ClientArguments Parse(IReadOnlyList<string> args)
     {
@@ -101,6 +107,13 @@ public sealed record ClientArguments
                 case "--gallery":
                     NoValue();
                     result = result with { Gallery = true };
+                    break;
+                case "--autoplay":
+                    NoValue();
+                    result = result with { Autoplay = true };
+                    break;
+                case "--autoplay-hands":
+                    result = result with { Autoplay = true, AutoplayHands = PositiveInt(arg, Value()) };
                     break;
                 case "--help" or "-h":
                     NoValue();

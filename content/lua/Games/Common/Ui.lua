@@ -36,8 +36,9 @@ function Ui.Asset(name, type, key)
     if cached ~= nil then return cached or nil end
     local ok, asset = pcall(function()
         local manager = CS.GameManager.AssetBundleManager.Instance
+        -- Once per app: the scripts may restart (after an update) while the bundles stay loaded.
         if not Ui.bundlesReady then
-            manager:Initialize()
+            if manager.AssetBundleMap == nil then manager:Initialize() end
             Ui.bundlesReady = true
         end
         local bundle = manager:LoadSync(Ui.BUNDLE)
@@ -170,6 +171,15 @@ function Ui.Button(parent, name, text, colour, onClick, fontSize)
         if not ok then Log.E("Ui: the button '" .. name .. "' failed: " .. tostring(err)) end
     end)
     return { button = button, image = image, rect = rect, label = label }
+end
+
+--- Presses a button as a finger would: pointer down, up and click through the event system.
+function Ui.Press(button)
+    local data = UI.PointerData(UI.UIEventHub.Current)
+    local target = button.rect.Owner
+    UI.UIDispatch.Execute(target, data, UI.UIEventKind.PointerDown)
+    UI.UIDispatch.Execute(target, data, UI.UIEventKind.PointerUp)
+    UI.UIDispatch.Execute(target, data, UI.UIEventKind.PointerClick)
 end
 
 function Ui.SetActive(rect, active)

@@ -3,13 +3,14 @@
 -- with pointer events through the event system, exactly as a player's press arrives. One log line
 -- per finished hand: "autoplay: hand 12 won 340" (or "lost 120", "even").
 local Log = CS.Framework.DebugLog.Log
-local UI = CS.Felt.Engine.UI
 local HandRank = require("Games.Table.HandRank")
+local Ui = require("Games.Common.Ui")
 
 local Autoplay = {
     THINK = 0.35,     -- seconds before pressing, so a watcher sees the bar
     hands = 0,        -- hands finished under autoplay in this environment
     net = 0,          -- chips won less chips lost over them
+    unfinished = 0,   -- chips won or lost in hands left before they ended
 }
 Autoplay.__index = Autoplay
 
@@ -19,7 +20,7 @@ function Autoplay.Enabled()
 end
 
 function Autoplay.New(game)
-    return setmetatable({ game = game, wait = nil, startStack = nil, handStartStack = nil, rng = 7 }, Autoplay)
+    return setmetatable({ game = game, wait = nil, base = nil, rng = 7 }, Autoplay)
 end
 
 --- A small repeatable random number generator, so runs can be compared.
@@ -28,29 +29,18 @@ function Autoplay:Random()
     return self.rng / 2147483648
 end
 
+--- The stack the hero sat down with (the sit answer): the base of the first hand's result.
+function Autoplay:OnSeated(stack) self.base = stack end
+
 function Autoplay:OnSnapshot(m)
     local hero = m:Hero()
+    if hero and self.base == nil then self.base = hero.stack + (hero.bet or 0) end
     if m:IsHeroTurn() then self:OnHeroTurn() end
 end
 
 function Autoplay:OnHeroTurn() self.wait = Autoplay.THINK end
 
---- The stack before the blinds, from the hand's first event.
-function Autoplay:OnHandStart(msg)
-    local m = self.game.model
-    for _, entry in ipairs(msg.players or {}) do
-        if entry.seat == m.you then self.handStartStack = entry.stack end
-    end
-end
-
-local function press(button)
-    local hub = UI.UIEventHub.Current
-    local data = UI.PointerData(hub)
-    local target = button.rect.Owner
-    UI.UIDispatch.Execute(target, data, UI.UIEventKind.PointerDown)
-    UI.UIDispatch.Execute(target, data, UI.UIEventKind.PointerUp)
-    UI.UIDispatch.Execute(target, data, UI.UIEventKind.PointerClick)
-end
+local press = Ui.Press
 
 --- Strength 0..1 from the hole cards and board: enough to play sensibly and end hands.
 local function strength(hole, board)
@@ -100,19 +90,39 @@ function Autoplay:Update(dt)
     if not ok then Log.E("autoplay: the move failed: " .. tostring(err)) end
 end
 
+--- A hand ended: its result is the stack now less the stack after the last one (or the buy-in), so a
+--- hand whose start came before the table's snapshot is still counted.
 function Autoplay:OnHandEnd(msg)
     local m = self.game.model
     local hero = m:Hero()
-    if not hero then return end
+    if not hero or self.base == nil then return end
     local after = hero.stack
-    if self.handStartStack ~= nil then
-        local delta = after - self.handStartStack
-        Autoplay.hands = Autoplay.hands + 1
-        Autoplay.net = Autoplay.net + delta
-        local result = delta > 0 and ("won " .. delta) or delta < 0 and ("lost " .. -delta) or "even"
-        Log.D("autoplay: hand " .. tostring(msg.hand) .. " " .. result)
+    local dealtIn = false
+    for _, entry in ipairs(msg.players or {}) do if entry.seat == m.you then dealtIn = true end end
+    local delta = after - self.base
+    self.base = after
+    if not dealtIn and delta == 0 then return end
+    Autoplay.hands = Autoplay.hands + 1
+    Autoplay.net = Autoplay.net + delta
+    local result = delta > 0 and ("won " .. delta) or delta < 0 and ("lost " .. -delta) or "even"
+    Log.D("autoplay: hand " .. tostring(msg.hand) .. " " .. result)
+    local ok, limit = pcall(CS.Framework.CacheHelper.GetRawString, "felt_autoplay_hands")
+    limit = ok and tonumber(limit) or 0
+    if limit > 0 and Autoplay.hands >= limit then
+        Log.D("autoplay: " .. Autoplay.hands .. " hands played, net " .. Autoplay.net .. "; quitting")
+        CS.XFramework.CallCSUtils.QuitGame()
     end
-    self.handStartStack = nil
+    -- Out of chips: leave, and the lobby's Quick seat buys in again.
+    if after == 0 then
+        Log.D("autoplay: out of chips, leaving the table")
+        press(self.game.view.leaveButton)
+    end
+end
+
+--- The hero left with `cashedOut`: what the unfinished hand (if any) cost.
+function Autoplay:OnLeft(cashedOut)
+    if self.base ~= nil and type(cashedOut) == "number" then Autoplay.unfinished = Autoplay.unfinished + (cashedOut - self.base) end
+    self.base = nil
 end
 
 return Autoplay

@@ -92,7 +92,7 @@ function TableGame:OnMessage(msg)
     elseif kind == "hand_start" then
         v:OnHandStart()
         v.actionBar:OnHandEnd()
-        if self.autoplay then self.autoplay:OnHandStart(msg) end
+
     elseif kind == "deal" then v:OnDeal()
     elseif kind == "street" then v:OnStreet()
     elseif kind == "action" then v:OnAction(msg)
@@ -131,9 +131,15 @@ function TableGame:Act(action, to)
     end)
 end
 
+--- The server gave us a seat with `stack` chips.
+function TableGame:OnSeated(seat, stack)
+    self.model.you = seat
+    if self.autoplay then self.autoplay:OnSeated(stack) end
+end
+
 function TableGame:Sit(seat)
     self:Request({ cmd = "sit", table_id = self.id, seat = seat }, function(answer)
-        self.model.you = answer.seat or seat
+        self:OnSeated(answer.seat or seat, answer.stack)
         if App then App.SetBalance(answer.balance) end
         self:AskSnapshot()
     end)
@@ -161,6 +167,7 @@ function TableGame:Leave()
     end
     self:Request({ cmd = "leave", table_id = self.id }, function(answer)
         Log.D("Table: left table " .. self.id .. " with " .. tostring(answer.cashed_out))
+        if self.autoplay then self.autoplay:OnLeft(answer.cashed_out) end
         if App then App.SetBalance(answer.balance) end
         if self.onLeave then self.onLeave("left") end
     end)
