@@ -77,7 +77,7 @@ public sealed class ClientSession : IDisposable
                 Width = settings.WindowWidth,
                 Height = settings.WindowHeight,
                 FontPath = Path.Combine(contentPath, "fonts", "DejaVuSans.ttf"),
-                KeepLastFrame = arguments.ScreenshotPath != null,
+                KeepLastFrame = arguments.ScreenshotPath != null || arguments.ScreenshotFolder != null,
             });
             audio = new RaylibAudio();
         }
@@ -172,12 +172,14 @@ public sealed class ClientSession : IDisposable
         // Without a frame limit a headless run keeps real time instead of spinning.
         var paceHeadless = _arguments.Headless && maxFrames == 0;
         var watch = Stopwatch.StartNew();
+        using var screenshots = _arguments.ScreenshotFolder is { } folder ? new ScriptScreenshots(Directory.CreateDirectory(folder).FullName) : null;
         world.Start();
         while (!world.HasQuit)
         {
             var frameStart = watch.Elapsed;
             world.RunFrame();
             FramesRun++;
+            screenshots?.AfterFrame(world.Display);
             if (world.HasQuit) break;
             if (_stopRequested || (maxFrames > 0 && FramesRun >= maxFrames)) break;
             if (paceHeadless && world.Time.TargetFrameRate > 0)

@@ -33,7 +33,8 @@ function App.Start()
     local root = Ui.CreateRoot()
     Ui.onPress = function() Sound.Play("click") end
     App.root = root
-    App.updateView = require("Games.Hall.UpdateView").New(root, App.RetryUpdate, App.SkipUpdate)
+    Ui.WarmUpFont(root)
+    App.warmFrames = 2
     local messager = XFramework.Messager
     messager:AddListener("SDKLoginSuccess", App.OnLoggedIn)
     messager:AddListener("SDKLoginFail", App.OnLoginFailed)
@@ -69,7 +70,7 @@ end
 function App.Login()
     if App.screen ~= "update" then return end
     App.screen = "login"
-    App.updateView.stage.Text = "Signing in..."
+    if App.updateView then App.updateView.stage.Text = "Signing in..." end
     CS.Framework.Managers.Unity2NativeInterface.SendMsg2Native("login", '{"type":"guest"}')
 end
 
@@ -233,6 +234,16 @@ end
 
 function App.Update(dt)
     App.clock = App.clock + dt
+    if App.warmFrames then
+        -- The font's atlas has been filled by a drawn frame: the screens can be built.
+        App.warmFrames = App.warmFrames - 1
+        if App.warmFrames > 0 then return end
+        App.warmFrames = nil
+        Ui.EndFontWarmUp()
+        if App.screen == "update" and not App.updateView then
+            App.updateView = require("Games.Hall.UpdateView").New(App.root, App.RetryUpdate, App.SkipUpdate)
+        end
+    end
     Server.Tick(dt)
     Tween.Update(dt)
     if App.updateView then App.updateView:Update(Core.Update, App.updateFailure) end
@@ -249,7 +260,8 @@ function App.SlowUpdate()
     -- Autoplay takes a seat the way a player would: the lobby's Quick seat button.
     if App.screen == "lobby" and App.lobby and require("Games.Table.Autoplay").Enabled() then
         App.autoplayWait = (App.autoplayWait or 2) - 1
-        if App.autoplayWait <= 0 then
+        if #App.lobby.tables > 0 then require("Games.Table.Autoplay").Picture("lobby") end
+        if App.autoplayWait <= 0 and #App.lobby.tables > 0 then
             App.autoplayWait = 5
             Log.D("autoplay: pressing Quick seat")
             Ui.Press(App.lobby.quick)

@@ -25,6 +25,7 @@ public sealed record ClientArguments
           --gallery           show the UI gallery (every control) instead of the game
           --autoplay          the hero's seat plays itself (quick seat, then every turn), one log line per hand
           --autoplay-hands N  autoplay, and quit after N finished hands
+          --screenshots DIR   save the frames the game asks for ("screenshot: NAME" lines) as DIR/NAME.png
           --intercept-url URL intercept mode (a test environment): URL is the login base, the log viewer
                               shows (F2), errors stay local and go to the scripts
           --help              show this text
@@ -38,6 +39,8 @@ public sealed record ClientArguments
     public string? DataPath { get; init; }
     public string? SettingsPath { get; init; }
     public string? ScreenshotPath { get; init; }
+    /// <summary>Folder for the pictures the game's scripts ask for.</summary>
+    public string? ScreenshotFolder { get; init; }
     public string? ServerUrl { get; init; }
     public string? InterceptUrl { get; init; }
     public bool ShowHelp { get; init; }
@@ -112,6 +115,9 @@ public sealed record ClientArguments
                     NoValue();
                     result = result with { Autoplay = true };
                     break;
+                case "--screenshots":
+                    result = result with { ScreenshotFolder = NonEmpty(arg, Value()) };
+                    break;
                 case "--autoplay-hands":
                     result = result with { Autoplay = true, AutoplayHands = PositiveInt(arg, Value()) };
                     break;
@@ -123,6 +129,8 @@ public sealed record ClientArguments
                     throw new CommandLineException(arg.StartsWith('-') ? "unknown option " + arg : "unexpected argument " + arg);
             }
         }
+        if (result.ScreenshotFolder != null && result.Headless)
+            throw new CommandLineException("--screenshots needs a window; it cannot be used with --headless");
         if (result.ScreenshotPath != null && result.Headless)
             throw new CommandLineException("--screenshot needs a window; it cannot be used with --headless");
         if (result.ScreenshotPath != null && result.Frames == 0)

@@ -11,7 +11,16 @@ local Autoplay = {
     hands = 0,        -- hands finished under autoplay in this environment
     net = 0,          -- chips won less chips lost over them
     unfinished = 0,   -- chips won or lost in hands left before they ended
+    pictures = {},    -- name -> true once its "screenshot:" line was written
 }
+
+--- Asks the host for a picture of the next frame (the --screenshots switch), once per name.
+function Autoplay.Picture(name)
+    if Autoplay.pictures[name] then return false end
+    Autoplay.pictures[name] = true
+    Log.D("autoplay: screenshot: " .. name)
+    return true
+end
 Autoplay.__index = Autoplay
 
 function Autoplay.Enabled()
@@ -64,6 +73,11 @@ function Autoplay:Decide()
     local bar = g.view.actionBar
     local hero = m:Hero()
     if not hero or not m:IsHeroTurn() or bar.acted then return end
+    -- A hand in progress, the action bar up: the picture first, the press a moment later.
+    if #m.board >= 3 and Autoplay.Picture("hand") then
+        self.wait = 0.1
+        return
+    end
     local s = strength(hero.cards, m.board)
     local o = bar:Options()
     local r = self:Random()
@@ -82,6 +96,13 @@ function Autoplay:Decide()
 end
 
 function Autoplay:Update(dt)
+    if self.pictureAt then
+        self.pictureAt = self.pictureAt - dt
+        if self.pictureAt <= 0 then
+            self.pictureAt = nil
+            Autoplay.Picture("showdown")
+        end
+    end
     if self.wait == nil then return end
     self.wait = self.wait - dt
     if self.wait > 0 then return end
@@ -117,6 +138,12 @@ function Autoplay:OnHandEnd(msg)
         Log.D("autoplay: out of chips, leaving the table")
         press(self.game.view.leaveButton)
     end
+end
+
+--- A pot was won: the first showdown gets its picture once the chips have flown.
+function Autoplay:OnWin()
+    if next(self.game.model.shows) == nil or Autoplay.pictures.showdown then return end
+    self.pictureAt = 1.2
 end
 
 --- The hero left with `cashedOut`: what the unfinished hand (if any) cost.

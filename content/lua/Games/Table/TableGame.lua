@@ -102,7 +102,9 @@ function TableGame:OnMessage(msg)
             v.actionBar:OnHeroTurn()
             if self.autoplay then self.autoplay:OnHeroTurn() end
         end
-    elseif kind == "win" then v:OnWin()
+    elseif kind == "win" then
+        v:OnWin()
+        if self.autoplay then self.autoplay:OnWin() end
     elseif kind == "hand_end" then
         v:Refresh()
         v.actionBar:OnHandEnd()
