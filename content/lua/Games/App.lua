@@ -234,6 +234,7 @@ end
 
 function App.Update(dt)
     App.clock = App.clock + dt
+    Ui.UpdateScale()
     if App.warmFrames then
         -- The font's atlas has been filled by a drawn frame: the screens can be built.
         App.warmFrames = App.warmFrames - 1

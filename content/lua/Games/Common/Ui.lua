@@ -1,7 +1,7 @@
 -- Games.Common.Ui: the game's way to build screens on the engine's UI types. Every piece is a UIRect
 -- placed from its parent's top-left corner in layout units (the root canvas scales a 1280x720
--- layout to the window, growing the short side), so screens lay themselves out with plain numbers
--- in their Layout(width, height). Colours and sprites are made once and shared.
+-- layout, 720x1280 in portrait, to the window, growing the short side), so screens lay themselves
+-- out with plain numbers in their Layout(width, height). Colours and sprites are made once and shared.
 local UI = CS.Felt.Engine.UI
 local Color = CS.Felt.Engine.Color
 local Log = CS.Framework.DebugLog.Log
@@ -73,9 +73,10 @@ function Ui.CreateRoot()
     local rect = UI.UIRect.Create("Game", nil)
     local canvas = rect.Owner:AddComponent(UI.UICanvas)
     canvas.SortingOrder = 100
-    local scaler = rect.Owner:AddComponent(UI.UIScaler)
-    scaler.ScaleMode = UI.UIScaleMode.ScaleWithScreenSize
-    scaler.ScreenMatch = UI.UIScreenMatch.Expand
+    Ui.scaler = rect.Owner:AddComponent(UI.UIScaler)
+    Ui.scaler.ScaleMode = UI.UIScaleMode.ConstantPixelSize
+    Ui.screenW, Ui.screenH = 0, 0
+    Ui.UpdateScale()
     rect.Owner:AddComponent(UI.UIHitTester)
     if UI.UIEventHub.Current == nil then
         local hub = UI.UIRect.Create("EventHub", rect)
@@ -85,6 +86,17 @@ function Ui.CreateRoot()
     Ui.root = rect
     Ui.font = UI.UILabel.DefaultFont
     return rect
+end
+
+--- The layout is 1280x720 in a landscape window and 720x1280 in a portrait one, scaled to fit
+--- (the short side grows); called every frame, it changes the scale only when the window did.
+function Ui.UpdateScale()
+    local w, h = CS.Felt.Engine.Display.Width, CS.Felt.Engine.Display.Height
+    if w == Ui.screenW and h == Ui.screenH or w <= 0 or h <= 0 then return end
+    Ui.screenW, Ui.screenH = w, h
+    local refW, refH = 1280, 720
+    if h > w then refW, refH = 720, 1280 end
+    Ui.scaler.ScaleFactor = math.min(w / refW, h / refH)
 end
 
 --- Places `rect` at (x, y) from its parent's top-left corner with size (w, h).
