@@ -90,6 +90,13 @@ public class HoldemServerTests() : DevServicesHost(new DevServerSettings
             if (other.GetProperty("seat").GetInt32() != 4 && other.GetProperty("state").GetString() != "folded" && snapshot.GetProperty("street").GetString() != "showdown")
                 Assert.Equal(0, other.GetProperty("cards").GetArrayLength());
 
+        // the hands are in the table's PHH file, every hole card written, no chip made or lost
+        string history = File.ReadAllText(Directory.GetFiles(Settings.Holdem.HandHistoryFolder, "table-1-*.phhs").Single());
+        Assert.Contains("[1]\nvariant = \"NT\"\n", history);
+        Assert.Matches("\"d dh p1 [2-9TJQKA][cdhs][2-9TJQKA][cdhs]\"", history);
+        foreach (System.Text.RegularExpressions.Match hand in System.Text.RegularExpressions.Regex.Matches(history, "starting_stacks = \\[(.*?)\\][\\s\\S]*?finishing_stacks = \\[(.*?)\\]"))
+            Assert.Equal(hand.Groups[1].Value.Split(", ").Sum(long.Parse), hand.Groups[2].Value.Split(", ").Sum(long.Parse));
+
         await back.SendJsonAsync(new { cmd = "leave", seq = 20, table_id = 1 });
         JsonElement left = await NextOfAsync(back, "leave");
         Assert.True(left.GetProperty("ok").GetBoolean(), left.ToString());
