@@ -103,6 +103,39 @@ public class HoldemServerTests() : DevServicesHost(new DevServerSettings
         Assert.Equal(18_000 + left.GetProperty("cashed_out").GetInt64(), left.GetProperty("balance").GetInt64());
     }
 
+    [Fact]
+    public async Task A_watcher_sees_no_hole_cards_but_those_a_showdown_turns_up()
+    {
+        await using TestGameClient watcher = await BoundAsync(551);
+        await watcher.SendJsonAsync(new { cmd = "watch", seq = 2, table_id = 1 });
+        Assert.True((await NextOfAsync(watcher, "watch")).GetProperty("ok").GetBoolean());
+        var shown = new HashSet<string>();
+        int deals = 0, snapshots = 0;
+        while (deals < 5)
+        {
+            JsonElement m = await watcher.NextJsonAsync(TimeSpan.FromSeconds(20));
+            switch (m.GetProperty("cmd").GetString())
+            {
+                case "deal":
+                    Assert.False(m.TryGetProperty("cards", out _));
+                    deals++;
+                    shown.Clear();
+                    await watcher.SendJsonAsync(new { cmd = "snapshot", seq = 3, table_id = 1 });
+                    break;
+                case "showdown":
+                    foreach (JsonElement show in m.GetProperty("shows").EnumerateArray())
+                        foreach (JsonElement card in show.GetProperty("cards").EnumerateArray()) shown.Add(card.GetString()!);
+                    break;
+                case "snapshot":
+                    snapshots++;
+                    foreach (JsonElement player in m.GetProperty("players").EnumerateArray())
+                        foreach (JsonElement card in player.GetProperty("cards").EnumerateArray()) Assert.Contains(card.GetString()!, shown);
+                    break;
+            }
+        }
+        Assert.True(snapshots > 0);
+    }
+
     public static TheoryData<string, string> BadRequests() => new()
     {
         { """{"cmd":"sit","seq":1,"table_id":99,"buy_in":1000}""", "unknown table" },
