@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using Felt.DevServer.Address;
 using Felt.DevServer.Cdn;
 using Felt.DevServer.Demo;
@@ -82,7 +83,14 @@ public sealed class DevServices : IAsyncDisposable
 
         try
         {
-            _game = GameServer.Start(host, settings.GamePort, settings.GameSeed, _loggers.CreateLogger("Felt.DevServer.Game"));
+            try
+            {
+                _game = GameServer.Start(host, settings.GamePort, settings.GameSeed, _loggers.CreateLogger("Felt.DevServer.Game"), options: GameOptions(settings));
+            }
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
+            {
+                throw new PortInUseException(settings.GamePort, e);
+            }
             string store = Path.GetFullPath(settings.UpdateCdn.StoreRoot, AppContext.BaseDirectory);
             ILogger cdnLog = _loggers.CreateLogger("Felt.DevServer.Cdn");
             string source = settings.UpdateCdn.ScriptSourcePath(AppContext.BaseDirectory);
@@ -125,7 +133,14 @@ public sealed class DevServices : IAsyncDisposable
             _web.MapGet(DemoApi.AvatarRoute, DemoApi.AvatarAsync);
             _web.MapPost(UpdateCdn.FaultPath, cdn.FaultEndpointAsync);
 
-            await _web.StartAsync(cancel).ConfigureAwait(false);
+            try
+            {
+                await _web.StartAsync(cancel).ConfigureAwait(false);
+            }
+            catch (IOException e) when (PortInUseException.Caused(e))
+            {
+                throw new PortInUseException(settings.HttpPort, e);
+            }
             string bound = _web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             HttpBaseUrl = new Uri(bound.TrimEnd('/') + "/");
         }
@@ -168,9 +183,15 @@ public sealed class DevServices : IAsyncDisposable
         FaultMode fault = old.Fault;
         IPEndPoint endPoint = old.EndPoint;
         await old.DisposeAsync().ConfigureAwait(false);
-        _game = GameServer.Start(endPoint.Address, endPoint.Port, Settings.GameSeed, _loggers.CreateLogger("Felt.DevServer.Game"));
+        _game = GameServer.Start(endPoint.Address, endPoint.Port, Settings.GameSeed, _loggers.CreateLogger("Felt.DevServer.Game"), options: GameOptions(Settings));
         _game.Fault = fault;
     }
+
+    /// <summary>The tables' settings with their paths made full (relative ones are under the program's folder).</summary>
+    private static GameServerOptions GameOptions(DevServerSettings settings) => new(settings.Holdem,
+        Path.GetFullPath(settings.Holdem.DatabasePath, AppContext.BaseDirectory),
+        Path.GetFullPath(settings.Holdem.HandHistoryFolder, AppContext.BaseDirectory),
+        settings.GameIdleTimeoutMs);
 
     private async Task SetFaultAsync(HttpContext context)
     {
@@ -189,5 +210,22 @@ public sealed class DevServices : IAsyncDisposable
         public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 
         public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}
+
+/// <summary>A listener could not bind because something else holds its port.</summary>
+public sealed class PortInUseException(int port, Exception inner) : IOException($"port {port} is already in use", inner)
+{
+    public int Port { get; } = port;
+
+    /// <summary>Whether a start failure comes down to an address in use (the web server wraps the socket's error).</summary>
+    internal static bool Caused(Exception e)
+    {
+        for (Exception? x = e; x != null; x = x.InnerException)
+        {
+            if (x is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse }) return true;
+            if (x.GetType().Name == "AddressInUseException") return true;
+        }
+        return false;
     }
 }

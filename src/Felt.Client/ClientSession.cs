@@ -71,6 +71,7 @@ public sealed class ClientSession : IDisposable
                 Width = settings.WindowWidth,
                 Height = settings.WindowHeight,
                 FontPath = Path.Combine(contentPath, "fonts", "DejaVuSans.ttf"),
+                KeepLastFrame = arguments.ScreenshotPath != null,
             });
             audio = new RaylibAudio();
         }
@@ -121,6 +122,10 @@ public sealed class ClientSession : IDisposable
                 OpenLog = settings.OpenLog,
                 InterceptUrl = settings.InterceptUrl,
             }, world.Inbox);
+            // The app's built-in resources (the bundle list, shared templates, sounds): what the
+            // scripts' resource manager reads before any bundle is opened.
+            var resourcePack = Path.Combine(contentPath, "resources.pack");
+            if (File.Exists(resourcePack)) BuiltInResources.Mount(resourcePack);
             world.Time.TargetFrameRate = settings.TargetFrameRate;
             world.ClearColor = SplashScreen.TableGreen;
             UseShippedFontByDefault(contentPath);
@@ -128,7 +133,13 @@ public sealed class ClientSession : IDisposable
             splash.Title = settings.AppName;
             TableDemo.Start(world, contentPath);
             if (arguments.Gallery) GalleryScreen.Show(contentPath);
-            if (!arguments.Headless) new SceneObject(world, "DebugKeys").AddComponent<DebugKeys>().Android = android;
+            var errors = (settings.DevelopmentMode ?? services != null) ? ScriptErrorPanel.Create(world) : null;
+            if (!arguments.Headless)
+            {
+                var keys = new SceneObject(world, "DebugKeys").AddComponent<DebugKeys>();
+                keys.Android = android;
+                keys.Errors = errors;
+            }
             return new ClientSession(arguments, world, android, services);
         }
         catch
