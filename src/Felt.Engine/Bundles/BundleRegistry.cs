@@ -8,7 +8,12 @@ internal sealed class BundleRegistry : WorldService
     /// <summary>Downloads larger than this are refused.</summary>
     public const long MaxDownload = 512L * 1024 * 1024;
 
-    private static readonly HttpClient Http = new(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All })
+    private static readonly HttpClient Http = new(new SocketsHttpHandler
+    {
+        AutomaticDecompression = DecompressionMethods.All,
+        // Name lookups go through the process's resolver, as every outgoing connection's do.
+        ConnectCallback = NameResolver.ConnectAsync,
+    })
     {
         Timeout = TimeSpan.FromSeconds(60),
     };
