@@ -74,5 +74,7 @@ public static class DTGENManager
         versionMgr = new DTGENVersion();
         DTGENWorker.ResetForTests();
         DTGENTimer.ResetForTests();
+        DiskSpace.ProbeForTests = null;
+        ModuleSwitch.FaultHookForTests = null;
     }
 }

@@ -230,9 +230,9 @@ public sealed class DTGENMergeManager : Singleton<DTGENMergeManager>
         }
         catch (Exception e)
         {
-            // Committed: the next start completes the switch; until then each module is wholly old or new.
+            // Committed: the next start completes the switch from the staged folders, so they stay.
             DDebug.LogErrorByException("OnTryMergeSuccess DoWork error", e);
-            EndFailed();
+            EndFailed(keepStaged: true);
             return;
         }
         foreach (var (key, version) in versions) DTGENManager.versionMgr.degetns[key] = version;
@@ -267,10 +267,10 @@ public sealed class DTGENMergeManager : Singleton<DTGENMergeManager>
     }
 
     /// <summary>A batch that failed after its tries: its files are removed so the next attempt starts clean.</summary>
-    private void EndFailed()
+    private void EndFailed(bool keepStaged = false)
     {
         Reset();
-        Clean();
+        Clean(keepStaged);
         MessagerForQuickWrapper.BroadcastLuaFun("DTGEN_MERGE_ALL_FAIL", 0);
     }
 
@@ -305,12 +305,12 @@ public sealed class DTGENMergeManager : Singleton<DTGENMergeManager>
     /// Empties the download, unpack and stage folders and the download table. The folders are renamed
     /// aside and deleted off the main thread, so a large batch does not stall the frame.
     /// </summary>
-    private static void Clean()
+    private static void Clean(bool keepStaged = false)
     {
         var gen = Path.Combine(DTGENManager.TargetPath, DTGENFileUtil.Genpath);
         ModuleSwitch.ThrowAway(Path.Combine(gen, DTGENFileUtil.DGenpath));
         ModuleSwitch.ThrowAway(Path.Combine(gen, DTGENFileUtil.ZGenpath));
-        ModuleSwitch.DiscardStaged();
+        if (!keepStaged) ModuleSwitch.DiscardStaged();
         ModuleSwitch.DeleteInBackground();
         DTGENDownloadManager.Instance.ResetTasks();
     }
