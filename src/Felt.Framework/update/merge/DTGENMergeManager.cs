@@ -235,13 +235,20 @@ public sealed class DTGENMergeManager : Singleton<DTGENMergeManager>
             EndFailed(keepStaged: true);
             return;
         }
-        foreach (var (key, version) in versions) DTGENManager.versionMgr.degetns[key] = version;
+        var installed = DTGENManager.versionMgr.degetns;
+        var changed = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var task in order)
+        {
+            if (!installed.TryGetValue(task.GetGenMd5Key(), out var before) || before != task.GenMd5) changed.Add(task.GetGenMd5Key());
+        }
+        foreach (var (key, version) in versions) installed[key] = version;
 
         var keys = new List<string>();
         var values = new List<object?>();
         foreach (var task in order)
         {
-            if (!task.GetIsDiff()) UpdateCoreXFramework(task.GetGenMd5Key());
+            // A module installed again at the version it had changed nothing: no restart of the scripts for it.
+            if (!task.GetIsDiff() && changed.Contains(task.GetGenMd5Key())) UpdateCoreXFramework(task.GetGenMd5Key());
             task.MergeSuccess();
             var n = keys.Count;
             keys.Add(string.Format(CultureInfo.InvariantCulture, "zipIndex{0}", n));
