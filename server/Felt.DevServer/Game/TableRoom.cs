@@ -207,7 +207,13 @@ internal sealed partial class TableRoom : ITableEvents, IAsyncDisposable
             if (Table.ReadyCount < 2) return -1;
             long due = _lastHandEnd + (humanSeated ? _settings.HandPauseMs : Math.Max(_settings.HandPauseMs, WatchedOnlyPauseMs));
             if (now < due) return due - now;
-            return Table.StartHand(now) ? 0 : -1;
+            Span<bool> wasOut = stackalloc bool[Table.Seats.Count];
+            foreach (Seat s in Table.Seats) wasOut[s.Index] = s.SittingOut;
+            bool started = Table.StartHand(now);
+            // a hand's start sits out the empty stacks and the seats away too long: everyone hears of it
+            foreach (Seat s in Table.Seats)
+                if (s.Occupied && s.SittingOut != wasOut[s.Index]) SeatChanged(s);
+            return started ? 0 : -1;
         }
         if (Table.ToAct < 0) return -1;
         Seat toAct = Table.Seats[Table.ToAct];
