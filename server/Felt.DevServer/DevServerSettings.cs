@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using Felt.Formats.Scripts;
+using Felt.Formats.Settings;
 using Framework.NetWork.Addr;
 
 namespace Felt.DevServer;
@@ -56,7 +57,10 @@ public sealed record DevServerSettings
         DevServerSettings? settings;
         try
         {
-            settings = JsonSerializer.Deserialize<DevServerSettings>(File.ReadAllText(path), JsonOptions);
+            var text = File.ReadAllText(path);
+            if (SettingsShape.FindProblem(text, typeof(DevServerSettings)) is { } problem)
+                throw new InvalidDataException($"{path}: {problem}");
+            settings = JsonSerializer.Deserialize<DevServerSettings>(text, JsonOptions);
         }
         catch (JsonException e)
         {
