@@ -179,8 +179,10 @@ public class HoldemServerTests() : DevServicesHost(new DevServerSettings
         Assert.Equal("you already sit at this table", (await NextOfAsync(a, "sit")).GetProperty("error").GetString());
         await b.SendJsonAsync(new { cmd = "sit", seq = 1, table_id = 2, seat = 0, buy_in = 1000 });
         Assert.Equal("the seat is taken", (await NextOfAsync(b, "sit")).GetProperty("error").GetString());
-        await b.SendJsonAsync(new { cmd = "sit", seq = 2, table_id = 2, buy_in = 1000 });
-        Assert.True((await NextOfAsync(b, "sit")).GetProperty("ok").GetBoolean());
+        await b.SendJsonAsync(new { cmd = "sit", seq = 2, table_id = 2 }); // the default buy-in: 100 big blinds
+        JsonElement seated = await NextOfAsync(b, "sit");
+        Assert.Equal(2000, seated.GetProperty("stack").GetInt64());
+        Assert.Equal(1, seated.GetProperty("seat").GetInt32());
         await c.SendJsonAsync(new { cmd = "sit", seq = 1, table_id = 2, buy_in = 1000 });
         Assert.Equal("the table is full", (await NextOfAsync(c, "sit")).GetProperty("error").GetString());
         await c.SendJsonAsync(new { cmd = "sit", seq = 2, table_id = 1, buy_in = 30_000 });
