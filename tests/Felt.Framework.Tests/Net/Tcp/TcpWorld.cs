@@ -64,6 +64,17 @@ internal sealed class TcpWorld : IDisposable
 
     public ShellWorld W { get; }
 
+    /// <summary>A world connected to a fresh raw server that sent <paramref name="seedHex"/>; the caller disposes all three.</summary>
+    public static (TcpWorld World, RawGameServer Server, RawPeer Peer) Connected(string seedHex = "0000")
+    {
+        var w = new TcpWorld();
+        var server = new RawGameServer();
+        w.Tcp.ConnectServer("127.0.0.1", server.Port);
+        RawPeer peer = server.Accept(seedHex);
+        w.Until(() => w.Events.Contains("connect:" + Convert.ToInt32(seedHex, 16)), "the connect callback");
+        return (w, server, peer);
+    }
+
     public ManualClock Clock { get; } = new();
 
     public TCP Tcp => TCP.Instance;

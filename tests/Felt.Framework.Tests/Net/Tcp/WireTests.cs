@@ -9,23 +9,13 @@ namespace Felt.Framework.Tests.Net.Tcp;
 /// <summary>What the connection puts on the wire and takes off it, against a server that does exactly as told.</summary>
 public class WireTests
 {
-    private static (TcpWorld World, RawGameServer Server, RawPeer Peer) Connected(string seedHex = "0000")
-    {
-        var w = new TcpWorld();
-        var server = new RawGameServer();
-        w.Tcp.ConnectServer("127.0.0.1", server.Port);
-        RawPeer peer = server.Accept(seedHex);
-        w.Until(() => w.Events.Contains("connect:" + Convert.ToInt32(seedHex, 16)), "the connect callback");
-        return (w, server, peer);
-    }
-
     [Fact]
     public void A_26_byte_message_goes_out_as_001A_and_a_body_coded_from_seed_plus_length()
     {
         int r = 26;
         Assert.Equal([11812, 25082, 24416], new[] { WireFormat.OxRand(ref r), WireFormat.OxRand(ref r), WireFormat.OxRand(ref r) });
 
-        var (w, server, peer) = Connected("0000");
+        var (w, server, peer) = TcpWorld.Connected("0000");
         using (w)
         using (server)
         using (peer)
@@ -47,7 +37,7 @@ public class WireTests
     [Fact]
     public void Server_frames_arrive_in_order_with_one_trailing_NUL_removed_and_zero_length_frames_skipped()
     {
-        var (w, server, peer) = Connected("01A2");
+        var (w, server, peer) = TcpWorld.Connected("01A2");
         using (w)
         using (server)
         using (peer)
@@ -116,7 +106,7 @@ public class WireTests
     [MemberData(nameof(BadServerInput))]
     public void Bad_server_input_leaves_one_failure_mark_and_the_next_step_drops_the_connection(string what, byte[] bytes)
     {
-        var (w, server, peer) = Connected("0000");
+        var (w, server, peer) = TcpWorld.Connected("0000");
         using (w)
         using (server)
         using (peer)
@@ -168,7 +158,7 @@ public class WireTests
     [InlineData("closed between frames", false)]
     public void A_server_that_closes_is_a_receive_failure(string what, bool midFrame)
     {
-        var (w, server, peer) = Connected("0000");
+        var (w, server, peer) = TcpWorld.Connected("0000");
         using (w)
         using (server)
         {
@@ -186,9 +176,9 @@ public class WireTests
     }
 
     [Fact]
-    public void A_frame_longer_than_what_arrives_waits_and_the_silence_rule_ends_it()
+    public void A_frame_stuck_half_way_waits_and_the_silence_rule_ends_it_even_while_bytes_trickle_in()
     {
-        var (w, server, peer) = Connected("0000");
+        var (w, server, peer) = TcpWorld.Connected("0000");
         using (w)
         using (server)
         using (peer)
@@ -200,8 +190,14 @@ public class WireTests
             Assert.True(w.Tcp.IsConnected);
             Assert.Equal(["connect:0"], w.Events);
 
-            w.Clock.Advance(TimeSpan.FromSeconds(25.5));
-            w.Frames(4);
+            // A byte a second while the clock runs: bytes are no sign of life, only whole frames are.
+            for (int second = 0; second < 26; second++)
+            {
+                w.Clock.Advance(TimeSpan.FromSeconds(1));
+                peer.Send(new byte[1]);
+                Thread.Sleep(10);
+                w.Frames(2);
+            }
             w.Until(() => w.Events.Contains("disconnect"), "the disconnect callback");
             Assert.Equal(0, w.WarningsStartingWith("RevMsgThread,Exception:"));
         }
@@ -210,7 +206,7 @@ public class WireTests
     [Fact]
     public void Messages_up_to_65535_bytes_go_out_and_a_70000_byte_one_is_a_send_failure_that_writes_nothing()
     {
-        var (w, server, peer) = Connected("0000");
+        var (w, server, peer) = TcpWorld.Connected("0000");
         using (w)
         using (server)
         using (peer)
