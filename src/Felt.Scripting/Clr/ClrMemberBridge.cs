@@ -139,8 +139,9 @@ internal sealed class ClrMemberBridge(ScriptEnvironment environment, ClrMarshal 
         return _enumMembers.Count - 1;
     }
 
+    // A System.Type parameter also needs this layer's invoker: it takes a type reference for the type.
     private static bool TakesEnum(MethodBase method) =>
-        method.GetParameters().Any(p => !IsOutOnly(p) && (ClrMarshal.IsEnumLike(p.ParameterType) || IsDelegateCarryingEnum(p.ParameterType)));
+        method.GetParameters().Any(p => !IsOutOnly(p) && (ClrMarshal.IsEnumLike(p.ParameterType) || IsDelegateCarryingEnum(p.ParameterType) || p.ParameterType == typeof(Type)));
 
     private static bool MayGiveEnum(MethodInfo method) =>
         MayHoldEnum(method.ReturnType) || method.GetParameters().Any(p => p.ParameterType.IsByRef && ClrMarshal.IsEnumLike(p.ParameterType));
