@@ -127,7 +127,7 @@ public class HttpCallTests : IDisposable
         var url = scenario switch
         {
             "refused" => LoopbackServer.ClosedPortUrl(),
-            "unresolvable" => "http://felt-no-such-host.invalid/x",
+            "unresolvable" => "http://felt-no-such-host.invalid/x", // the test resolver knows no such name
             "bad-address" => "not an address",
             _ => server.Url(scenario),
         };

@@ -127,7 +127,7 @@ public class AddrServiceTests
         ADDR.RequestTimeoutSeconds = 5f;
         using var silent = new SilentListener();
         using var good = new ScriptedHttpServer(_ => Act.Ok(AddrAnswers.HelloTcp()));
-        w.Init("http://addr-service.invalid/", silent.Url, "not a url", good.BaseUrl);
+        w.Init("http://addr-service.invalid/", silent.Url, "not a url", good.BaseUrl); // the test resolver knows no such name
 
         ADDR.HelloTCP();
         w.UntilTold();

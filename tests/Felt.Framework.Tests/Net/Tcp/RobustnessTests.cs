@@ -49,7 +49,7 @@ public class RobustnessTests : IDisposable
         w.Tcp.ConnectServer("slow.test", 4321);
         w.Until(() => w.WarningsStartingWith("TCP ConnectServer error one:") == 1, "the lookup failure");
         Assert.Contains(w.Warnings, l => l.Contains("the name lookup of slow.test took more than 0.2 s", StringComparison.Ordinal));
-        Assert.Empty(w.W.Errors);
+        Assert.Empty(w.OwnErrors);
     }
 
     [Fact]
@@ -67,7 +67,7 @@ public class RobustnessTests : IDisposable
         w.Until(() => w.Events.Contains("event:TCP_PATH_RECEIVER_GET_TCP_SERVER:0"), "the reconnect event after the time-out");
         Assert.Contains(w.W.Android.CallsWithArgs, c => c.Method == "trackGAEvent" && (string)c.Args[0]! == "99990009");
         Assert.Single(w.Warnings, l => l.Contains("failed: no connection within 1 s", StringComparison.Ordinal));
-        Assert.Empty(w.W.Errors);
+        Assert.Empty(w.OwnErrors);
     }
 
     [Fact]
@@ -113,7 +113,7 @@ public class RobustnessTests : IDisposable
             w.Until(() => w.WarningsStartingWith("RevMsgThread,Exception:TCP receive queue full") == 1, "the line");
             Assert.Contains(w.Warnings, l => l.Contains("over the limit of 200000 bytes", StringComparison.Ordinal));
             Assert.True(w.Tcp.QueuedReceived <= 10);
-            Assert.Empty(w.W.Errors);
+            Assert.Empty(w.OwnErrors);
         }
     }
 }

@@ -112,6 +112,12 @@ internal sealed class TcpWorld : IDisposable
 
     public int ErrorsStartingWith(string words) => W.Errors.Count(e => e.StartsWith(words, StringComparison.Ordinal));
 
+    /// <summary>
+    /// Error lines other than the event-log poster's: no event-log service runs in these tests, so its
+    /// posts of the connection's failure events may fail at any moment, on their own thread.
+    /// </summary>
+    public IEnumerable<string> OwnErrors => W.Errors.Where(e => !e.StartsWith("BIManager", StringComparison.Ordinal));
+
     /// <summary>Warning lines: expected network failures are written as these, never as errors that file crash reports.</summary>
     public IEnumerable<string> Warnings => W.Log.Where(l => l.Kind == LogKind.Warning).Select(l => l.Text);
 

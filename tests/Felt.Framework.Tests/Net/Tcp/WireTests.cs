@@ -61,7 +61,7 @@ public class WireTests
             w.Frames(4);
             Assert.Equal(["one", "two<0>", "three", text], w.Messages);
             Assert.True(w.Tcp.IsConnected);
-            Assert.Empty(w.W.Errors);
+            Assert.Empty(w.OwnErrors);
         }
     }
 
@@ -124,7 +124,7 @@ public class WireTests
             w.Until(() => w.WarningsStartingWith("RevMsgThread,Exception:") > 0, "the receive failure logged");
             w.Frames(4);
             Assert.Equal(1, w.WarningsStartingWith("RevMsgThread,Exception:"));
-            Assert.Empty(w.W.Errors); // a bad server is no crash of this client
+            Assert.Empty(w.OwnErrors); // a bad server is no crash of this client
             Assert.False(w.Tcp.IsConnected);
             Assert.Null(peer.ReceiveMessage()); // the client closed its side
             Assert.True(w.Tcp.HasSendThread && w.Tcp.HasReceiveThread);
@@ -144,7 +144,7 @@ public class WireTests
             peer.Send(Encoding.ASCII.GetBytes(seedBytes)); // and closes
 
         w.Until(() => w.WarningsStartingWith("ConnectServerResult_Handler:") == 1, "the completion failure");
-        Assert.Empty(w.W.Errors);
+        Assert.Empty(w.OwnErrors);
         Assert.Contains(w.Warnings, e => e.StartsWith("ConnectServerResult_Handler:", StringComparison.Ordinal) && e.Contains(words, StringComparison.Ordinal));
         w.UntilNotConnecting();
         w.Until(() => w.Events.Contains("event:TCP_PATH_RECEIVER_GET_TCP_SERVER:0"), "the reconnect event");
@@ -169,7 +169,7 @@ public class WireTests
 
             w.Until(() => w.Events.Contains("disconnect"), "the disconnect callback (" + what + ")");
             w.Until(() => w.WarningsStartingWith("RevMsgThread,Exception:") > 0, "the receive failure logged");
-            Assert.Empty(w.W.Errors); // a server close files no crash report
+            Assert.Empty(w.OwnErrors); // a server close files no crash report
             Assert.Contains(w.Warnings, e => e.StartsWith("RevMsgThread,Exception:", StringComparison.Ordinal)
                 && e.Contains(midFrame ? "ended inside a frame (10 of 256 body bytes)" : "closed the connection", StringComparison.Ordinal));
         }
