@@ -86,6 +86,17 @@ public sealed class ParticleTests
         Assert.Equal(20, p.ParticleCount);
         w.Frames(10);
         Assert.Equal(40, p.ParticleCount);
+
+        // A one-shot system ending exactly on a frame: its end is not the start of another cycle.
+        var once = Seeded(w.World, "Once");
+        once.Looping = false;
+        once.Duration = 0.2f;
+        once.StartLifetime = ParticleValue.Constant(10);
+        once.Emission.RateOverTime = ParticleValue.Constant(0);
+        once.Emission.Bursts = [new ParticleBurst { Time = 0, Count = ParticleValue.Constant(5) }];
+        once.Play();
+        w.Frames(5);
+        Assert.Equal(5, once.ParticleCount);
     }
 
     [Fact]
