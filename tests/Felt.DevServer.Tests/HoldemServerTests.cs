@@ -90,10 +90,50 @@ public class HoldemServerTests() : DevServicesHost(new DevServerSettings
             if (other.GetProperty("seat").GetInt32() != 4 && other.GetProperty("state").GetString() != "folded" && snapshot.GetProperty("street").GetString() != "showdown")
                 Assert.Equal(0, other.GetProperty("cards").GetArrayLength());
 
+        // the hands are in the table's PHH file, every hole card written, no chip made or lost
+        string history = File.ReadAllText(Directory.GetFiles(Settings.Holdem.HandHistoryFolder, "table-1-*.phhs").Single());
+        Assert.Contains("[1]\nvariant = \"NT\"\n", history);
+        Assert.Matches("\"d dh p1 [2-9TJQKA][cdhs][2-9TJQKA][cdhs]\"", history);
+        foreach (System.Text.RegularExpressions.Match hand in System.Text.RegularExpressions.Regex.Matches(history, "starting_stacks = \\[(.*?)\\][\\s\\S]*?finishing_stacks = \\[(.*?)\\]"))
+            Assert.Equal(hand.Groups[1].Value.Split(", ").Sum(long.Parse), hand.Groups[2].Value.Split(", ").Sum(long.Parse));
+
         await back.SendJsonAsync(new { cmd = "leave", seq = 20, table_id = 1 });
         JsonElement left = await NextOfAsync(back, "leave");
         Assert.True(left.GetProperty("ok").GetBoolean(), left.ToString());
         Assert.Equal(18_000 + left.GetProperty("cashed_out").GetInt64(), left.GetProperty("balance").GetInt64());
+    }
+
+    [Fact]
+    public async Task A_watcher_sees_no_hole_cards_but_those_a_showdown_turns_up()
+    {
+        await using TestGameClient watcher = await BoundAsync(551);
+        await watcher.SendJsonAsync(new { cmd = "watch", seq = 2, table_id = 1 });
+        Assert.True((await NextOfAsync(watcher, "watch")).GetProperty("ok").GetBoolean());
+        var shown = new HashSet<string>();
+        int deals = 0, snapshots = 0;
+        while (deals < 5)
+        {
+            JsonElement m = await watcher.NextJsonAsync(TimeSpan.FromSeconds(20));
+            switch (m.GetProperty("cmd").GetString())
+            {
+                case "deal":
+                    Assert.False(m.TryGetProperty("cards", out _));
+                    deals++;
+                    shown.Clear();
+                    await watcher.SendJsonAsync(new { cmd = "snapshot", seq = 3, table_id = 1 });
+                    break;
+                case "showdown":
+                    foreach (JsonElement show in m.GetProperty("shows").EnumerateArray())
+                        foreach (JsonElement card in show.GetProperty("cards").EnumerateArray()) shown.Add(card.GetString()!);
+                    break;
+                case "snapshot":
+                    snapshots++;
+                    foreach (JsonElement player in m.GetProperty("players").EnumerateArray())
+                        foreach (JsonElement card in player.GetProperty("cards").EnumerateArray()) Assert.Contains(card.GetString()!, shown);
+                    break;
+            }
+        }
+        Assert.True(snapshots > 0);
     }
 
     public static TheoryData<string, string> BadRequests() => new()

@@ -106,7 +106,6 @@ internal sealed partial class TableRoom
             w.WriteNumber("time_bank_ms", seat.TimeBankMs);
             w.WriteNumber("pot", table.PotTotal);
         });
-        Wake();
     }
 
     void ITableEvents.Acted(Table table, Seat seat, PlayerAction action, long amount, bool auto)
@@ -226,7 +225,6 @@ internal sealed partial class TableRoom
         _lobby.Accounts.RecordStacks(Id, stacks);
         foreach (Seat s in table.Seats)
             if (s.Occupied && !s.IsBot && s.Stack == 0 && !s.Leaving) _pendingBust.Add(s.Index);
-        Wake();
     }
 
     private readonly List<int> _pendingBust = [];

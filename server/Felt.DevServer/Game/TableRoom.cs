@@ -10,6 +10,8 @@ namespace Felt.DevServer.Game;
 /// touches the table holds <see cref="_gate"/>: requests from connections' receive loops and the
 /// room's own loop, which starts hands, lets bots act after their delay and folds for the timer.
 /// Events go out inside the lock, so every recipient sees them in order and numbered without gaps.
+/// Whatever changes the table from outside the loop wakes the loop after leaving the lock; the
+/// table's event callbacks never call back into the table.
 /// </summary>
 internal sealed partial class TableRoom : ITableEvents, IAsyncDisposable
 {
@@ -198,6 +200,7 @@ internal sealed partial class TableRoom : ITableEvents, IAsyncDisposable
             if (now < due) return due - now;
             return Table.StartHand(now) ? 0 : -1;
         }
+        if (Table.ToAct < 0) return -1;
         Seat toAct = Table.Seats[Table.ToAct];
         if (toAct.IsBot)
         {
@@ -244,8 +247,6 @@ internal sealed partial class TableRoom : ITableEvents, IAsyncDisposable
                 SeatChanged(s);
             }
     }
-
-    private void Wake() => _wake.Release();
 
     /// <summary>Sends one event to every watcher (seated players watch too), with the next event number.</summary>
     private void Broadcast(string message)
