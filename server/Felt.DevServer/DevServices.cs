@@ -34,6 +34,7 @@ public sealed class DevServices : IAsyncDisposable
     private EventLogWriter? _events;
     private UpdateCdn? _cdn;
     private CatalogueSource? _catalogue;
+    private string _scriptSource = "";
 
     /// <param name="loggers">where the services log; none = they stay quiet.</param>
     public DevServices(ILoggerFactory? loggers = null) => _loggers = loggers ?? NullLoggerFactory.Instance;
@@ -94,6 +95,7 @@ public sealed class DevServices : IAsyncDisposable
             string store = Path.GetFullPath(settings.UpdateCdn.StoreRoot, AppContext.BaseDirectory);
             ILogger cdnLog = _loggers.CreateLogger("Felt.DevServer.Cdn");
             string source = settings.UpdateCdn.ScriptSourcePath(AppContext.BaseDirectory);
+            _scriptSource = Directory.Exists(source) ? source : "";
             if (source.Length > 0 && !Directory.Exists(source))
                 cdnLog.LogWarning("publish: no script folder {Source}; serving the store as it is", source);
             else if (source.Length > 0)
@@ -149,6 +151,17 @@ public sealed class DevServices : IAsyncDisposable
             await StopAsync(CancellationToken.None).ConfigureAwait(false);
             throw;
         }
+    }
+
+    /// <summary>
+    /// Builds the script sources into the store again, so a client that asks next gets the edit as an
+    /// ordinary update (a script author's reload). False when there are no sources or the build failed;
+    /// the store then serves what it had.
+    /// </summary>
+    public bool RepublishScripts()
+    {
+        if (_scriptSource.Length == 0 || _catalogue is null) return false;
+        return ContentPublisher.Publish(_scriptSource, _catalogue.StoreRoot, Settings.UpdateCdn.ScriptKey, _loggers.CreateLogger("Felt.DevServer.Cdn"));
     }
 
     public async Task StopAsync(CancellationToken cancel = default)

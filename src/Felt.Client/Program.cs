@@ -95,10 +95,16 @@ public static class Program
             return ExitFailure;
         }
 
-        using (session)
+        try
         {
             started?.Invoke(session);
             session.Run();
+            while (session.ReloadRequested)
+            {
+                session = session.Reload();
+                started?.Invoke(session);
+                session.Run();
+            }
             EngineLog.Terminal.Flush();
             var seconds = session.RunTime.TotalSeconds;
             var perFrame = session.FramesRun > 0 ? seconds * 1000.0 / session.FramesRun : 0.0;
@@ -124,6 +130,10 @@ public static class Program
                 }
                 output.WriteLine("Felt: saved the screenshot to " + full);
             }
+        }
+        finally
+        {
+            session.Dispose();
         }
         return ExitOk;
     }

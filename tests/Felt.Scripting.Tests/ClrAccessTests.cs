@@ -28,7 +28,7 @@ public class ClrAccessTests
     [Theory]
     [InlineData("CS.Felt.Scripting.Tests.Fixtures.NoSuchType")]
     [InlineData("CS.NoSuchNamespace")]
-    [InlineData("CS.System.Text.Json")] // its assembly is not exposed
+    [InlineData("CS.System.IO")] // not among the exposed types
     public void Names_outside_the_exposed_types_are_nil(string expression)
     {
         using var env = TestEnvironments.Create();

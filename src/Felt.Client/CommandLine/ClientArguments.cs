@@ -26,6 +26,7 @@ public sealed record ClientArguments
           --autoplay          the hero's seat plays itself (quick seat, then every turn), one log line per hand
           --autoplay-hands N  autoplay, and quit after N finished hands
           --screenshots DIR   save the frames the game asks for ("screenshot: NAME" lines) as DIR/NAME.png
+          --gallery-page NAME show another page of the gallery (GalleryMotion: animation and particles)
           --intercept-url URL intercept mode (a test environment): URL is the login base, the log viewer
                               shows (F2), errors stay local and go to the scripts
           --help              show this text
@@ -50,6 +51,8 @@ public sealed record ClientArguments
     public bool Autoplay { get; init; }
     /// <summary>Hands after which an autoplay run quits; 0: no limit.</summary>
     public int AutoplayHands { get; init; }
+    /// <summary>The gallery template shown; one of <c>GalleryScreen.Pages</c>.</summary>
+    public string GalleryPage { get; init; } = "Gallery";
 
     public static ClientArguments Parse(IReadOnlyList<string> args)
     {
@@ -120,6 +123,9 @@ public sealed record ClientArguments
                     break;
                 case "--autoplay-hands":
                     result = result with { Autoplay = true, AutoplayHands = PositiveInt(arg, Value()) };
+                    break;
+                case "--gallery-page":
+                    result = result with { Gallery = true, GalleryPage = Value() };
                     break;
                 case "--help" or "-h":
                     NoValue();
