@@ -9,7 +9,7 @@ local Left, Top, Right, Bottom = UI.RectEdge.Left, UI.RectEdge.Top, UI.RectEdge.
 
 local Ui = {
     BUNDLE = "game",
-    bundlesReady = false,
+    bundle = nil,          -- the game's bundle once open
     root = nil,            -- the UIRect of the game's canvas
     font = nil,
     colours = {},          -- "#RRGGBBAA" -> Color, made once
@@ -35,13 +35,7 @@ function Ui.Asset(name, type, key)
     local cached = Ui.sprites[key]
     if cached ~= nil then return cached or nil end
     local ok, asset = pcall(function()
-        local manager = CS.GameManager.AssetBundleManager.Instance
-        -- Once per app: the scripts may restart (after an update) while the bundles stay loaded.
-        if not Ui.bundlesReady then
-            if manager.AssetBundleMap == nil then manager:Initialize() end
-            Ui.bundlesReady = true
-        end
-        local bundle = manager:LoadSync(Ui.BUNDLE)
+        local bundle = Ui.GameBundle()
         return bundle and bundle:Load(name, type)
     end)
     if not ok or asset == nil then
@@ -52,6 +46,21 @@ function Ui.Asset(name, type, key)
     end
     Ui.sprites[key] = asset
     return asset
+end
+
+--- The game's bundle, opened once: already open (another part of the app opened it), or through the
+--- bundle manager.
+function Ui.GameBundle()
+    if Ui.bundle ~= nil and not CS.XFramework.XAdapter.IsNull(Ui.bundle) then return Ui.bundle end
+    local bundle = CS.Felt.Engine.Bundles.Find(Ui.BUNDLE)
+    if bundle == nil then
+        local manager = CS.GameManager.AssetBundleManager.Instance
+        -- Once per app: the scripts may restart (after an update) while the bundles stay loaded.
+        if manager.AssetBundleMap == nil then manager:Initialize() end
+        bundle = manager:LoadSync(Ui.BUNDLE)
+    end
+    Ui.bundle = bundle
+    return bundle
 end
 
 --- A sprite of the game atlas by name; a missing one is drawn as a plain shape.
