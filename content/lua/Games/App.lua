@@ -43,6 +43,7 @@ function App.Start()
     Core.Network.onAvatar = App.OnAvatar
     Server.On("bind_user", App.OnBound)
     Server.On("account", App.OnAccount)
+    Server.On("error", App.OnServerError)
     Server.On("snapshot", App.OnSnapshotForSeat)
     Core.Update.Start(App.OnUpdated)
 end
@@ -104,6 +105,12 @@ function App.OnBound(msg)
         App.table:OnReconnected()
     end
     if App.lobby then App.lobby:SetPlayer(App.name, App.balance, App.avatarSprite) end
+end
+
+--- An error the server sends on its own (too many messages, a message it could not read).
+function App.OnServerError(msg)
+    Log.W("App: the server says: " .. tostring(msg.error))
+    App.Toast(tostring(msg.error or "The server refused a message"))
 end
 
 function App.OnAccount(msg)
@@ -224,7 +231,7 @@ function App.Toast(text)
         App.toastText, App.toastTextRect = Ui.Label(App.toastRect, "Text", "", 18, "#FFFFFF")
         App.toastTextRect:Stretch()
     end
-    local w, h = Ui.Size(Ui.root)
+    local w, h = Ui.width, Ui.height
     Ui.Centre(App.toastRect, w / 2, h - 60, math.min(700, w - 40), 44)
     App.toastRect:SetAsLastSibling()
     App.toastText.Text = text

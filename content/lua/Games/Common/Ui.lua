@@ -9,6 +9,8 @@ local Left, Top, Right, Bottom = UI.RectEdge.Left, UI.RectEdge.Top, UI.RectEdge.
 
 local Ui = {
     BUNDLE = "game",
+    SCALE_CHECK_FRAMES = 10,   -- frames between looks at the window size
+    width = 1280, height = 720, -- the canvas in layout units
     bundle = nil,          -- the game's bundle once open
     root = nil,            -- the UIRect of the game's canvas
     font = nil,
@@ -100,12 +102,19 @@ end
 --- The layout is 1280x720 in a landscape window and 720x1280 in a portrait one, scaled to fit
 --- (the short side grows); called every frame, it changes the scale only when the window did.
 function Ui.UpdateScale()
+    -- Every few frames: reading the window size costs a call into the host.
+    Ui.scaleCheck = (Ui.scaleCheck or 0) - 1
+    if Ui.scaleCheck > 0 then return end
+    Ui.scaleCheck = Ui.SCALE_CHECK_FRAMES
     local w, h = CS.Felt.Engine.Display.Width, CS.Felt.Engine.Display.Height
     if w == Ui.screenW and h == Ui.screenH or w <= 0 or h <= 0 then return end
     Ui.screenW, Ui.screenH = w, h
     local refW, refH = 1280, 720
     if h > w then refW, refH = 720, 1280 end
-    Ui.scaler.ScaleFactor = math.min(w / refW, h / refH)
+    local scale = math.min(w / refW, h / refH)
+    Ui.scaler.ScaleFactor = scale
+    -- The canvas in layout units: what every screen's Layout gets.
+    Ui.width, Ui.height = w / scale, h / scale
 end
 
 --- Places `rect` at (x, y) from its parent's top-left corner with size (w, h).
