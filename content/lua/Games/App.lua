@@ -44,6 +44,8 @@ function App.Start()
     Server.On("bind_user", App.OnBound)
     Server.On("account", App.OnAccount)
     Server.On("error", App.OnServerError)
+    -- Core.Network answers these itself.
+    Server.On("heart_beat", function() end)
     Server.On("snapshot", App.OnSnapshotForSeat)
     Core.Update.Start(App.OnUpdated)
 end
@@ -102,7 +104,18 @@ function App.OnBound(msg)
         App.ShowLobby()
         if #App.seatedTables > 0 then App.ShowTable(App.seatedTables[1]) end
     elseif App.table then
-        App.table:OnReconnected()
+        local kept = false
+        for _, id in ipairs(App.seatedTables) do if id == App.tableId then kept = true end end
+        if App.table.model.you >= 0 and not kept then
+            -- The server no longer holds our seat (it restarted, or the seat timed out).
+            local name = App.table.model.name ~= "" and App.table.model.name or "the table"
+            Log.W("App: the seat at table " .. tostring(App.tableId) .. " was lost while offline")
+            App.CloseTable()
+            App.ShowLobby()
+            App.Toast("Your seat at " .. name .. " was lost while you were offline; its chips are back in your balance")
+        else
+            App.table:OnReconnected()
+        end
     end
     if App.lobby then App.lobby:SetPlayer(App.name, App.balance, App.avatarSprite) end
 end
