@@ -20,7 +20,7 @@ public sealed partial class AutoplayRunTests : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("felt-autoplay-").FullName;
     private readonly List<(LogKind Kind, string Text)> _log = [];
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => TestFolders.Delete(_dir);
 
     [GeneratedRegex(@"autoplay: hand (\d+) (won (\d+)|lost (\d+)|even)$")]
     private static partial Regex HandLine();

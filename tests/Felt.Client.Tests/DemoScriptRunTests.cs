@@ -10,7 +10,7 @@ public sealed class DemoScriptRunTests : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("felt-demo-").FullName;
     private readonly List<(LogKind Kind, string Text)> _log = [];
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => TestFolders.Delete(_dir);
 
     private object? Eval(string expression) => XManager.GetOxQuickEnv()!.Run("return " + expression)[0];
 

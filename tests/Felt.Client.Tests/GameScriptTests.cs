@@ -24,7 +24,7 @@ public sealed class GameScriptTests : IDisposable
     public void Dispose()
     {
         _session.Dispose();
-        Directory.Delete(_dir, recursive: true);
+        TestFolders.Delete(_dir);
     }
 
     private static object? Eval(string chunk) => XManager.GetOxQuickEnv()!.Run(chunk)[0];
