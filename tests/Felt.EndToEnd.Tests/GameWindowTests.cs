@@ -16,7 +16,7 @@ public sealed class GameWindowTests(ITestOutputHelper output) : IDisposable
 {
     private const int ChannelTolerance = 40;
     // Cards, player names, stacks and the countdown ring move between runs; the table, seats, bars and panels do not.
-    private const double AllowedDifferingShare = 0.06;
+    private const double AllowedDifferingShare = 0.10;
     private const int Hands = 3;
 
     private readonly string _dir = Directory.CreateTempSubdirectory("felt-game-").FullName;

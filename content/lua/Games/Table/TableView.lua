@@ -120,6 +120,7 @@ function TableView:NewSeat(seat)
     s.bubbleText, s.bubbleTextRect = Ui.Label(s.bubbleRect, "Text", "", 14, "#15202B")
     s.bubbleTextRect:Stretch()
     s.bubbleLeft = 0
+    Ui.SetActive(s.bubbleRect, false)
     s.sit = Ui.Button(s.rect, "Sit", "Sit", "#27AE60", function() self.actions.sit(seat) end, 18)
     s.win, s.winRect = Ui.Label(s.rect, "Win", "", 22, "#F2C14E")
     -- The bet in front of the seat.
@@ -194,7 +195,8 @@ function TableView:Layout(w, h)
     for seat = 0, MAX_SEATS - 1 do
         local s = self.seats[seat]
         local x, y = self:SeatPosition(seat)
-        y = math.min(y, h - seatH / 2 - 10)
+        -- On the screen, with room above for the action label.
+        y = math.max(math.min(y, h - seatH / 2 - 10), seatH / 2 + 16 * unit)
         s.x, s.y = x, y
         Ui.Centre(s.rect, x, y, seatW, seatH)
         local acx, acy = seatW / 2, seatH * 0.36
