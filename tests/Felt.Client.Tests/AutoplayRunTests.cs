@@ -75,7 +75,8 @@ public sealed partial class AutoplayRunTests : IDisposable
             // Leaving may fold a hand in progress: what it cost is counted apart from the finished hands.
             var unfinished = (long)Lua("require('Games.Table.Autoplay').unfinished")!;
             userId = (long)Lua("CS.Framework.GlobalManager.userId")!;
-            Assert.Equal(20_000 + net + unfinished, balance);
+            var refilled = (long)Lua("App.refilled")!;
+            Assert.Equal(20_000 + net + unfinished + refilled, balance);
 
             var (lines, sum) = HandLines();
             Assert.True(lines >= Hands, lines + " autoplay lines");

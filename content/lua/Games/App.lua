@@ -20,6 +20,7 @@ App = {
     seatedTables = {},      -- from bind_user: tables where we hold a seat
     timings = {},           -- screen -> seconds since App.Start when first shown
     clock = 0,
+    refilled = 0,           -- chips the play-money refills added
 }
 
 local function mark(screen)
@@ -188,7 +189,10 @@ function App.ShowSettings() App.settings:Show(true) end
 function App.Refill()
     Server.Request({ cmd = "refill" }, function(answer)
         if answer.ok == false then App.Toast(tostring(answer.error)) return end
-        if answer.balance then App.SetBalance(answer.balance) end
+        if answer.balance then
+            App.refilled = App.refilled + answer.balance - (App.balance or 0)
+            App.SetBalance(answer.balance)
+        end
     end)
 end
 
@@ -282,7 +286,11 @@ function App.SlowUpdate()
     if App.screen == "lobby" and App.lobby and require("Games.Table.Autoplay").Enabled() then
         App.autoplayWait = (App.autoplayWait or 2) - 1
         if #App.lobby.tables > 0 then require("Games.Table.Autoplay").Picture("lobby") end
-        if App.autoplayWait <= 0 and #App.lobby.tables > 0 then
+        if App.autoplayWait <= 0 and App.balance ~= nil and App.balance < 1000 then
+            App.autoplayWait = 3
+            Log.D("autoplay: pressing Refill")
+            Ui.Press(App.lobby.refill)
+        elseif App.autoplayWait <= 0 and #App.lobby.tables > 0 then
             App.autoplayWait = 5
             Log.D("autoplay: pressing Quick seat")
             Ui.Press(App.lobby.quick)

@@ -129,7 +129,8 @@ function Autoplay:OnHandEnd(msg)
     Log.D("autoplay: hand " .. tostring(msg.hand) .. " " .. result)
     local ok, limit = pcall(CS.Framework.CacheHelper.GetRawString, "felt_autoplay_hands")
     limit = ok and tonumber(limit) or 0
-    if limit > 0 and Autoplay.hands >= limit then
+    -- A run asked for N hands also waits (up to 3N) for a showdown to have had its picture.
+    if limit > 0 and Autoplay.hands >= limit and (Autoplay.pictures.showdown or Autoplay.hands >= 3 * limit) then
         Log.D("autoplay: " .. Autoplay.hands .. " hands played, net " .. Autoplay.net .. "; quitting")
         CS.XFramework.CallCSUtils.QuitGame()
     end
