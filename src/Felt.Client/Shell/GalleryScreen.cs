@@ -1,5 +1,7 @@
 using Felt.Engine;
+using Felt.Engine.UI;
 using Felt.Formats.Bundles;
+using Framework.Managers.AudioManagers;
 
 namespace Felt.Client;
 
@@ -31,8 +33,13 @@ public static class GalleryScreen
             EngineLog.Error("bundle '" + BundleName + "' has no template '" + TemplateName + "'; the gallery is not shown");
             return null;
         }
-        return template.Spawn();
+        var gallery = template.Spawn();
+        // Every press is heard within its frame.
+        if (gallery) foreach (var button in gallery!.GetComponentsInChildren<UIButton>(includeInactive: true)) button.OnClick.AddListener(PlayClick);
+        return gallery;
     }
+
+    private static void PlayClick() => AudioManager.Instance?.Play("click", AudioPlayMode.OneShot);
 
     private static Bundle? Open(string path, string name) => Bundles.Find(name) ?? Bundles.LoadFile(path, 0, DataOffset.For(name));
 }

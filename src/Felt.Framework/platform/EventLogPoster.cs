@@ -20,6 +20,8 @@ internal sealed class EventLogPoster : IDisposable
     private static readonly Lazy<HttpClient> Client = new(() => new HttpClient(new SocketsHttpHandler
     {
         ConnectTimeout = ConnectTimeout,
+        // Name lookups go through the process's resolver, as every outgoing connection's do.
+        ConnectCallback = Felt.Engine.NameResolver.ConnectAsync,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         PooledConnectionIdleTimeout = TimeSpan.FromSeconds(60),
         UseProxy = false,

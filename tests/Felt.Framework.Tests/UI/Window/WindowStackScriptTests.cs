@@ -12,7 +12,7 @@ public sealed class WindowStackScriptTests : IDisposable
     private readonly WindowWorld _w = new();
     private readonly ScriptEnvironment _env = new(new ScriptEnvironmentOptions
     {
-        ExposedAssemblies = [typeof(UIWindow).Assembly, typeof(SceneObject).Assembly],
+        ExposedTypes = XFramework.ScriptTypes.Exposed,
     });
 
     public WindowStackScriptTests()
