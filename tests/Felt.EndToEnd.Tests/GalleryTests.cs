@@ -160,7 +160,8 @@ public sealed class GalleryTests(ITestOutputHelper output) : IDisposable
     [SkippableTheory]
     [InlineData("gallery.png", 1280, 720)]
     [InlineData("gallery-1000x800.png", 1000, 800)]
-    public void The_gallery_looks_like_its_reviewed_picture(string picture, int width, int height)
+    [InlineData("gallery-toolkit.png", 1280, 720, "toolkit")]
+    public void The_gallery_looks_like_its_reviewed_picture(string picture, int width, int height, string page = "controls")
     {
         var why = ClientProcess.WhyNoWindow();
         Skip.If(why is not null, why);
@@ -169,8 +170,9 @@ public sealed class GalleryTests(ITestOutputHelper output) : IDisposable
         settings["WindowHeight"] = height;
         var settingsPath = Path.Combine(_dir, "settings.json");
         File.WriteAllText(settingsPath, settings.ToJsonString());
-        var actual = Path.Combine(Path.GetTempPath(), "felt-" + Path.GetFileNameWithoutExtension(picture) + "-actual.png");
-        var run = ClientProcess.Run(TimeSpan.FromMinutes(3), "--gallery", "--settings", settingsPath, "--frames", "20", "--screenshot", actual, "--data", Path.Combine(_dir, "data"));
+        // A name of this run's own: other checkouts on the machine run the same test.
+        var actual = Path.Combine(Path.GetTempPath(), "felt-" + Path.GetFileNameWithoutExtension(picture) + "-actual-" + Guid.NewGuid().ToString("N")[..8] + ".png");
+        var run = ClientProcess.Run(TimeSpan.FromMinutes(3), "--gallery-page", page, "--settings", settingsPath, "--frames", "20", "--screenshot", actual, "--data", Path.Combine(_dir, "data"));
         output.WriteLine(run.Output);
         output.WriteLine(run.Errors);
         Assert.True(run.ExitCode == 0, "exit code " + run.ExitCode + "\n" + run.Output + run.Errors);

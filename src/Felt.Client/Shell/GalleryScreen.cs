@@ -11,9 +11,18 @@ public static class GalleryScreen
     public const string BundleName = "gallery";
     public const string TemplateName = "Gallery";
 
-    /// <summary>Spawns the gallery from the packaged bundles in the current world; null (after a log line) when they lack it.</summary>
-    public static SceneObject? Show(string contentPath, string platform = "Android")
+    /// <summary>The template of a named page ("toolkit"), or of the first page for none.</summary>
+    public static string PageTemplate(string? page) => page switch
     {
+        null or "" or "controls" => TemplateName,
+        "toolkit" => GalleryToolkitPage.TemplateName,
+        _ => throw new ArgumentException("no gallery page '" + page + "' (pages: controls, toolkit)", nameof(page)),
+    };
+
+    /// <summary>Spawns the gallery from the packaged bundles in the current world; null (after a log line) when they lack it.</summary>
+    public static SceneObject? Show(string contentPath, string platform = "Android", string? page = null)
+    {
+        var templateName = PageTemplate(page);
         var manifestPath = Path.Combine(contentPath, platform);
         var manifest = File.Exists(manifestPath) ? Open(manifestPath, platform)?.Load<BundleManifest>(BundleManifest.AssetName) : null;
         if (manifest is null)
@@ -27,10 +36,10 @@ public static class GalleryScreen
             bundle = Bundles.Find(name) ?? Open(Path.Combine(contentPath, name), name);
             if (bundle is null) return null;
         }
-        var template = bundle!.Load<Template>(TemplateName);
+        var template = bundle!.Load<Template>(templateName);
         if (template is null)
         {
-            EngineLog.Error("bundle '" + BundleName + "' has no template '" + TemplateName + "'; the gallery is not shown");
+            EngineLog.Error("bundle '" + BundleName + "' has no template '" + templateName + "'; the gallery is not shown");
             return null;
         }
         var gallery = template.Spawn();
