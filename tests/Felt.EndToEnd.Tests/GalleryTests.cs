@@ -160,8 +160,8 @@ public sealed class GalleryTests(ITestOutputHelper output) : IDisposable
     [SkippableTheory]
     [InlineData("gallery.png", 1280, 720)]
     [InlineData("gallery-1000x800.png", 1000, 800)]
-    [InlineData("gallery-toolkit.png", 1280, 720, "toolkit")]
-    public void The_gallery_looks_like_its_reviewed_picture(string picture, int width, int height, string page = "controls")
+    [InlineData("gallery-toolkit.png", 1280, 720, "GalleryToolkit")]
+    public void The_gallery_looks_like_its_reviewed_picture(string picture, int width, int height, string page = GalleryScreen.TemplateName)
     {
         var why = ClientProcess.WhyNoWindow();
         Skip.If(why is not null, why);

@@ -18,7 +18,7 @@ namespace Felt.Benchmarks.Holdem;
 /// tables and play (check or call at once, a min-raise now and then) for a few seconds. Each client
 /// times its action from the send to the arrival of its own "action" event (the broadcast); the run
 /// prints p50, p99 and the count. Memory per table is the managed heap of 60 idle tables (bots seated)
-/// against none, divided by 60.
+/// against none, divided by 60. The machine's other load shows in the tail: note it with the figures.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 1)]
 public class ServerLoadBenchmarks

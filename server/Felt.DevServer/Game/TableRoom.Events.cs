@@ -222,7 +222,8 @@ internal sealed partial class TableRoom
         var stacks = new List<(long, long)>();
         foreach (Seat s in table.Seats)
             if (s.Occupied && !s.IsBot && !s.Leaving) stacks.Add((s.PlayerId, s.Stack));
-        _lobby.Accounts.RecordStacks(Id, stacks);
+        // written by the loop outside the lock, so a slow disk never holds up the table's actions
+        if (stacks.Count > 0) _unrecordedStacks = stacks;
         foreach (Seat s in table.Seats)
             if (s.Occupied && !s.IsBot && s.Stack == 0 && !s.Leaving) _pendingBust.Add(s.Index);
     }

@@ -6,7 +6,7 @@ namespace Felt.Client;
 
 /// <summary>
 /// The gallery's toolkit page ("GalleryToolkit" in the gallery bundle, shown by --gallery-page
-/// toolkit): what its template cannot do by itself. It fills the recycling grid of seats from its
+/// GalleryToolkit): what its template cannot do by itself. It fills the recycling grid of seats from its
 /// inactive cell, opens the guide mask's window over its target and fills the toast.
 /// </summary>
 public sealed class GalleryToolkitPage : Behaviour
