@@ -32,12 +32,18 @@ public sealed unsafe class RaylibAudio : IAudioBackend
         QuietAlsa();
         try
         {
+            // A missing device is said once, below, not also in raylib's words.
+            Rl.SetTraceLogLevel(TraceLogLevel.Error);
             Rl.InitAudioDevice();
             _open = Rl.IsAudioDeviceReady();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             _open = false;
+        }
+        finally
+        {
+            Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         }
         if (!_open)
         {
