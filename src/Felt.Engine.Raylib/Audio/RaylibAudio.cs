@@ -68,8 +68,9 @@ public sealed unsafe class RaylibAudio : IAudioBackend
             _headless.Start(mixer);
             return;
         }
-        if (_streaming) return;
+        // A world that follows another on the same device (a reload) takes the stream over.
         _deviceMixer = mixer;
+        if (_streaming) return;
         _largestRequest = 0;
         Rl.SetAudioStreamBufferSizeDefault(_requestedFrames);
         _stream = Rl.LoadAudioStream((uint)SampleRate, 32, 2);

@@ -343,9 +343,9 @@ public sealed partial class World : IDisposable
             try { s.Dispose(); } catch (Exception e) { EngineLog.Exception(e); }
         }
         _services.Clear();
-        Display.Dispose();
+        if (Options.OwnsBackends) Display.Dispose();
         // The output stops pulling before the mixer's stream thread goes.
-        Audio.Dispose();
+        if (Options.OwnsBackends) Audio.Dispose();
         Mixer.Dispose();
         if (_current == this) _current = null;
         EngineLog.Reset();
