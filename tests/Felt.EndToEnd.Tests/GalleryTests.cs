@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Felt.Client;
 using Felt.Engine;
 using Felt.Engine.UI;
+using Framework.Managers.AudioManagers;
 using StbImageSharp;
 using Xunit;
 using Xunit.Abstractions;
@@ -50,6 +51,23 @@ public sealed class GalleryTests(ITestOutputHelper output) : IDisposable
 
         public T Find<T>(string name) where T : Component => World.FindAll<T>().First(c => c.Name == name);
         public void Dispose() => World.Dispose();
+    }
+
+    [Fact]
+    public void A_press_on_a_gallery_button_plays_the_shipped_click_by_name()
+    {
+        using var ui = new Driver(Path.Combine(_dir, "sound"));
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        Assert.True(BuiltInResources.Mount(Path.Combine(content, "resources.pack")));
+        AudioManager.CreateAudioManager();
+        AudioManager.Instance!.Initialize();
+        Assert.NotNull(GalleryScreen.Show(content));
+        ui.Frames(2);
+        Assert.False(AudioManager.Instance.IsPlaying("click"));
+        ui.Click(530, 162); // "Press me"
+        Assert.True(AudioManager.Instance.IsPlaying("click"));
+        ui.Frames(1); // the headless output mixes each frame's share at its start
+        Assert.Equal(1, ui.World.Mixer.ActiveVoices);
     }
 
     [Fact]

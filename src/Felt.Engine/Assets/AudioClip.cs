@@ -212,7 +212,7 @@ internal static class AudioCodec
             var rate = reader.SampleRate;
             if (channels is < 1 or > 8 || rate is < 1 or > 384000) throw new AudioFormatException("Ogg Vorbis stream has no valid audio header");
             var total = reader.TotalSamples * channels;
-            if (reader.TotalSamples > (long)streamAboveSeconds * rate && reader.TotalSamples <= int.MaxValue)
+            if (reader.TotalSamples > streamAboveSeconds * (double)rate && reader.TotalSamples <= int.MaxValue)
                 return new DecodedAudio([], channels, rate, new OggStreamSource(name, encoded, channels, rate, (int)reader.TotalSamples));
             if (total < 0 || total > MaxSamples) throw new AudioFormatException("Ogg Vorbis stream is too long");
             var buffer = new float[Math.Max(total, channels)];
