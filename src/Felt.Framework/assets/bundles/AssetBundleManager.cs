@@ -202,8 +202,19 @@ public sealed class AssetBundleManager : Behaviour
         IsInited = false;
         m_Dependencies.Clear();
         m_CallbackStack.Clear();
+        // A read still in flight would open its bundle for nobody: it is closed as soon as it arrives.
+        foreach (var read in m_CreatingAssetBundles.Values)
+        {
+            if (read.IsDone) read.Bundle?.Unload(true);
+            else read.Completed += static r => ((BundleLoadRequest)r).Bundle?.Unload(true);
+        }
         m_CreatingAssetBundles.Clear();
-        foreach (var d in m_BundleDownloads.Values) d.Dispose();
+        foreach (var d in m_BundleDownloads.Values)
+        {
+            if (d.IsDone) d.Bundle?.Unload(true);
+            else d.Completed += static r => ((BundleDownloadRequest)r).Bundle?.Unload(true);
+            d.Dispose();
+        }
         m_BundleDownloads.Clear();
         m_InProgressOperations.Clear();
         m_DownloadingErrors.Clear();
@@ -464,6 +475,8 @@ public sealed class AssetBundleManager : Behaviour
         Log(LogType.Info, "Load Asset variant : " + remapped);
         LoadAssetBundle(remapped, false, null);
         var operation = new AssetBundleLoadAssetOperationFull(assetBundleName, remapped, assetName, type);
+        // Without a manifest the bundle request was refused: the operation ends with that, never waits.
+        if (m_AssetBundleManifest is null) operation.Refuse(InitFirst);
         m_InProgressOperations.Add(operation);
         return operation;
     }
@@ -474,6 +487,7 @@ public sealed class AssetBundleManager : Behaviour
         var remapped = RemapVariantName(assetBundleName);
         LoadAssetBundle(remapped, false, null);
         var operation = new AssetBundleLoadLevelOperation(remapped, levelName, isAdditive, allowSceneActivation);
+        if (m_AssetBundleManifest is null) operation.Refuse(InitFirst);
         m_InProgressOperations.Add(operation);
         return operation;
     }
@@ -519,15 +533,16 @@ public sealed class AssetBundleManager : Behaviour
             var request = m_CreatingAssetBundles[name];
             m_LocalLoadingReferenceCount.Remove(name, out var count);
             m_CreatingAssetBundles.Remove(name);
-            if (request.Bundle is { } bundle)
+            if (m_LoadedAssetBundles.TryGetValue(name, out var already))
+            {
+                // The synchronous path opened the file while this read was in flight: its users join that load,
+                // and the read's own hold on the shared bundle is given back.
+                request.Bundle?.Unload(false);
+                Joined(name, already, count);
+            }
+            else if (request.Bundle is { } bundle)
             {
                 Loaded(name, bundle, count);
-            }
-            else if (m_LoadedAssetBundles.TryGetValue(name, out var already))
-            {
-                // The synchronous path opened the file while this read was in flight: its users join that load.
-                already.m_ReferencedCount += Math.Max(1, count);
-                Callback(name, null, string.Empty);
             }
             else if (loadMode == LoadMode.LocalFirst)
             {
@@ -538,6 +553,7 @@ public sealed class AssetBundleManager : Behaviour
             {
                 Log(LogType.Info, "<color=#FFB6C1>DownloadingErrors-->NoAssetName:" + name + "</color>");
                 m_DownloadingErrors[name] = string.Format(CultureInfo.InvariantCulture, "{0} is not exist.", name);
+                ReleaseDependencies(name);
             }
         }
         _finished.Clear();
@@ -556,14 +572,14 @@ public sealed class AssetBundleManager : Behaviour
             var request = m_BundleDownloads[name];
             m_RemoteLoadingReferencedCount.Remove(name, out var count);
             m_BundleDownloads.Remove(name);
-            if (request.Bundle is { } bundle)
+            if (m_LoadedAssetBundles.TryGetValue(name, out var already))
+            {
+                request.Bundle?.Unload(false);
+                Joined(name, already, count);
+            }
+            else if (request.Bundle is { } bundle)
             {
                 Loaded(name, bundle, count);
-            }
-            else if (m_LoadedAssetBundles.TryGetValue(name, out var already))
-            {
-                already.m_ReferencedCount += Math.Max(1, count);
-                Callback(name, null, string.Empty);
             }
             else if (loadMode == LoadMode.RemoteFirst)
             {
@@ -576,6 +592,7 @@ public sealed class AssetBundleManager : Behaviour
                 m_DownloadingErrors[name] = request.IsNetworkError || request.IsHttpError
                     ? string.Format(CultureInfo.InvariantCulture, "Failed downloading bundle {0} from {1}: {2}", name, request.Url, request.Error)
                     : string.Format(CultureInfo.InvariantCulture, "{0} is not a valid asset bundle.", name);
+                ReleaseDependencies(name);
             }
             request.Dispose();
             GC.SuppressFinalize(request);
@@ -585,9 +602,39 @@ public sealed class AssetBundleManager : Behaviour
 
     private static void Loaded(string name, Bundle bundle, int count)
     {
-        m_LoadedAssetBundles[name] = new LoadedAssetBundle(bundle, Math.Max(1, count));
+        if (count <= 0)
+        {
+            // Every user let go while it was in flight (a failed parent gave its dependencies back).
+            bundle.Unload(true);
+            Callback(name, null, string.Empty);
+            return;
+        }
+        m_LoadedAssetBundles[name] = new LoadedAssetBundle(bundle, count);
         Log(LogType.Info, "Load AssetBundle #" + name + "# succeed!");
         Callback(name, null, string.Empty);
+    }
+
+    private static void Joined(string name, LoadedAssetBundle already, int count)
+    {
+        already.m_ReferencedCount += Math.Max(0, count);
+        Callback(name, null, string.Empty);
+    }
+
+    /// <summary>
+    /// A bundle that failed gives back what its load took of its dependencies, so failed loads and their
+    /// retries leave no counts behind.
+    /// </summary>
+    private static void ReleaseDependencies(string name)
+    {
+        if (!m_Dependencies.Remove(name, out var deps)) return;
+        for (var i = 0; i < deps.Length; i++)
+        {
+            var dep = deps[i];
+            if (Array.IndexOf(deps, dep, 0, i) >= 0) continue;
+            if (m_LocalLoadingReferenceCount.TryGetValue(dep, out var local)) m_LocalLoadingReferenceCount[dep] = local - 1;
+            else if (m_RemoteLoadingReferencedCount.TryGetValue(dep, out var remote)) m_RemoteLoadingReferencedCount[dep] = remote - 1;
+            else UnloadAssetBundleInternal(dep);
+        }
     }
 
     // ---- lookup ----
@@ -642,6 +689,7 @@ public sealed class AssetBundleManager : Behaviour
         if (!asDependency && !LoadDependenciesSync(assetBundleName))
         {
             Log(LogType.Error, "Load AssetBundle #" + assetBundleName + "# dependencies fail!");
+            ReleaseDependencies(assetBundleName);
             return null;
         }
         var path = LocalPath(assetBundleName, loadMode);
@@ -650,6 +698,7 @@ public sealed class AssetBundleManager : Behaviour
         if (bundle is null)
         {
             Log(LogType.Error, "AB包" + assetBundleName + "加载失败!");
+            if (!asDependency) ReleaseDependencies(assetBundleName);
             return null;
         }
         var loaded = new LoadedAssetBundle(bundle, 1);
@@ -670,14 +719,22 @@ public sealed class AssetBundleManager : Behaviour
         foreach (var dep in list) Log(LogType.Info, "依赖且需要加载的 bundle : " + dep);
         m_Dependencies.TryAdd(assetBundleName, [.. list]);
         if (!_toLoadList.Contains(assetBundleName)) _toLoadList.Add(assetBundleName);
-        foreach (var dep in list)
+        for (var i = 0; i < list.Count; i++)
         {
+            var dep = list[i];
             if (_toLoadList.Contains(dep))
             {
                 Log(LogType.Info, "循环引用判断" + dep + "无需加载重复加载");
                 continue;
             }
-            if (LoadAssetBundleSyncInternal(dep, asDependency: true) is null) return false;
+            if (LoadAssetBundleSyncInternal(dep, asDependency: true) is not null) continue;
+            // Only the dependencies before this one were counted: those are given back, the caller drops the list.
+            for (var j = 0; j < i; j++)
+            {
+                if (!_toLoadList.Contains(list[j]) && list.IndexOf(list[j]) == j) UnloadAssetBundleInternal(list[j]);
+            }
+            m_Dependencies.Remove(assetBundleName);
+            return false;
         }
         return true;
     }
@@ -690,7 +747,10 @@ public sealed class AssetBundleManager : Behaviour
             Log(LogType.Error, "Load Asset #" + assetName + "# fail!");
             return null;
         }
-        return bundle.m_AssetBundle.Load(assetName, type);
+        var asset = bundle.m_AssetBundle.Load(assetName, type);
+        // Nobody holds a reference for an asset that is not there: the bundle's count goes back.
+        if (asset is null) UnloadAssetBundle(RemapVariantName(assetBundleName));
+        return asset;
     }
 
     public static AnimatorController? LoadAssetAniSync(string assetBundleName, string assetName) =>
