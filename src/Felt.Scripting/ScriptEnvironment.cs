@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -57,11 +56,9 @@ public sealed class ScriptEnvironment : IDisposable
             // KeraLua's default is ASCII; scripts and the host exchange UTF-8 text.
             State.Encoding = Encoding.UTF8;
             _nlua = new NLuaInternals(_lua);
-            foreach (Assembly assembly in options.ExposedAssemblies)
-                _nlua.AddAssembly(assembly);
             Marshal = new ClrMarshal(_nlua, this);
             Members = new ClrMemberBridge(this, Marshal);
-            Namespaces = new ClrNamespaces(options.ExposedAssemblies);
+            Namespaces = new ClrNamespaces(options.ExposedTypes);
 
             PushFunction(State, DescribeErrorFunction);
             RunBootstrap(BootstrapChunks.Core, "felt.core", 1, 4);
@@ -354,10 +351,11 @@ public sealed class ScriptEnvironment : IDisposable
         State.RawGet(LuaRegistry.Index);
         State.GetField(LuaRegistry.Index, "luaNet_class");
         PushFunction(State, ClrMemberBridge.ClassifyFunction);
-        PushFunction(State, ClrMemberBridge.ToIntegerFunction);
         PushFunction(State, ClrMemberBridge.DescribeTypeFunction);
         PushFunction(State, DescribeErrorFunction);
-        RunBootstrap(BootstrapChunks.ClrBridge, "felt.clr", 6, 2);
+        PushFunction(State, ClrMemberBridge.IndexGetFunction);
+        PushFunction(State, ClrMemberBridge.IndexSetFunction);
+        RunBootstrap(BootstrapChunks.ClrBridge, "felt.clr", 7, 2);
         State.PushString("luaNet_indexfunction");
         State.PushCopy(-3);
         State.RawSet(LuaRegistry.Index);

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Felt.Scripting;
 
 public sealed class ScriptEnvironmentOptions
@@ -7,6 +5,9 @@ public sealed class ScriptEnvironmentOptions
     /// <summary>Accepts plain-text script files (no script file header) from the loaders; for development builds only.</summary>
     public bool DevelopmentMode { get; init; }
 
-    /// <summary>The assemblies whose public types scripts reach through the <c>CS</c> table (and whose extension methods NLua finds).</summary>
-    public IReadOnlyList<Assembly> ExposedAssemblies { get; init; } = [];
+    /// <summary>
+    /// The allow-list of types scripts reach through the <c>CS</c> table (public nested types included);
+    /// the static classes among them also lend their extension methods to instances in method style.
+    /// </summary>
+    public IReadOnlyCollection<Type> ExposedTypes { get; init; } = [];
 }

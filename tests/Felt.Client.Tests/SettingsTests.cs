@@ -65,15 +65,17 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{ \"TargetFrameRate\": \"fast\" }", "is not valid")]
+    [InlineData("{ \"TargetFrameRate\": \"fast\" }", "TargetFrameRate must be a whole number, not the text \"fast\"")]
     [InlineData("{ not json", "is not valid")]
-    [InlineData("null", "holds null instead of an object")]
+    [InlineData("null", "it must hold one JSON object, not null")]
     [InlineData("{ \"Framework\": null }", "Framework must be an object")]
     [InlineData("{ \"AppName\": \"../elsewhere\" }", "AppName must be a plain name")]
     [InlineData("{ \"AppName\": \"\" }", "AppName must be a plain name")]
     [InlineData("{ \"ServerUrl\": \"games.example.test\" }", "ServerUrl needs an http or https address")]
     [InlineData("{ \"WindowWidth\": 0 }", "WindowWidth and WindowHeight must be positive")]
     [InlineData("{ \"TargetFrameRate\": -1 }", "TargetFrameRate must be 0 (unlimited) or more")]
+    [InlineData("{ \"Framework\": { \"FtDes\": { \"Prefix\": \"P:\" } } }", "Framework.FtDes: the FtDes Prefix must be 6 ASCII characters, not 2")]
+    [InlineData("{ \"Framework\": { \"FtDes\": { \"Suffix\": \"|ADDR5-FELT-DEVSVC-X\" } } }", "the FtDes Suffix must be 18 ASCII characters, not 20")]
     public void Bad_files_are_reported_with_the_reason(string json, string reason)
     {
         var path = Write(json);

@@ -17,6 +17,7 @@ public class ClrAccessTests
     [InlineData(Ns + ".Dealer.Instance == " + Ns + ".Dealer.Instance", true)]
     [InlineData(Ns + ".Card(" + Ns + ".Suit.Hearts, 12).Name", "12 of Hearts")]
     [InlineData(Ns + ".Card().Rank", 0L)]
+    [InlineData(Ns + ".Dealer.NameOf(" + Ns + ".Card)", "Card")]
     [InlineData("type(CS.Felt.Scripting)", "table")]
     public void Static_members_constructors_and_instances_resolve_through_CS(string expression, object expected)
     {
@@ -27,7 +28,7 @@ public class ClrAccessTests
     [Theory]
     [InlineData("CS.Felt.Scripting.Tests.Fixtures.NoSuchType")]
     [InlineData("CS.NoSuchNamespace")]
-    [InlineData("CS.System.Text.Json")] // its assembly is not exposed
+    [InlineData("CS.System.IO")] // not among the exposed types
     public void Names_outside_the_exposed_types_are_nil(string expression)
     {
         using var env = TestEnvironments.Create();

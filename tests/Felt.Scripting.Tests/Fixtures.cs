@@ -15,6 +15,11 @@ namespace Felt.Scripting.Tests.Fixtures
 
     public delegate string Describer(Suit suit, int rank);
 
+    public static class DealerExtensions
+    {
+        public static string Shout(this Dealer dealer, string text) => text.ToUpperInvariant() + "!" + dealer.Dealt;
+    }
+
     /// <summary>Lets a script close its own environment, as a quit path may.</summary>
     public static class Host
     {
@@ -80,6 +85,8 @@ namespace Felt.Scripting.Tests.Fixtures
 
         public static int Add(int a, int b) => a + b;
 
+        public static string NameOf(System.Type type) => type.Name;
+
         public static string Pick(string value) => "string " + value;
 
         public static string Pick(Suit suit) => "suit " + suit;
@@ -101,6 +108,16 @@ namespace Felt.Scripting.Tests.Fixtures
         }
 
         public void Then(Action action) => action();
+
+        public T? Find<T>() where T : class => null;
+
+        public static T? Make<T>() where T : new() => new T();
+
+        public string Named(Type type) => type.Name;
+
+        public int Broken => throw new InvalidOperationException("broken getter");
+
+        public List<int> Hand { get; } = [1, 2];
 
         public int Apply(Func<int, int> func, int value) => func(value);
 
@@ -125,12 +142,16 @@ namespace Felt.Scripting.Tests
 {
     internal static class TestEnvironments
     {
+        /// <summary>A few runtime types and every public type of this assembly.</summary>
+        public static readonly Type[] ExposedTypes =
+            [typeof(DateTime), typeof(Math), typeof(string), .. typeof(TestEnvironments).Assembly.GetExportedTypes()];
+
         public static readonly byte[] Key = Encoding.UTF8.GetBytes("table-key-128bit");
 
         public static ScriptEnvironment Create(bool development = false) => new(new ScriptEnvironmentOptions
         {
             DevelopmentMode = development,
-            ExposedAssemblies = [typeof(DateTime).Assembly, typeof(TestEnvironments).Assembly],
+            ExposedTypes = ExposedTypes,
         });
 
         /// <summary>An environment whose loader serves the given modules as encrypted script files.</summary>

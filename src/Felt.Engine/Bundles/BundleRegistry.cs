@@ -16,7 +16,12 @@ internal sealed class BundleRegistry : WorldService
 
     private const int ReadPiece = 1 << 16;
 
-    private static readonly HttpClient Http = new(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All })
+    private static readonly HttpClient Http = new(new SocketsHttpHandler
+    {
+        AutomaticDecompression = DecompressionMethods.All,
+        // Name lookups go through the process's resolver, as every outgoing connection's do.
+        ConnectCallback = NameResolver.ConnectAsync,
+    })
     {
         // The idle time-out below bounds each wait; a slow but living download is not cut off.
         Timeout = Timeout.InfiniteTimeSpan,

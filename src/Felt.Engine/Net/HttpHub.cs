@@ -150,27 +150,19 @@ public static class HttpHub
         return new HttpMessageInvoker(handler, disposeHandler: true);
     }
 
-    /// <summary>Name lookup and TCP connect under the connect time-out of the call that asked for the connection.</summary>
+    /// <summary>Name lookup (through <see cref="NameResolver"/>) and TCP connect under the connect time-out of the call that asked for the connection.</summary>
     private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancellationToken)
     {
         var seconds = context.InitialRequestMessage is TimedRequestMessage timed ? timed.ConnectTimeoutSeconds : DefaultConnectTimeoutSeconds;
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
         if (seconds > 0) limit.CancelAfter(TimeSpan.FromSeconds(seconds));
-        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         try
         {
-            await socket.ConnectAsync(context.DnsEndPoint, limit.Token).ConfigureAwait(false);
-            return new NetworkStream(socket, ownsSocket: true);
+            return await NameResolver.ConnectAsync(context.DnsEndPoint.Host, context.DnsEndPoint.Port, limit.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
         {
-            socket.Dispose();
             throw new ConnectTimeoutException(context.DnsEndPoint, seconds);
-        }
-        catch
-        {
-            socket.Dispose();
-            throw;
         }
     }
 }

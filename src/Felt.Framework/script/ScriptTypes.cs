@@ -3,12 +3,13 @@ using Felt.Engine;
 
 namespace XFramework;
 
-/// <summary>What the scripts reach through the CS table: every public type of the framework and of the engine.</summary>
+/// <summary>What the scripts reach through the CS table.</summary>
 public static class ScriptTypes
 {
-    public static IReadOnlyList<Assembly> ExposedAssemblies { get; } = [typeof(ScriptTypes).Assembly, typeof(World).Assembly];
+    private static readonly Assembly[] Assemblies = [typeof(ScriptTypes).Assembly, typeof(World).Assembly];
 
-    /// <summary>The public types, nested ones included, in a stable order (for the annotation files).</summary>
-    public static IEnumerable<Type> PublicTypes() =>
-        ExposedAssemblies.SelectMany(a => a.GetExportedTypes()).OrderBy(t => t.FullName, StringComparer.Ordinal);
+    public static IReadOnlyCollection<Type> Exposed { get; } = Assemblies.SelectMany(a => a.GetExportedTypes()).ToArray();
+
+    /// <summary>The exposed types, nested ones included, in a stable order (for the annotation files).</summary>
+    public static IEnumerable<Type> PublicTypes() => Exposed.OrderBy(t => t.FullName, StringComparer.Ordinal);
 }

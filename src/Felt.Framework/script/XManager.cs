@@ -69,7 +69,7 @@ public sealed class XManager : Behaviour
         if (_env != null) return;
         CallQuickAddrObserverManager.InitQuickAddrObserver();
         DDebug.Log("XManager Initialize");
-        _env = new ScriptEnvironment(new ScriptEnvironmentOptions { ExposedAssemblies = ScriptTypes.ExposedAssemblies });
+        _env = new ScriptEnvironment(new ScriptEnvironmentOptions { ExposedTypes = ScriptTypes.Exposed });
         byte[] key = Encoding.UTF8.GetBytes(ApplicationConfig.Settings.ScriptKey);
         _env.SetScriptKey(key, key.Length * 8);
         // A missing script file is an empty chunk (plus the loader's error line), never a require error.

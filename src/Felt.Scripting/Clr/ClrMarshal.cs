@@ -2,6 +2,7 @@ using System.Globalization;
 using Felt.Scripting.Interop;
 using KeraLua;
 using LuaFunction = NLua.LuaFunction;
+using ProxyType = NLua.ProxyType;
 using LuaState = KeraLua.Lua;
 
 namespace Felt.Scripting.Clr;
@@ -14,8 +15,8 @@ internal sealed class ClrMarshal
 {
     public const int NoMatch = 0;
     private const int Loose = 1;
-    private const int Convertible = 2;
-    private const int Exact = 3;
+    public const int Convertible = 2;
+    public const int Exact = 3;
 
     private readonly NLuaInternals _nlua;
     private readonly ScriptDelegateFactory _delegates;
@@ -144,7 +145,26 @@ internal sealed class ClrMarshal
             score = Convertible;
             return true;
         }
+        if (type == typeof(Type) && TryGetTypeArgument(GetObject(state, index), out Type named))
+        {
+            // A type reference from CS names the type: GetComponent(CS.Felt.Engine.UI.UIButton).
+            value = named;
+            score = Exact;
+            return true;
+        }
         return TryTakeObject(state, index, type, out value, out score);
+    }
+
+    /// <summary>A type named by a script: a CS type reference, or a type object a member handed out.</summary>
+    public static bool TryGetTypeArgument(object? value, out Type type)
+    {
+        type = value switch
+        {
+            ProxyType proxy => proxy.UnderlyingSystemType,
+            Type t => t,
+            _ => null!,
+        };
+        return type is not null;
     }
 
     private bool TryTakeObject(LuaState state, int index, Type type, out object? value, out int score)
@@ -152,6 +172,14 @@ internal sealed class ClrMarshal
         value = null;
         score = NoMatch;
         object? obj = GetObject(state, index);
+        // A type reference (CS.Felt.Engine.UI.UIImage) stands for its System.Type where one is asked for,
+        // so scripts can call AddComponent(type) and GetComponent(type).
+        if (obj is NLua.ProxyType proxy && type.IsAssignableFrom(typeof(Type)))
+        {
+            value = proxy.UnderlyingSystemType;
+            score = Convertible;
+            return true;
+        }
         if (obj is null || !type.IsInstanceOfType(obj))
             return false;
         value = obj;

@@ -12,23 +12,25 @@ namespace Felt.Scripting.Clr;
 internal sealed class ClrMemberBridge(ScriptEnvironment environment, ClrMarshal marshal)
 {
     private const int Plain = 0;
-    private const int ConvertResults = 1;
     private const int OwnInvoker = 2;
-    private const int EnumValue = 3;
+    private const int OwnValue = 3;
     private const int Constant = 4;
+    private const int Denied = 5;
     private const int NoSetter = -1;
 
     public static readonly KeraLua.LuaFunction ClassifyFunction = Classify;
-    public static readonly KeraLua.LuaFunction ToIntegerFunction = ToInteger;
     public static readonly KeraLua.LuaFunction DescribeTypeFunction = DescribeType;
+    public static readonly KeraLua.LuaFunction IndexGetFunction = IndexGet;
+    public static readonly KeraLua.LuaFunction IndexSetFunction = IndexSet;
     private static readonly KeraLua.LuaFunction InvokeFunction = Invoke;
+    private static readonly KeraLua.LuaFunction GetFunction = Get;
     private static readonly KeraLua.LuaFunction SetFunction = Set;
 
     private readonly Dictionary<(Type Type, string Name, bool IsStatic), Classification> _classified = [];
     private readonly List<MethodGroup> _groups = [];
-    private readonly List<MemberInfo> _enumMembers = [];
+    private readonly List<MemberInfo> _values = [];
 
-    private readonly record struct Classification(int Kind, int Id = NoSetter, Type? EnumType = null);
+    private readonly record struct Classification(int Kind, int Id = NoSetter, Type? EnumType = null, string? Reason = null, bool Writable = false);
 
     public static void PushEnumTable(LuaState state, Type enumType)
     {
@@ -41,7 +43,7 @@ internal sealed class ClrMemberBridge(ScriptEnvironment environment, ClrMarshal 
         }
     }
 
-    /// <summary>classify(target, name, isStatic) -> kind[, invoker | setter | table]</summary>
+    /// <summary>classify(target, name, isStatic) -> kind[, invoker and its result count (0, 1 or -1 for any) | getter[, setter] | table | reason]</summary>
     private static int Classify(IntPtr pointer)
     {
         LuaState state = LuaState.FromIntPtr(pointer);
@@ -79,12 +81,19 @@ internal sealed class ClrMemberBridge(ScriptEnvironment environment, ClrMarshal 
         {
             case OwnInvoker:
                 environment.PushFunction(state, InvokeFunction, c.Id);
-                return 2;
-            case EnumValue when c.Id != NoSetter:
+                state.PushInteger(_groups[c.Id].ResultCount);
+                return 3;
+            case OwnValue:
+                environment.PushFunction(state, GetFunction, c.Id);
+                if (!c.Writable)
+                    return 2;
                 environment.PushFunction(state, SetFunction, c.Id);
-                return 2;
+                return 3;
             case Constant:
                 PushEnumTable(state, c.EnumType!);
+                return 2;
+            case Denied:
+                state.PushString(c.Reason);
                 return 2;
             default:
                 return 1;
@@ -93,10 +102,16 @@ internal sealed class ClrMemberBridge(ScriptEnvironment environment, ClrMarshal 
 
     private Classification Compute(Type type, string name, bool isStatic)
     {
+        // Type references of other types (from GetType and the like) and reflection objects would reach
+        // any type of the process; neither gets past this point.
+        if (isStatic && !environment.Namespaces.IsExposed(type))
+            return new(Denied, Reason: $"{type.FullName} is not reachable from scripts (not among the script-facing types)");
+        if (!isStatic && ClrNamespaces.IsReflective(type))
+            return new(Denied, Reason: $"the members of {type.FullName} are not reachable from scripts");
         if (name == ".ctor")
         {
             ConstructorInfo[] constructors = type.GetConstructors();
-            return isStatic && constructors.Any(TakesEnum)
+            return isStatic && constructors.Length > 0
                 ? new(OwnInvoker, AddGroup(new MethodGroup(type, type.Name, constructors, isStatic: true)))
                 : new(Plain);
         }
@@ -106,57 +121,45 @@ internal sealed class ClrMemberBridge(ScriptEnvironment environment, ClrMarshal 
         if (isStatic && (members.Length == 0 || members[0] is Type) && type.GetNestedType(name, BindingFlags.Public) is { IsEnum: true } nested)
             return new(Constant, EnumType: nested);
 
-        MethodInfo[] methods = members.OfType<MethodInfo>().Where(m => !m.IsGenericMethodDefinition).ToArray();
+        // Every method call goes through the own invoker: it turns any CLR failure (a throwing method, a
+        // generic method without its type argument, arguments that fit no overload) into a Lua error raised
+        // in the calling thread, where NLua's invoker would lose it inside a coroutine or end the process.
+        if (isStatic && members.Length == 0 && type.GetMember(name, BindingFlags.Public | BindingFlags.Instance).Length > 0)
+            return new(Denied, Reason: $"{type.FullName}.{name} is an instance member: call it on an object with ':'");
+        MethodInfo[] methods = members.OfType<MethodInfo>().ToArray();
         if (methods.Length > 0)
-        {
-            if (methods.Any(TakesEnum))
-                return new(OwnInvoker, AddGroup(new MethodGroup(type, name, methods, isStatic)));
-            return methods.Any(MayGiveEnum) ? new(ConvertResults) : new(Plain);
-        }
+            return new(OwnInvoker, AddGroup(new MethodGroup(type, name, methods, isStatic)));
+        if (members.Length == 0 && !isStatic && environment.Namespaces.ExtensionMethods(type, name) is { Length: > 0 } extensions)
+            return new(OwnInvoker, AddGroup(new MethodGroup(type, name, extensions, isStatic: true, extension: true)));
 
-        (Type? valueType, bool writable) = members.Length == 1 ? members[0] switch
+        // Properties and fields are read and written here too: a throwing getter raises its error in the
+        // calling thread, and enumerations come out as integers.
+        (bool readable, bool writable) = members.Length == 1 ? members[0] switch
         {
-            PropertyInfo p when p.GetIndexParameters().Length == 0 => (p.PropertyType, p.SetMethod?.IsPublic == true),
-            FieldInfo f => (f.FieldType, !f.IsInitOnly && !f.IsLiteral),
-            _ => (null, false),
-        } : (null, false);
-        if (valueType is null)
-            return new(Plain);
-        if (ClrMarshal.IsEnumLike(valueType))
-            return new(EnumValue, writable ? AddEnumMember(members[0]) : NoSetter);
-        return MayHoldEnum(valueType) ? new(EnumValue) : new(Plain);
+            PropertyInfo p when p.GetIndexParameters().Length == 0 => (p.GetMethod?.IsPublic == true, p.SetMethod?.IsPublic == true),
+            FieldInfo f => (true, !f.IsInitOnly && !f.IsLiteral),
+            _ => (false, false),
+        } : (false, false);
+        return readable ? new(OwnValue, AddValue(members[0]), Writable: writable) : new(Plain);
     }
 
-    private int AddGroup(MethodGroup group)
+    internal int AddGroup(MethodGroup group)
     {
         _groups.Add(group);
         return _groups.Count - 1;
     }
 
-    private int AddEnumMember(MemberInfo member)
+    private int AddValue(MemberInfo member)
     {
-        _enumMembers.Add(member);
-        return _enumMembers.Count - 1;
+        _values.Add(member);
+        return _values.Count - 1;
     }
-
-    private static bool TakesEnum(MethodBase method) =>
-        method.GetParameters().Any(p => !IsOutOnly(p) && (ClrMarshal.IsEnumLike(p.ParameterType) || IsDelegateCarryingEnum(p.ParameterType)));
-
-    private static bool MayGiveEnum(MethodInfo method) =>
-        MayHoldEnum(method.ReturnType) || method.GetParameters().Any(p => p.ParameterType.IsByRef && ClrMarshal.IsEnumLike(p.ParameterType));
-
-    private static bool MayHoldEnum(Type type) =>
-        ClrMarshal.IsEnumLike(type) || type == typeof(object) || type == typeof(Enum) || type == typeof(ValueType) || type.IsGenericParameter;
-
-    private static bool IsDelegateCarryingEnum(Type type) =>
-        typeof(Delegate).IsAssignableFrom(type) && type.GetMethod("Invoke") is { } invoke &&
-        (ClrMarshal.IsEnumLike(invoke.ReturnType) || invoke.GetParameters().Any(p => ClrMarshal.IsEnumLike(p.ParameterType)));
 
     internal static bool IsOutOnly(ParameterInfo parameter) => parameter.ParameterType.IsByRef && parameter.IsOut && !parameter.IsIn;
 
     /// <summary>
-    /// describeType(assemblyQualifiedName, metatable) -> 0 (not a type) | 1 | 2 (an exception type);
-    /// adds the type's own metamethods (operators, delegate call) the way NLua would.
+    /// describeType(assemblyQualifiedName, metatable) -> 0 (not a type) | 1 | 2 (an exception type), and for a
+    /// delegate type its invoker; adds the type's operator metamethods the way NLua would.
     /// </summary>
     private static int DescribeType(IntPtr pointer)
     {
@@ -167,14 +170,14 @@ internal sealed class ClrMemberBridge(ScriptEnvironment environment, ClrMarshal 
             {
                 state.PushCopy(2);
                 ScriptEnvironment.Owner(state).Marshal.RegisterOperators(state, type);
-                if (typeof(Delegate).IsAssignableFrom(type))
-                {
-                    state.PushString("__call");
-                    state.PushCFunction(MetaFunctions.CallDelegateFunction);
-                    state.RawSet(-3);
-                }
                 state.Pop(1);
                 state.PushInteger(typeof(Exception).IsAssignableFrom(type) ? 2 : 1);
+                if (typeof(Delegate).IsAssignableFrom(type) && type.GetMethod("Invoke") is { } invoke)
+                {
+                    ScriptEnvironment environment = ScriptEnvironment.Owner(state);
+                    environment.PushFunction(state, InvokeFunction, environment.Members.AddGroup(new MethodGroup(type, "Invoke", [invoke], isStatic: false)));
+                    return 2;
+                }
                 return 1;
             }
         }
@@ -186,24 +189,62 @@ internal sealed class ClrMemberBridge(ScriptEnvironment environment, ClrMarshal 
         return 1;
     }
 
-    /// <summary>toInteger(value) -> the integer of a CLR enumeration value, or false.</summary>
-    private static int ToInteger(IntPtr pointer)
+    /// <summary>indexGet(target, key) -> true, value | false, message: arrays, lists and other indexers (keys as the CLR counts them, from 0).</summary>
+    private static int IndexGet(IntPtr pointer) => Index(pointer, assign: false);
+
+    /// <summary>indexSet(target, key, value) -> true | false, message</summary>
+    private static int IndexSet(IntPtr pointer) => Index(pointer, assign: true);
+
+    private static int Index(IntPtr pointer, bool assign)
     {
         LuaState state = LuaState.FromIntPtr(pointer);
         try
         {
-            if (ScriptEnvironment.Owner(state).Marshal.GetObject(state, 1) is Enum value)
+            ClrMarshal marshal = ScriptEnvironment.Owner(state).Marshal;
+            object? target = marshal.GetObject(state, 1);
+            if (target is null)
+                return Fail(state, "indexing a missing object");
+            Type type = target.GetType();
+            if (target is Array array)
             {
-                state.PushInteger(ClrMarshal.EnumToInteger(value));
+                if (array.Rank != 1 || !marshal.TryGetArgument(state, 2, typeof(int), out object? at, out _))
+                    return Fail(state, $"{type} is indexed by one integer");
+                if (!assign)
+                {
+                    state.PushBoolean(true);
+                    marshal.Push(state, array.GetValue((int)at!));
+                    return 2;
+                }
+                if (!marshal.TryGetArgument(state, 3, type.GetElementType()!, out object? element, out _))
+                    return Fail(state, $"cannot store a {state.TypeName(3)} in {type}");
+                array.SetValue(element, (int)at!);
+                state.PushBoolean(true);
                 return 1;
             }
+            PropertyInfo? indexer = type.GetProperties().FirstOrDefault(p => p.GetIndexParameters().Length == 1);
+            if (indexer is null)
+                return Fail(state, $"{type} has no indexer");
+            Type keyType = indexer.GetIndexParameters()[0].ParameterType;
+            if (!marshal.TryGetArgument(state, 2, keyType, out object? key, out _))
+                return Fail(state, $"{type} is indexed by {keyType}, not by a {state.TypeName(2)}");
+            if (!assign)
+            {
+                state.PushBoolean(true);
+                marshal.Push(state, indexer.GetValue(target, [key]));
+                return 2;
+            }
+            if (indexer.SetMethod?.IsPublic != true)
+                return Fail(state, $"the indexer of {type} is read-only");
+            if (!marshal.TryGetArgument(state, 3, indexer.PropertyType, out object? value, out _))
+                return Fail(state, $"cannot store a {state.TypeName(3)} in {type} (it holds {indexer.PropertyType})");
+            indexer.SetValue(target, value, [key]);
+            state.PushBoolean(true);
+            return 1;
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            // Not a value this layer can read: leave it to the script as it is.
+            return Fail(state, Describe(e));
         }
-        state.PushBoolean(false);
-        return 1;
     }
 
     /// <summary>invoker(...) -> true, results... | false, message (the bridge chunk raises the error).</summary>
@@ -219,7 +260,38 @@ internal sealed class ClrMemberBridge(ScriptEnvironment environment, ClrMarshal 
         catch (Exception e)
         {
             state.SetTop(top);
-            return Fail(state, $"{e.GetType().FullName}: {e.Message}");
+            return Fail(state, Describe(e));
+        }
+    }
+
+    /// <summary>The text a script sees for a CLR failure: the exception's type and message, then where it was thrown.</summary>
+    internal static string Describe(Exception e)
+    {
+        Exception cause = e is TargetInvocationException { InnerException: { } inner } ? inner : e;
+        string text = $"{cause.GetType().FullName}: {cause.Message}";
+        return cause.StackTrace is { Length: > 0 } trace ? text + "\nCLR stack:\n" + trace : text;
+    }
+
+    /// <summary>getter(target) -> true, value | false, message</summary>
+    private static int Get(IntPtr pointer)
+    {
+        LuaState state = LuaState.FromIntPtr(pointer);
+        try
+        {
+            ScriptEnvironment environment = ScriptEnvironment.Owner(state);
+            MemberInfo member = environment.Members._values[(int)ScriptEnvironment.ClosureId(state)];
+            bool isStatic = member is PropertyInfo p ? p.GetMethod!.IsStatic : ((FieldInfo)member).IsStatic;
+            object? target = isStatic ? null : environment.Marshal.GetObject(state, 1);
+            if (!isStatic && !member.DeclaringType!.IsInstanceOfType(target))
+                return Fail(state, $"{member.DeclaringType}.{member.Name} needs an instance");
+            object? value = member is PropertyInfo property ? property.GetValue(target) : ((FieldInfo)member).GetValue(target);
+            state.PushBoolean(true);
+            environment.Marshal.Push(state, value);
+            return 2;
+        }
+        catch (Exception e)
+        {
+            return Fail(state, Describe(e));
         }
     }
 
@@ -230,7 +302,7 @@ internal sealed class ClrMemberBridge(ScriptEnvironment environment, ClrMarshal 
         try
         {
             ScriptEnvironment environment = ScriptEnvironment.Owner(state);
-            MemberInfo member = environment.Members._enumMembers[(int)ScriptEnvironment.ClosureId(state)];
+            MemberInfo member = environment.Members._values[(int)ScriptEnvironment.ClosureId(state)];
             (Type valueType, bool isStatic) = member is PropertyInfo p ? (p.PropertyType, p.SetMethod!.IsStatic) : (((FieldInfo)member).FieldType, ((FieldInfo)member).IsStatic);
             object? target = isStatic ? null : environment.Marshal.GetObject(state, 1);
             if (!isStatic && !member.DeclaringType!.IsInstanceOfType(target))
@@ -246,8 +318,7 @@ internal sealed class ClrMemberBridge(ScriptEnvironment environment, ClrMarshal 
         }
         catch (Exception e)
         {
-            Exception cause = e is TargetInvocationException { InnerException: { } inner } ? inner : e;
-            return Fail(state, $"{cause.GetType().FullName}: {cause.Message}");
+            return Fail(state, Describe(e));
         }
     }
 
@@ -259,121 +330,3 @@ internal sealed class ClrMemberBridge(ScriptEnvironment environment, ClrMarshal 
     }
 }
 
-/// <summary>The overloads of one method name (or the constructors) of a type, resolved against Lua arguments.</summary>
-internal sealed class MethodGroup(Type type, string name, MethodBase[] overloads, bool isStatic)
-{
-    public int Invoke(LuaState state, ClrMarshal marshal)
-    {
-        int top = state.GetTop();
-        int first = 1;
-        object? target = null;
-        if (!isStatic)
-        {
-            target = marshal.GetObject(state, 1);
-            if (target is null || !type.IsInstanceOfType(target))
-                return ClrMemberBridge.Fail(state, $"{type.FullName}.{name} needs an instance: call it with ':'");
-            first = 2;
-        }
-
-        MethodBase? best = null;
-        object?[]? bestArguments = null;
-        int bestScore = -1;
-        foreach (MethodBase overload in overloads)
-        {
-            if (TryBind(state, marshal, overload, first, top, out object?[] arguments, out int score) && score > bestScore)
-            {
-                best = overload;
-                bestArguments = arguments;
-                bestScore = score;
-            }
-        }
-        if (best is null)
-            return ClrMemberBridge.Fail(state, $"no overload of {type.FullName}.{name} takes ({DescribeArguments(state, first, top)})");
-
-        object? result;
-        try
-        {
-            result = best is ConstructorInfo constructor ? constructor.Invoke(bestArguments) : best.Invoke(target, bestArguments);
-        }
-        catch (TargetInvocationException e) when (e.InnerException is not null)
-        {
-            return ClrMemberBridge.Fail(state, $"{e.InnerException.GetType().FullName}: {e.InnerException.Message}");
-        }
-
-        state.PushBoolean(true);
-        int count = 1;
-        if (best is ConstructorInfo || ((MethodInfo)best).ReturnType != typeof(void))
-        {
-            marshal.Push(state, result);
-            count++;
-        }
-        ParameterInfo[] parameters = best.GetParameters();
-        for (int i = 0; i < parameters.Length; i++)
-        {
-            if (parameters[i].ParameterType.IsByRef)
-            {
-                marshal.Push(state, bestArguments![i]);
-                count++;
-            }
-        }
-        return count;
-    }
-
-    private static bool TryBind(LuaState state, ClrMarshal marshal, MethodBase method, int first, int top, out object?[] arguments, out int score)
-    {
-        ParameterInfo[] parameters = method.GetParameters();
-        arguments = new object?[parameters.Length];
-        score = 0;
-        int next = first;
-        for (int i = 0; i < parameters.Length; i++)
-        {
-            ParameterInfo parameter = parameters[i];
-            if (ClrMemberBridge.IsOutOnly(parameter))
-                continue;
-            if (i == parameters.Length - 1 && parameter.ParameterType.IsArray && parameter.IsDefined(typeof(ParamArrayAttribute)))
-            {
-                Type element = parameter.ParameterType.GetElementType()!;
-                var rest = Array.CreateInstance(element, Math.Max(0, top - next + 1));
-                for (int k = 0; next <= top; k++, next++)
-                {
-                    if (!marshal.TryGetArgument(state, next, element, out object? item, out int itemScore))
-                        return false;
-                    rest.SetValue(item, k);
-                    score += itemScore;
-                }
-                arguments[i] = rest;
-                continue;
-            }
-            if (next > top)
-            {
-                if (!parameter.IsOptional)
-                    return false;
-                arguments[i] = DefaultOf(parameter);
-                continue;
-            }
-            if (!marshal.TryGetArgument(state, next, parameter.ParameterType, out object? value, out int valueScore))
-                return false;
-            arguments[i] = value;
-            score += valueScore;
-            next++;
-        }
-        return next > top;
-    }
-
-    private static object? DefaultOf(ParameterInfo parameter)
-    {
-        if (!parameter.HasDefaultValue)
-            return Type.Missing;
-        object? value = parameter.DefaultValue;
-        Type type = Nullable.GetUnderlyingType(parameter.ParameterType) ?? parameter.ParameterType;
-        return value is not null && type.IsEnum && value.GetType() != type ? Enum.ToObject(type, value) : value;
-    }
-
-    private static string DescribeArguments(LuaState state, int first, int top)
-    {
-        var names = new string[Math.Max(0, top - first + 1)];
-        for (int i = first; i <= top; i++)
-            names[i - first] = state.TypeName(i);
-        return string.Join(", ", names);
-    }
-}

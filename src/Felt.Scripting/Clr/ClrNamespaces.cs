@@ -1,13 +1,15 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using LuaState = KeraLua.Lua;
 
 namespace Felt.Scripting.Clr;
 
 /// <summary>
-/// The public top-level types of the exposed assemblies by full name, and every namespace they lie in;
-/// the C side of the CS table. Built on first use; nested types are reached through their outer type.
+/// The script-facing types (the environment's allow-list) by full name, and every namespace they lie in;
+/// the C side of the CS table and the rule of what scripts may reach. Nested public types of a listed type
+/// are reached through it; nothing else of the process is.
 /// </summary>
-internal sealed class ClrNamespaces(IReadOnlyList<Assembly> assemblies)
+internal sealed class ClrNamespaces(IReadOnlyCollection<Type> exposed)
 {
     public static readonly KeraLua.LuaFunction ResolveFunction = Resolve;
 
@@ -57,24 +59,69 @@ internal sealed class ClrNamespaces(IReadOnlyList<Assembly> assemblies)
         }
     }
 
+    /// <summary>A listed type, or a public type nested in one.</summary>
+    public bool IsExposed(Type type)
+    {
+        EnsureBuilt();
+        for (Type? t = type; t is not null; t = t.DeclaringType)
+        {
+            if (_exposed!.Contains(t))
+                return true;
+            if (!t.IsNestedPublic)
+                return false;
+        }
+        return false;
+    }
+
+    /// <summary>Types whose members hand out other types, code or memory: reflection, interop, loaders.</summary>
+    public static bool IsReflective(Type type) =>
+        typeof(MemberInfo).IsAssignableFrom(type) || typeof(Assembly).IsAssignableFrom(type) || typeof(Module).IsAssignableFrom(type)
+        || typeof(ParameterInfo).IsAssignableFrom(type) || type == typeof(AppDomain) || type == typeof(Activator)
+        || type.Namespace is { } ns && (ns.StartsWith("System.Reflection", StringComparison.Ordinal)
+            || ns.StartsWith("System.Runtime", StringComparison.Ordinal) || ns == "System.Diagnostics" || ns.StartsWith("System.IO", StringComparison.Ordinal));
+
+    /// <summary>The extension methods named <paramref name="name"/> of the listed static classes that take a <paramref name="type"/> first.</summary>
+    public MethodInfo[] ExtensionMethods(Type type, string name)
+    {
+        EnsureBuilt();
+        var found = new List<MethodInfo>();
+        foreach (Type holder in _extensionHolders!)
+        {
+            foreach (MethodInfo method in holder.GetMethods(BindingFlags.Public | BindingFlags.Static))
+            {
+                if (method.Name == name && method.IsDefined(typeof(ExtensionAttribute))
+                    && method.GetParameters()[0].ParameterType.IsAssignableFrom(type))
+                    found.Add(method);
+            }
+        }
+        return [.. found];
+    }
+
+    private HashSet<Type>? _exposed;
+    private List<Type>? _extensionHolders;
+
     private void EnsureBuilt()
     {
         if (_types is not null)
             return;
         var types = new Dictionary<string, Type>(StringComparer.Ordinal);
         var namespaces = new HashSet<string>(StringComparer.Ordinal);
-        foreach (Assembly assembly in assemblies)
+        var holders = new List<Type>();
+        foreach (Type type in exposed)
         {
-            foreach (Type type in PublicTopLevelTypes(assembly))
+            if (type.IsDefined(typeof(ExtensionAttribute)))
+                holders.Add(type);
+            if (type.IsNested || type.FullName is null)
+                continue;
+            types.TryAdd(type.FullName, type);
+            for (string? ns = type.Namespace; !string.IsNullOrEmpty(ns); ns = Parent(ns))
             {
-                types.TryAdd(type.FullName!, type);
-                for (string? ns = type.Namespace; !string.IsNullOrEmpty(ns); ns = Parent(ns))
-                {
-                    if (!namespaces.Add(ns))
-                        break;
-                }
+                if (!namespaces.Add(ns))
+                    break;
             }
         }
+        _exposed = [.. exposed];
+        _extensionHolders = holders;
         _namespaces = namespaces;
         _types = types;
     }
@@ -83,19 +130,5 @@ internal sealed class ClrNamespaces(IReadOnlyList<Assembly> assemblies)
     {
         int dot = ns.LastIndexOf('.');
         return dot < 0 ? null : ns[..dot];
-    }
-
-    private static IEnumerable<Type> PublicTopLevelTypes(Assembly assembly)
-    {
-        Type?[] types;
-        try
-        {
-            types = assembly.GetTypes();
-        }
-        catch (ReflectionTypeLoadException e)
-        {
-            types = e.Types;
-        }
-        return types.Where(t => t is { IsPublic: true, FullName: not null }).Select(t => t!);
     }
 }

@@ -62,43 +62,20 @@ internal static class BootstrapChunks
         """;
 
     /// <summary>
-    /// Arguments: NLua's instance index function, NLua's type-reference metatable, classify, toInteger,
-    /// describeType, describe. Returns the instance index function to use instead of NLua's, and
+    /// Arguments: NLua's instance index function, NLua's type-reference metatable, classify,
+    /// describeType, describe, indexGet, indexSet. Returns the instance index function to use instead of NLua's, and
     /// install(template, registry), which from then on builds every per-type metatable NLua asks the
     /// registry for as a copy of NLua's own template with the bridge's assignment and text in place.
-    /// Members whose signatures carry enumerations are routed so that scripts see integers; everything
-    /// else stays with NLua. Kinds from classify: 0 NLua as is; 1 NLua method whose results may be
-    /// enumerations; 2 own invoker (takes enumerations); 3 value that may be an enumeration (assigned
-    /// through the given setter, if any); 4 constant (a nested enumeration's table).
+    /// Every method call goes through the bridge's own invoker; values whose types may be enumerations are
+    /// routed so that scripts see integers; other values stay with NLua. Kinds from classify: 0 NLua as is;
+    /// 2 own invoker; 3 value that may be an enumeration (assigned through the given setter, if any);
+    /// 4 constant (a nested enumeration's table); 5 not reachable from scripts (the reason as text).
     /// </summary>
     public const string ClrBridge = """
-        local nluaIndex, classMeta, classify, toInteger, describeType, describe = ...
+        local nluaIndex, classMeta, classify, describeType, describe, indexGet, indexSet = ...
         local type, next, getmetatable, setmetatable, rawget, rawset, select, error, tostring =
           type, next, getmetatable, setmetatable, rawget, rawset, select, error, tostring
-        local pack, unpack = table.pack, table.unpack
-
         local perType = {}
-        local enumOf = setmetatable({}, { __mode = 'k' })
-
-        local function conv1(v)
-          if type(v) ~= 'userdata' then return v end
-          local n = enumOf[v]
-          if n == nil then
-            n = toInteger(v)
-            enumOf[v] = n
-          end
-          if n then return n end
-          return v
-        end
-
-        local function convAll(...)
-          local n = select('#', ...)
-          if n == 1 then return conv1((...)) end
-          if n == 0 then return end
-          local t = pack(...)
-          for i = 1, n do t[i] = conv1(t[i]) end
-          return unpack(t, 1, n)
-        end
 
         local function checked(ok, ...)
           if ok then return ... end
@@ -106,28 +83,39 @@ internal static class BootstrapChunks
         end
 
         local function entry(target, name, static)
-          local kind, fn = classify(target, name, static)
+          local kind, fn, setter = classify(target, name, static)
           if kind == 0 then return false end
-          if kind == 2 then return { kind = 2, value = function(...) return checked(fn(...)) end } end
-          return { kind = kind, fn = fn }
+          if kind == 2 then
+            local results, value = setter, nil
+            if results == 0 then
+              value = function(...) local ok, e = fn(...) if not ok then error(e, 2) end end
+            elseif results == 1 then
+              value = function(...) local ok, r = fn(...) if ok then return r end error(r, 2) end
+            else
+              value = function(...) return checked(fn(...)) end
+            end
+            return { kind = 2, value = value }
+          end
+          return { kind = kind, fn = fn, setter = setter, name = name }
         end
+
+        -- level 3: the script line that indexed (get or set, then the metamethod)
+        local function deny(e) error(e.fn, 3) end
 
         local function get(e, index, target, name)
           local kind = e.kind
           if kind == 2 then return e.value end
+          if kind == 5 then deny(e) end
           if kind == 4 then return e.fn end
-          if kind == 3 then return conv1(index(target, name)) end
-          local w = e.value
-          if w == nil then
-            local m = index(target, name)
-            w = function(...) return convAll(m(...)) end
-            e.value = w
-          end
-          return w
+          if kind == 3 then return checked(e.fn(target)) end
         end
 
         local function set(e, newindex, target, name, value)
-          if e and e.kind == 3 and e.fn then return checked(e.fn(target, value)) end
+          if e and e.kind == 5 then deny(e) end
+          if e and e.kind == 3 then
+            if e.setter then return checked(e.setter(target, value)) end
+            error(e.name .. ' is read-only', 3)
+          end
           return newindex(target, name, value)
         end
 
@@ -137,7 +125,7 @@ internal static class BootstrapChunks
           local newindex = rawget(mt, '__newindex')
           if newindex ~= nil then
             mt.__newindex = function(obj, name, value)
-              if type(name) ~= 'string' then return newindex(obj, name, value) end
+              if type(name) ~= 'string' then return checked(indexSet(obj, name, value)) end
               local e = cache[name]
               if e == nil then e = entry(obj, name, false); cache[name] = e end
               return set(e, newindex, obj, name, value)
@@ -151,7 +139,7 @@ internal static class BootstrapChunks
         end
 
         local function instanceIndex(obj, name)
-          if type(name) ~= 'string' then return nluaIndex(obj, name) end
+          if type(name) ~= 'string' then return checked(indexGet(obj, name)) end
           local mt = getmetatable(obj)
           local cache = perType[mt] or patchType(mt, false)
           local e = cache[name]
@@ -185,6 +173,7 @@ internal static class BootstrapChunks
 
         classMeta.__call = function(cls, ...)
           local e = classEntry(cls, '.ctor')
+          if e and e.kind == 5 then error(e.fn, 2) end
           if e then return e.value(...) end
           return classCall(cls, ...)
         end
@@ -197,11 +186,12 @@ internal static class BootstrapChunks
           setmetatable(registry, { __index = function(reg, name)
             if type(name) ~= 'string' then return nil end
             local mt = {}
-            local kind = describeType(name, mt)
+            local kind, call = describeType(name, mt)
             if kind == 0 then return nil end
             for k, v in next, pristine do
               if rawget(mt, k) == nil then rawset(mt, k, v) end
             end
+            if call then mt.__call = function(...) return checked(call(...)) end end
             mt.cache = {}
             mt.__name = name
             rawset(reg, name, mt)

@@ -7,8 +7,8 @@ namespace Felt.Scripting.Interop;
 /// <summary>
 /// The few non-public operations of the pinned NLua translator this layer needs: pushing and reading
 /// values on any thread's stack (C functions may run inside coroutines, where the interpreter's own
-/// Push/Pop would use the wrong stack), pushing a type reference, a type's operator metamethods, releasing
-/// references queued by finalizers, and the assembly list NLua searches for extension methods. Checked once at start so a changed NLua fails loudly, not at a random call.
+/// Push/Pop would use the wrong stack), pushing a type reference, a type's operator metamethods and releasing
+/// references queued by finalizers. Checked once at start so a changed NLua fails loudly, not at a random call.
 /// </summary>
 internal sealed class NLuaInternals
 {
@@ -19,7 +19,6 @@ internal sealed class NLuaInternals
     private readonly Action<LuaState, Type> _pushType;
     private readonly Action<LuaState, Type> _registerOperators;
     private readonly Action<LuaState> _releaseFinalizedReferences;
-    private readonly List<Assembly> _assemblies;
 
     public NLuaInternals(NLua.Lua lua)
     {
@@ -30,8 +29,6 @@ internal sealed class NLuaInternals
         _pushType = Bind<Action<LuaState, Type>>(translator, "PushType", typeof(LuaState), typeof(Type));
         _registerOperators = Bind<Action<LuaState, Type>>(translator, "RegisterOperatorsFunctions", typeof(LuaState), typeof(Type));
         _releaseFinalizedReferences = Bind<Action<LuaState>>(translator, "CleanFinalizedReferences", typeof(LuaState));
-        _assemblies = typeof(ObjectTranslator).GetField("assemblies", Instance)?.GetValue(translator) as List<Assembly>
-            ?? throw Mismatch("ObjectTranslator.assemblies");
     }
 
     /// <summary>Pushes with NLua's own marshalling (numbers, strings, Lua references, CLR objects as userdata).</summary>
@@ -48,12 +45,6 @@ internal sealed class NLuaInternals
 
     /// <summary>Releases the registry references of Lua tables and functions whose CLR wrappers were finalized.</summary>
     public void ReleaseFinalizedReferences(LuaState state) => _releaseFinalizedReferences(state);
-
-    public void AddAssembly(Assembly assembly)
-    {
-        if (!_assemblies.Contains(assembly))
-            _assemblies.Add(assembly);
-    }
 
     private static T Bind<T>(ObjectTranslator translator, string name, params Type[] parameters) where T : Delegate
     {

@@ -127,7 +127,7 @@ public class HttpCallTests : IDisposable
         var url = scenario switch
         {
             "refused" => LoopbackServer.ClosedPortUrl(),
-            "unresolvable" => "http://felt-no-such-host.invalid/x",
+            "unresolvable" => "http://felt-no-such-host.invalid/x", // the test resolver knows no such name
             "bad-address" => "not an address",
             _ => server.Url(scenario),
         };
@@ -148,42 +148,51 @@ public class HttpCallTests : IDisposable
     }
 
     [Fact]
-    public void A_connect_that_hangs_is_told_apart_from_a_request_that_does()
+    public void Names_are_looked_up_through_the_process_resolver_and_a_slow_lookup_is_a_connect_time_out()
     {
-        // A listener that never accepts: once its backlog is full, further connects hang.
-        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        listener.Listen(1);
-        var endPoint = (IPEndPoint)listener.LocalEndPoint!;
-        var fillers = new List<Socket>();
+        var names = Felt.Tests.Shared.LoopbackNameResolver.Instance;
+        names.Reset();
+        names.Add("game-web.test", IPAddress.Loopback);
+        using var server = new LoopbackServer(x => x.Respond(200, "OK", "named"));
+        var named = _f.Call($"http://game-web.test:{server.Port}/a");
+        var slow = _f.Call($"http://slow-name.test:{server.Port}/b");
+        slow.ConnectTimeoutSeconds = 0.3f;
+        names.Hold("slow-name.test");
+        string[] asked;
         try
         {
-            for (var i = 0; i < 64; i++)
-            {
-                var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-                fillers.Add(s);
-                var connecting = s.ConnectAsync(endPoint);
-                if (!SpinWait.SpinUntil(() => connecting.IsCompleted, 300)) break;
-            }
-            var url = $"http://127.0.0.1:{endPoint.Port}/";
-            var connect = _f.Call(url);
-            connect.ConnectTimeoutSeconds = 0.3f;
-            connect.TimeoutSeconds = 10f;
-            var request = _f.Call(url);
-            request.ConnectTimeoutSeconds = 10f;
-            request.TimeoutSeconds = 0.3f;
-            Assert.True(connect.Send());
-            _f.FramesUntil(() => _f.Seen.Count == 1);
-            Assert.True(request.Send());
+            Assert.True(named.Send());
+            Assert.True(slow.Send());
             _f.FramesUntil(() => _f.Seen.Count == 2);
-
-            Assert.Equal([HttpCallState.ConnectionTimedOut, HttpCallState.TimedOut], _f.Seen.Select(s => s.State));
-            Assert.All(_f.Seen, s => Assert.Null(s.Failure));
+            asked = [.. names.Asked];
         }
         finally
         {
-            foreach (var s in fillers) s.Dispose();
+            names.Reset();
         }
+        Assert.Equal("named", _f.Seen.Single(s => s.State == HttpCallState.Finished).Text);
+        Assert.Equal(HttpCallState.ConnectionTimedOut, slow.State);
+        Assert.Equal(["game-web.test", "slow-name.test"], asked.Order());
+        Assert.Equal("game-web.test:" + server.Port, Assert.Single(server.Requests).Header("Host"));
+    }
+
+    [Fact]
+    public void A_connect_that_hangs_is_told_apart_from_a_request_that_does()
+    {
+        using var silent = new Felt.Tests.Shared.SilentListener();
+        var connect = _f.Call(silent.Url);
+        connect.ConnectTimeoutSeconds = 0.3f;
+        connect.TimeoutSeconds = 10f;
+        var request = _f.Call(silent.Url);
+        request.ConnectTimeoutSeconds = 10f;
+        request.TimeoutSeconds = 0.3f;
+        Assert.True(connect.Send());
+        _f.FramesUntil(() => _f.Seen.Count == 1);
+        Assert.True(request.Send());
+        _f.FramesUntil(() => _f.Seen.Count == 2);
+
+        Assert.Equal([HttpCallState.ConnectionTimedOut, HttpCallState.TimedOut], _f.Seen.Select(s => s.State));
+        Assert.All(_f.Seen, s => Assert.Null(s.Failure));
     }
 
     [Fact]

@@ -219,7 +219,7 @@ public class CacheHelperTests : IDisposable
 
     private static ScriptEnvironment NewEnvironment() => new(new ScriptEnvironmentOptions
     {
-        ExposedAssemblies = [typeof(CacheHelper).Assembly],
+        ExposedTypes = [typeof(CacheHelper)],
     });
 
     [Fact]

@@ -63,6 +63,21 @@ public class TimerEventTests : IDisposable
     }
 
     [Fact]
+    public void A_throwing_callback_is_logged_each_time_it_fails_and_rescheduled_while_the_timers_behind_it_run()
+    {
+        TimerEvent.Add(0.4f, () => throw new InvalidOperationException("once"), false);
+        TimerEvent.Add(0.8f, () => throw new InvalidOperationException("again"), true);
+        TimerEvent.Add(0.4f, () => _fired.Add("after" + GameTime.FrameCount), true);
+        Frames(4);
+
+        Assert.Equal(["after1", "after2", "after3", "after4"], _fired);
+        Assert.Equal(2, TimerEvent.Count); // the one-shot is gone, the repeating one waits its period
+        var errors = _w.Log.Where(l => l.Text.StartsWith("TimerEvent callback error", StringComparison.Ordinal)).Select(l => l.Text).ToList();
+        Assert.Equal(3, errors.Count); // frame 1: once; frames 2 and 4: again
+        Assert.StartsWith("TimerEvent callback error,once, StackTrace:", errors[0]);
+    }
+
+    [Fact]
     public void Timers_added_during_a_pass_are_advanced_in_that_pass()
     {
         TimerEvent.Add(0.4f, () => TimerEvent.Add(0.4f, () => _fired.Add("late" + GameTime.FrameCount), false), false);

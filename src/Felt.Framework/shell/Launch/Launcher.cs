@@ -11,7 +11,9 @@ namespace Framework;
 /// The shell's spine on the root object "Launcher": brings the subsystems up in a fixed order when it
 /// is created, advances the timers and services the game connection every frame, hands pause and
 /// resume on to the scripts and tears down in order at quit. Start-up steps are not guarded: a
-/// failing step ends the initialisation there, and the engine log capture reports it.
+/// failing step ends the initialisation there, and the engine log capture reports it. Each per-frame
+/// and teardown step runs on its own, so a failing one (a throwing timer, a broken connection) never
+/// skips the others.
 /// </summary>
 public sealed class Launcher : Behaviour
 {
@@ -53,8 +55,21 @@ public sealed class Launcher : Behaviour
 
     protected override void OnUpdate()
     {
-        TimerEvent.Update();
-        if ((GameTime.FrameCount & 1) == 1) TCP.Instance.Update();
+        Step(static () => TimerEvent.Update(), "Launcher TimerEvent.Update error");
+        if ((GameTime.FrameCount & 1) == 1) Step(static () => TCP.Instance.Update(), "Launcher TCP.Update error");
+    }
+
+    /// <summary>Runs one per-frame or teardown step on its own: its failure is logged and the next step still runs.</summary>
+    private static void Step(Action step, string errorWords)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception e)
+        {
+            DDebug.LogErrorByException(errorWords, e);
+        }
     }
 
     protected override void OnPause(bool paused)
@@ -76,9 +91,9 @@ public sealed class Launcher : Behaviour
     {
         EngineLog.Notified -= ExceptionObserver.OnApplicationLogCallbackHandler;
         HttpHub.GameQuit = true;
-        XManager.Instance?.Destroy();
-        TCP.Instance.Destroy();
-        AudioManager.Instance?.Deinitialize();
+        Step(static () => XManager.Instance?.Destroy(), "Launcher quit: XManager.Destroy error");
+        Step(static () => TCP.Instance.Destroy(), "Launcher quit: TCP.Destroy error");
+        Step(static () => AudioManager.Instance?.Deinitialize(), "Launcher quit: AudioManager error");
         // A timer of this run must not fire in a later start in the same process.
         TimerEvent.Clear();
     }

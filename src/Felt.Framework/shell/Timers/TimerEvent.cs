@@ -6,7 +6,8 @@ namespace Framework;
 /// <summary>
 /// Delayed and repeating callbacks counted down in game time, advanced once per frame by the
 /// shell. At most one timer per callback. Requests from other threads are handed to the main
-/// thread and applied at the start of the next pass.
+/// thread and applied at the start of the next pass. A callback that throws is logged and
+/// rescheduled as if it had returned.
 /// </summary>
 public static class TimerEvent
 {
@@ -73,7 +74,16 @@ public static class TimerEvent
             if (timer_Time[i] > 0f) { i++; continue; }
             var callback = eventList[i];
             var before = _changes;
-            callback();
+            try
+            {
+                callback();
+            }
+            catch (Exception e)
+            {
+                // A failing callback is treated as one that ran: a one-shot timer goes, a repeating one
+                // waits its period again, and the timers behind it still run in this pass.
+                DDebug.LogErrorByException("TimerEvent callback error", e);
+            }
             if (_changes != before)
             {
                 // The lists moved under us: find this timer again, if the callback kept it.
