@@ -1,10 +1,6 @@
-using System.Diagnostics;
 using System.Globalization;
 using Felt.Engine;
 using Framework;
-using Framework.DTGEN;
-using XFramework;
-using OnLoadComplete = GameManager.ResourceManager.OnLoadComplete;
 
 namespace AssetBundles;
 
