@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using Felt.Formats.Scripts;
+using Felt.Formats.Settings;
 using Framework.NetWork.Addr;
 
 namespace Felt.DevServer;
@@ -30,12 +31,17 @@ public sealed record DevServerSettings
     /// <summary>Session seed for every game connection (0..65535); none = a random seed per connection.</summary>
     public int? GameSeed { get; init; }
 
+    /// <summary>A game connection that sends nothing (not even a heartbeat) for this long is closed.</summary>
+    public int GameIdleTimeoutMs { get; init; } = 30_000;
+
     /// <summary>Shared with the client's address discovery.</summary>
     public FtDesSettings FtDes { get; init; } = new();
 
     public AddressAnswerSettings Address { get; init; } = new();
 
     public UpdateCdnSettings UpdateCdn { get; init; } = new();
+
+    public HoldemSettings Holdem { get; init; } = new();
 
     internal static readonly JsonSerializerOptions JsonOptions = new(JsonSerializerDefaults.Web)
     {
@@ -51,7 +57,10 @@ public sealed record DevServerSettings
         DevServerSettings? settings;
         try
         {
-            settings = JsonSerializer.Deserialize<DevServerSettings>(File.ReadAllText(path), JsonOptions);
+            var text = File.ReadAllText(path);
+            if (SettingsShape.FindProblem(text, typeof(DevServerSettings)) is { } problem)
+                throw new InvalidDataException($"{path}: {problem}");
+            settings = JsonSerializer.Deserialize<DevServerSettings>(text, JsonOptions);
         }
         catch (JsonException e)
         {
@@ -78,6 +87,9 @@ public sealed record DevServerSettings
         CheckPort(Address.WssPort, "Address.WssPort");
         ArgumentNullException.ThrowIfNull(UpdateCdn);
         UpdateCdn.Validate();
+        if (GameIdleTimeoutMs < 1000) throw new ArgumentException($"GameIdleTimeoutMs {GameIdleTimeoutMs} is below a second", nameof(GameIdleTimeoutMs));
+        ArgumentNullException.ThrowIfNull(Holdem);
+        Holdem.Validate();
     }
 
     public override string ToString() =>

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using Felt.DevServer.Address;
 using Felt.DevServer.Cdn;
 using Felt.DevServer.Demo;
@@ -33,6 +34,7 @@ public sealed class DevServices : IAsyncDisposable
     private EventLogWriter? _events;
     private UpdateCdn? _cdn;
     private CatalogueSource? _catalogue;
+    private string _scriptSource = "";
 
     /// <param name="loggers">where the services log; none = they stay quiet.</param>
     public DevServices(ILoggerFactory? loggers = null) => _loggers = loggers ?? NullLoggerFactory.Instance;
@@ -82,10 +84,18 @@ public sealed class DevServices : IAsyncDisposable
 
         try
         {
-            _game = GameServer.Start(host, settings.GamePort, settings.GameSeed, _loggers.CreateLogger("Felt.DevServer.Game"));
+            try
+            {
+                _game = GameServer.Start(host, settings.GamePort, settings.GameSeed, _loggers.CreateLogger("Felt.DevServer.Game"), options: GameOptions(settings));
+            }
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
+            {
+                throw new PortInUseException(settings.GamePort, e);
+            }
             string store = Path.GetFullPath(settings.UpdateCdn.StoreRoot, AppContext.BaseDirectory);
             ILogger cdnLog = _loggers.CreateLogger("Felt.DevServer.Cdn");
             string source = settings.UpdateCdn.ScriptSourcePath(AppContext.BaseDirectory);
+            _scriptSource = Directory.Exists(source) ? source : "";
             if (source.Length > 0 && !Directory.Exists(source))
                 cdnLog.LogWarning("publish: no script folder {Source}; serving the store as it is", source);
             else if (source.Length > 0)
@@ -125,7 +135,14 @@ public sealed class DevServices : IAsyncDisposable
             _web.MapGet(DemoApi.AvatarRoute, DemoApi.AvatarAsync);
             _web.MapPost(UpdateCdn.FaultPath, cdn.FaultEndpointAsync);
 
-            await _web.StartAsync(cancel).ConfigureAwait(false);
+            try
+            {
+                await _web.StartAsync(cancel).ConfigureAwait(false);
+            }
+            catch (IOException e) when (PortInUseException.Caused(e))
+            {
+                throw new PortInUseException(settings.HttpPort, e);
+            }
             string bound = _web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             HttpBaseUrl = new Uri(bound.TrimEnd('/') + "/");
         }
@@ -134,6 +151,17 @@ public sealed class DevServices : IAsyncDisposable
             await StopAsync(CancellationToken.None).ConfigureAwait(false);
             throw;
         }
+    }
+
+    /// <summary>
+    /// Builds the script sources into the store again, so a client that asks next gets the edit as an
+    /// ordinary update (a script author's reload). False when there are no sources or the build failed;
+    /// the store then serves what it had.
+    /// </summary>
+    public bool RepublishScripts()
+    {
+        if (_scriptSource.Length == 0 || _catalogue is null) return false;
+        return ContentPublisher.Publish(_scriptSource, _catalogue.StoreRoot, Settings.UpdateCdn.ScriptKey, _loggers.CreateLogger("Felt.DevServer.Cdn"));
     }
 
     public async Task StopAsync(CancellationToken cancel = default)
@@ -168,9 +196,15 @@ public sealed class DevServices : IAsyncDisposable
         FaultMode fault = old.Fault;
         IPEndPoint endPoint = old.EndPoint;
         await old.DisposeAsync().ConfigureAwait(false);
-        _game = GameServer.Start(endPoint.Address, endPoint.Port, Settings.GameSeed, _loggers.CreateLogger("Felt.DevServer.Game"));
+        _game = GameServer.Start(endPoint.Address, endPoint.Port, Settings.GameSeed, _loggers.CreateLogger("Felt.DevServer.Game"), options: GameOptions(Settings));
         _game.Fault = fault;
     }
+
+    /// <summary>The tables' settings with their paths made full (relative ones are under the program's folder).</summary>
+    private static GameServerOptions GameOptions(DevServerSettings settings) => new(settings.Holdem,
+        Path.GetFullPath(settings.Holdem.DatabasePath, AppContext.BaseDirectory),
+        Path.GetFullPath(settings.Holdem.HandHistoryFolder, AppContext.BaseDirectory),
+        settings.GameIdleTimeoutMs);
 
     private async Task SetFaultAsync(HttpContext context)
     {
@@ -189,5 +223,22 @@ public sealed class DevServices : IAsyncDisposable
         public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 
         public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}
+
+/// <summary>A listener could not bind because something else holds its port.</summary>
+public sealed class PortInUseException(int port, Exception inner) : IOException($"port {port} is already in use", inner)
+{
+    public int Port { get; } = port;
+
+    /// <summary>Whether a start failure comes down to an address in use (the web server wraps the socket's error).</summary>
+    internal static bool Caused(Exception e)
+    {
+        for (Exception? x = e; x != null; x = x.InnerException)
+        {
+            if (x is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse }) return true;
+            if (x.GetType().Name == "AddressInUseException") return true;
+        }
+        return false;
     }
 }

@@ -15,7 +15,7 @@ public sealed record AndroidSideOptions
     /// <summary>Answer to the log switch; "true" turns framework logging on.</summary>
     public string OpenLog { get; init; } = "true";
 
-    /// <summary>Log-intercept endpoint; empty keeps intercept mode off.</summary>
+    /// <summary>Intercept mode's test environment (the login base the scripts ask); empty keeps intercept mode off.</summary>
     public string InterceptUrl { get; init; } = "";
 
     /// <summary>Delay before simulated SDK outcomes arrive.</summary>

@@ -15,17 +15,25 @@ namespace Felt.Client;
 public sealed class ClientSession : IDisposable
 {
     private readonly ClientArguments _arguments;
+    private readonly ClientSettings _settings;
     private volatile bool _stopRequested;
+    private volatile bool _reloadRequested;
+    // Set once a reload has taken the window, the sound output and the services over.
+    private bool _handedOver;
 
     private static readonly TimeSpan EventLogFlushTimeout = TimeSpan.FromSeconds(2);
 
-    private ClientSession(ClientArguments arguments, World world, AndroidStandIn android, EmbeddedServices? services)
+    private ClientSession(ClientArguments arguments, ClientSettings settings, World world, AndroidStandIn android, EmbeddedServices? services)
     {
         _arguments = arguments;
+        _settings = settings;
         World = world;
         Android = android;
         Services = services;
     }
+
+    /// <summary>What a reload hands to the session that follows: the window, the sound output and the running services.</summary>
+    private sealed record Kept(IDisplayBackend Display, IAudioBackend Audio, EmbeddedServices? Services);
 
     public World World { get; }
 
@@ -52,13 +60,20 @@ public sealed class ClientSession : IDisposable
         if (File.Exists(path)) Felt.Engine.UI.UILabel.DefaultFont = Font.FromTrueType("DejaVuSans", File.ReadAllBytes(path));
     }
 
-    public static ClientSession Open(ClientArguments arguments, ClientSettings settings)
+    public static ClientSession Open(ClientArguments arguments, ClientSettings settings) => Open(arguments, settings, null);
+
+    private static ClientSession Open(ClientArguments arguments, ClientSettings settings, Kept? kept)
     {
         var contentPath = PackagedContentPath;
         var dataPath = settings.ResolveDataPath();
         IDisplayBackend display;
         IAudioBackend audio;
-        if (arguments.Headless)
+        if (kept != null)
+        {
+            display = kept.Display;
+            audio = kept.Audio;
+        }
+        else if (arguments.Headless)
         {
             display = new NullDisplay(settings.WindowWidth, settings.WindowHeight);
             audio = new NullAudio();
@@ -71,6 +86,7 @@ public sealed class ClientSession : IDisposable
                 Width = settings.WindowWidth,
                 Height = settings.WindowHeight,
                 FontPath = Path.Combine(contentPath, "fonts", "DejaVuSans.ttf"),
+                KeepLastFrame = arguments.ScreenshotPath != null,
             });
             audio = new RaylibAudio();
         }
@@ -89,6 +105,8 @@ public sealed class ClientSession : IDisposable
                 ClearColor = SplashScreen.TableGreen,
                 // The framework's launch entry runs once the first scene has loaded (World.Start).
                 RunOnLoadAssemblies = [typeof(AppLauncher).Assembly],
+                // The session closes them, so that a reload can keep them for the next world.
+                OwnsBackends = false,
             });
         }
         catch
@@ -98,13 +116,13 @@ public sealed class ClientSession : IDisposable
             throw;
         }
 
-        EmbeddedServices? services = null;
+        EmbeddedServices? services = kept?.Services;
         try
         {
             var framework = settings.Framework;
             if (settings.ServerUrl.Length == 0)
             {
-                services = EmbeddedServices.Start(EmbeddedServices.DefaultSettingsPath, dataPath, framework.FtDes);
+                services ??= EmbeddedServices.Start(EmbeddedServices.DefaultSettingsPath, dataPath, framework.FtDes);
                 framework = ServiceAddresses.PointAt(framework, services.BaseUrl);
             }
             else
@@ -121,6 +139,10 @@ public sealed class ClientSession : IDisposable
                 OpenLog = settings.OpenLog,
                 InterceptUrl = settings.InterceptUrl,
             }, world.Inbox);
+            // The app's built-in resources (the bundle list, shared templates, sounds): what the
+            // scripts' resource manager reads before any bundle is opened.
+            var resourcePack = Path.Combine(contentPath, "resources.pack");
+            if (File.Exists(resourcePack)) BuiltInResources.Mount(resourcePack);
             world.Time.TargetFrameRate = settings.TargetFrameRate;
             world.ClearColor = SplashScreen.TableGreen;
             UseShippedFontByDefault(contentPath);
@@ -128,20 +150,58 @@ public sealed class ClientSession : IDisposable
             splash.Title = settings.AppName;
             TableDemo.Start(world, contentPath);
             if (arguments.Gallery) GalleryScreen.Show(contentPath);
-            if (!arguments.Headless) new SceneObject(world, "DebugKeys").AddComponent<DebugKeys>().Android = android;
-            return new ClientSession(arguments, world, android, services);
+            var errors = (settings.DevelopmentMode ?? services != null) ? ScriptErrorPanel.Create(world) : null;
+            var session = new ClientSession(arguments, settings, world, android, services);
+            if (!arguments.Headless)
+            {
+                var keys = new SceneObject(world, "DebugKeys").AddComponent<DebugKeys>();
+                keys.Android = android;
+                keys.Errors = errors;
+                keys.Reload = session.RequestReload;
+            }
+            return session;
         }
         catch
         {
             world.Dispose();
             AndroidBridge.Register(null);
             services?.Dispose();
+            audio.Dispose();
+            display.Dispose();
             throw;
         }
     }
 
     /// <summary>Asks the loop to quit after the current frame; safe from any thread (Ctrl+C).</summary>
     public void RequestStop() => _stopRequested = true;
+
+    /// <summary>
+    /// Asks the loop to end after the current frame for a script author's reload (F5): see <see cref="Reload"/>.
+    /// </summary>
+    public void RequestReload() => _reloadRequested = true;
+
+    /// <summary>True when <see cref="Run"/> ended for a reload rather than a quit.</summary>
+    public bool ReloadRequested => _reloadRequested && !_stopRequested;
+
+    /// <summary>
+    /// A fresh session on the same window, sound output and services: the old world goes with everything
+    /// its scripts made (scene objects, bundles, sounds, connections), the development services build the
+    /// checkout's scripts again, and the new scripts take the edit in through the ordinary hot update.
+    /// </summary>
+    public ClientSession Reload()
+    {
+        var watch = Stopwatch.StartNew();
+        if (!World.HasQuit) World.Quit();
+        World.Dispose();
+        AndroidBridge.Register(null);
+        _handedOver = true;
+        var published = Services?.Services.RepublishScripts() ?? false;
+        var next = Open(_arguments, _settings, new Kept(World.Display, World.Audio, Services));
+        next.FramesRun = FramesRun;
+        next.RunTime = RunTime;
+        EngineLog.Info("Felt: reloaded the scripts in " + watch.ElapsedMilliseconds + " ms" + (published ? "" : " (the scripts were not rebuilt: no checkout or a build error, see above)"));
+        return next;
+    }
 
     /// <summary>Runs frames until the window closes, a quit, a stop request or the frame limit; then quits the world.</summary>
     public void Run()
@@ -151,6 +211,7 @@ public sealed class ClientSession : IDisposable
         // Without a frame limit a headless run keeps real time instead of spinning.
         var paceHeadless = _arguments.Headless && maxFrames == 0;
         var watch = Stopwatch.StartNew();
+        var before = RunTime;
         world.Start();
         while (!world.HasQuit)
         {
@@ -158,14 +219,16 @@ public sealed class ClientSession : IDisposable
             world.RunFrame();
             FramesRun++;
             if (world.HasQuit) break;
-            if (_stopRequested || (maxFrames > 0 && FramesRun >= maxFrames)) break;
+            if (_stopRequested || _reloadRequested || (maxFrames > 0 && FramesRun >= maxFrames)) break;
             if (paceHeadless && world.Time.TargetFrameRate > 0)
             {
                 var rest = TimeSpan.FromSeconds(1.0 / world.Time.TargetFrameRate) - (watch.Elapsed - frameStart);
                 if (rest > TimeSpan.Zero) Thread.Sleep(rest);
             }
         }
-        RunTime = watch.Elapsed;
+        RunTime = before + watch.Elapsed;
+        // A frame limit ends the run even when a reload was asked for on its last frame.
+        if (maxFrames > 0 && FramesRun >= maxFrames) _reloadRequested = false;
     }
 
     /// <summary>Saves the last presented frame; false when the display has none (headless).</summary>
@@ -177,6 +240,7 @@ public sealed class ClientSession : IDisposable
     /// </summary>
     public void Dispose()
     {
+        if (_handedOver) return;
         if (!World.HasQuit) World.Quit();
         if (Services is not null)
         {
@@ -185,5 +249,8 @@ public sealed class ClientSession : IDisposable
         }
         World.Dispose();
         AndroidBridge.Register(null);
+        // The output stops pulling before the window (and the audio device with it) goes.
+        World.Audio.Dispose();
+        World.Display.Dispose();
     }
 }

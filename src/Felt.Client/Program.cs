@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Felt.Engine;
 using Felt.Engine.Raylib;
 
 namespace Felt.Client;
@@ -61,10 +62,26 @@ public static class Program
             return ExitUsage;
         }
 
+        if (UnusableDataFolder(settings.ResolveDataPath()) is { } dataProblem)
+        {
+            errors.WriteLine("Felt: " + dataProblem.Message);
+            return dataProblem.Code;
+        }
+        if (arguments.ScreenshotPath != null && !Directory.Exists(Path.GetDirectoryName(Path.GetFullPath(arguments.ScreenshotPath))))
+        {
+            errors.WriteLine("Felt: --screenshot " + arguments.ScreenshotPath + ": the folder does not exist");
+            return ExitUsage;
+        }
+
         ClientSession session;
         try
         {
             session = ClientSession.Open(arguments, settings);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine("Felt: could not start: " + e.Message);
+            return ExitFailure;
         }
         catch (WindowUnavailableException e)
         {
@@ -77,10 +94,17 @@ public static class Program
             return ExitFailure;
         }
 
-        using (session)
+        try
         {
             started?.Invoke(session);
             session.Run();
+            while (session.ReloadRequested)
+            {
+                session = session.Reload();
+                started?.Invoke(session);
+                session.Run();
+            }
+            EngineLog.Terminal.Flush();
             var seconds = session.RunTime.TotalSeconds;
             var perFrame = session.FramesRun > 0 ? seconds * 1000.0 / session.FramesRun : 0.0;
             output.WriteLine(string.Format(CultureInfo.InvariantCulture,
@@ -88,7 +112,17 @@ public static class Program
             if (arguments.ScreenshotPath != null)
             {
                 var full = Path.GetFullPath(arguments.ScreenshotPath);
-                if (!session.SaveScreenshot(full))
+                bool saved;
+                try
+                {
+                    saved = session.SaveScreenshot(full);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    errors.WriteLine("Felt: could not save the screenshot to " + full + ": " + e.Message);
+                    return ExitFailure;
+                }
+                if (!saved)
                 {
                     errors.WriteLine("Felt: could not save the screenshot to " + full);
                     return ExitFailure;
@@ -96,6 +130,31 @@ public static class Program
                 output.WriteLine("Felt: saved the screenshot to " + full);
             }
         }
+        finally
+        {
+            session.Dispose();
+        }
         return ExitOk;
+    }
+
+    /// <summary>
+    /// Why the data folder cannot hold the client's files, with the exit code to give: a path naming a file
+    /// is bad input; a folder that cannot be made or written is a place the client cannot run in.
+    /// </summary>
+    private static (string Message, int Code)? UnusableDataFolder(string path)
+    {
+        if (File.Exists(path)) return ("the data folder " + path + " is a file, not a folder; choose a folder with --data", ExitUsage);
+        try
+        {
+            Directory.CreateDirectory(path);
+            var probe = Path.Combine(path, ".felt-write-check");
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return ("the data folder " + path + " cannot be written (" + e.Message + "); choose another with --data", ExitFailure);
+        }
     }
 }

@@ -65,9 +65,9 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{ \"TargetFrameRate\": \"fast\" }", "is not valid")]
+    [InlineData("{ \"TargetFrameRate\": \"fast\" }", "TargetFrameRate must be a whole number, not the text \"fast\"")]
     [InlineData("{ not json", "is not valid")]
-    [InlineData("null", "holds null instead of an object")]
+    [InlineData("null", "it must hold one JSON object, not null")]
     [InlineData("{ \"Framework\": null }", "Framework must be an object")]
     [InlineData("{ \"AppName\": \"../elsewhere\" }", "AppName must be a plain name")]
     [InlineData("{ \"AppName\": \"\" }", "AppName must be a plain name")]

@@ -26,7 +26,12 @@ public class CodecCrossCheckTests
     {
         string folder = Path.Combine(Path.GetTempPath(), "felt-devserver-" + Guid.NewGuid().ToString("N"));
         await using var services = new DevServices();
-        await services.StartAsync(new DevServerSettings { GameSeed = seed, EventLogPath = Path.Combine(folder, "events.jsonl") });
+        await services.StartAsync(new DevServerSettings
+        {
+            GameSeed = seed,
+            EventLogPath = Path.Combine(folder, "events.jsonl"),
+            Holdem = new HoldemSettings { DatabasePath = Path.Combine(folder, "holdem.db"), HandHistoryFolder = Path.Combine(folder, "hands") },
+        });
         try
         {
             using var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);

@@ -13,7 +13,12 @@ public abstract class DevServicesHost : IAsyncLifetime
         UpdateCdnSettings cdn = settings.UpdateCdn.StoreRoot == new UpdateCdnSettings().StoreRoot
             ? settings.UpdateCdn with { StoreRoot = Path.Combine(Folder, "cdn") }
             : settings.UpdateCdn;
-        Settings = settings with { EventLogPath = Path.Combine(Folder, "events.jsonl"), UpdateCdn = cdn };
+        HoldemSettings holdem = settings.Holdem with
+        {
+            DatabasePath = Path.Combine(Folder, "holdem.db"),
+            HandHistoryFolder = Path.Combine(Folder, "hands"),
+        };
+        Settings = settings with { EventLogPath = Path.Combine(Folder, "events.jsonl"), UpdateCdn = cdn, Holdem = holdem };
     }
 
     protected string Folder { get; }

@@ -45,7 +45,7 @@ public class SettingsTests
     [InlineData("{\"gameSeed\":65536}", "GameSeed")]
     [InlineData("{\"ftDes\":{\"key\":\"short\"}}", "Key")]
     [InlineData("{\"gamePrt\":1}", "gamePrt")]
-    [InlineData("{\"httpPort\":", "httpPort")]
+    [InlineData("{\"httpPort\":", "not valid JSON")]
     [InlineData("{\"updateCdn\":{\"count\":0}}", "Count")]
     [InlineData("{\"updateCdn\":{\"scriptKey\":\"short\"}}", "ScriptKey")]
     public void Settings_that_cannot_work_fail_with_the_reason(string json, string words)
@@ -101,8 +101,8 @@ public class SettingsTests
         {
             await using var second = new DevServices();
             var busy = new DevServerSettings { GamePort = first.GamePort, EventLogPath = Path.Combine(folder, "b.jsonl") };
-            var error = await Assert.ThrowsAsync<System.Net.Sockets.SocketException>(() => second.StartAsync(busy));
-            Assert.Equal(System.Net.Sockets.SocketError.AddressAlreadyInUse, error.SocketErrorCode);
+            var error = await Assert.ThrowsAsync<PortInUseException>(() => second.StartAsync(busy));
+            Assert.Equal(first.GamePort, error.Port);
 
             // Nothing of the failed start is left holding its resources: it can start again elsewhere.
             await second.StartAsync(busy with { GamePort = 0 });

@@ -7,10 +7,10 @@ internal sealed class TestWorld : IDisposable
 {
     public const float Delta = 0.05f;
 
-    public TestWorld(string? dataPath = null)
+    public TestWorld(string? dataPath = null, WorldOptions? options = null)
     {
         DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "felt-test-" + Guid.NewGuid().ToString("N"));
-        World = new World(new WorldOptions { DataPath = DataPath, Clock = new FixedStepClock(Delta), Reachability = NetworkReachability.ViaLocalNetwork });
+        World = new World(options ?? new WorldOptions { DataPath = DataPath, Clock = new FixedStepClock(Delta), Reachability = NetworkReachability.ViaLocalNetwork });
         World.Start();
     }
 

@@ -17,6 +17,7 @@ public class ClrAccessTests
     [InlineData(Ns + ".Dealer.Instance == " + Ns + ".Dealer.Instance", true)]
     [InlineData(Ns + ".Card(" + Ns + ".Suit.Hearts, 12).Name", "12 of Hearts")]
     [InlineData(Ns + ".Card().Rank", 0L)]
+    [InlineData(Ns + ".Dealer.NameOf(" + Ns + ".Card)", "Card")]
     [InlineData("type(CS.Felt.Scripting)", "table")]
     public void Static_members_constructors_and_instances_resolve_through_CS(string expression, object expected)
     {

@@ -85,6 +85,8 @@ namespace Felt.Scripting.Tests.Fixtures
 
         public static int Add(int a, int b) => a + b;
 
+        public static string NameOf(System.Type type) => type.Name;
+
         public static string Pick(string value) => "string " + value;
 
         public static string Pick(Suit suit) => "suit " + suit;

@@ -34,6 +34,16 @@ namespace Felt.Scripting.Tests.Annotated
             return false;
         }
     }
+
+    /// <summary>Mentions types scripts get as values but do not reach through CS.</summary>
+    public class Table
+    {
+        public System.Numerics.Vector2 Centre;
+        public List<Seat> Seats { get; } = [];
+        public Type Kind => typeof(Table);
+        public System.IO.FileAccess Access { get; set; }
+        public (Seat, int) Best() => (new Seat(0), 0);
+    }
 }
 
 namespace Felt.Scripting.Tests
@@ -103,6 +113,25 @@ namespace Felt.Scripting.Tests
                 CS.Felt.Scripting.Tests.Fixtures = {}
 
                 """, LuaAnnotationWriter.WriteRoot([typeof(Suit), typeof(Card.Face)]));
+        }
+
+        [Fact]
+        public void Every_type_an_annotation_names_is_declared()
+        {
+            Type[] given = [typeof(Annotated.Seat), typeof(Annotated.Table), typeof(Suit)];
+            string all = string.Concat(given.Select(LuaAnnotationWriter.Write)) + LuaAnnotationWriter.WriteRoot(given)
+                + LuaAnnotationWriter.WriteReferenced(given);
+
+            var declared = System.Text.RegularExpressions.Regex.Matches(all, @"---@(?:class|enum) (CS[\w.]*)").Select(m => m.Groups[1].Value)
+                .Concat(System.Text.RegularExpressions.Regex.Matches(all, @"^(CS[\w.]*) = \{\}", System.Text.RegularExpressions.RegexOptions.Multiline).Select(m => m.Groups[1].Value))
+                .ToHashSet();
+            var named = System.Text.RegularExpressions.Regex.Matches(all, @"CS\.[\w.]*\w").Select(m => m.Value).ToHashSet();
+
+            Assert.Equal([], named.Where(n => !declared.Contains(n)).Order().ToArray());
+            // Values keep their data members for completion; the enum a property mentions is written whole.
+            Assert.Contains("---@class CS.System.Numerics.Vector2\n---@field X number\n---@field Y number\n", LuaAnnotationWriter.WriteReferenced(given));
+            Assert.Contains("---@enum CS.System.IO.FileAccess", LuaAnnotationWriter.WriteReferenced(given));
+            Assert.DoesNotContain("CS.System.Void", all);
         }
     }
 }

@@ -9,6 +9,8 @@ internal static class Program
         ("build", Scripts.ScriptsCommand.Usage, Scripts.ScriptsCommand.Run),
         ("luadoc", Scripts.LuaDocCommand.Usage, Scripts.LuaDocCommand.Run),
         ("archive", Archives.ArchiveCommand.Usage, Archives.ArchiveCommand.Run),
+        ("art", Art.ArtCommand.Usage, Art.ArtCommand.Run),
+        ("sound", Sound.SoundCommand.Usage, Sound.SoundCommand.Run),
     ];
 
     private static int Main(string[] args)

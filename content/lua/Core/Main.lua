@@ -33,6 +33,7 @@ function Main.Entry()
     XFramework.Http = require("XFramework.Http")
     XFramework.AsyncDownload = require("XFramework.AsyncDownload")
     XFramework.ADDR = require("XFramework.ADDR")
+    XFramework.WindowStack = require("XFramework.WindowStack")
     Core = Core or {}
     Core.Network = require("Core.Network")
     Core.Update = require("Core.Update")
@@ -45,8 +46,10 @@ function Main.Entry()
     local messager = XFramework.Messager
     messager:AddListener("EnterBackground", function(at) Log.D("Main: to the background at " .. tostring(at)) end)
     messager:AddListener("EnterFoceground", function(at) Log.D("Main: back at " .. tostring(at)) end)
-    -- The back key (Escape on the desktop) leaves the game.
-    messager:AddListener("SYSTEM_QUIT_GAME", function() CallCSUtils.QuitGame() end)
+    -- The back key (Escape on the desktop) closes the front window, or leaves the game when none is open.
+    messager:AddListener("SYSTEM_QUIT_GAME", function()
+        if not XFramework.WindowStack.Back() then CallCSUtils.QuitGame() end
+    end)
 
     Core.Network.Configure()
     Core.Update.Start(function() Core.Network.Start() end)
@@ -78,6 +81,7 @@ function Updater.SlowUpdate()
     Main.slowFrames[#Main.slowFrames + 1] = Main.frames
     Log.D("Main: " .. Main.frames .. " frames")
     Core.Update.SlowUpdate()
+    XFramework.WindowStack.SlowUpdate()
     Core.Network.SlowUpdate()
 end
 

@@ -22,12 +22,18 @@ public static class GameMessages
         w.WriteNumber("time", time);
     });
 
-    public static string BindUserAnswer(long userId, long time) => Write(w =>
+    public static string BindUserAnswer(long? seq, Account account, long time, IReadOnlyList<long> tables) => Write(w =>
     {
         w.WriteString("cmd", BindUser);
+        if (seq is { } s) w.WriteNumber("seq", s);
         w.WriteBoolean("ok", true);
-        w.WriteNumber("user_id", userId);
+        w.WriteNumber("user_id", account.UserId);
+        w.WriteString("name", account.Name);
+        w.WriteNumber("balance", account.Balance);
         w.WriteNumber("time", time);
+        w.WriteStartArray("tables");
+        foreach (long t in tables) w.WriteNumberValue(t);
+        w.WriteEndArray();
     });
 
     /// <summary>A chat line as every bound user receives it; the sender is the binding of the connection it came from.</summary>
@@ -39,14 +45,24 @@ public static class GameMessages
         w.WriteNumber("time", time);
     });
 
-    public static string Refusal(string cmd, string reason) => Write(w =>
+    public static string Refusal(string cmd, string reason, long? seq = null) => Write(w =>
     {
         w.WriteString("cmd", cmd);
+        if (seq is { } s) w.WriteNumber("seq", s);
         w.WriteBoolean("ok", false);
         w.WriteString("error", reason);
     });
 
-    private static string Write(Action<Utf8JsonWriter> members)
+    /// <summary>An answer: "cmd", the echoed "seq", "ok": true, then <paramref name="members"/>.</summary>
+    public static string Answer(string cmd, long? seq, Action<Utf8JsonWriter> members) => Write(w =>
+    {
+        w.WriteString("cmd", cmd);
+        if (seq is { } s) w.WriteNumber("seq", s);
+        w.WriteBoolean("ok", true);
+        members(w);
+    });
+
+    public static string Write(Action<Utf8JsonWriter> members)
     {
         var buffer = new ArrayBufferWriter<byte>(128);
         using (var writer = new Utf8JsonWriter(buffer, WriterOptions))

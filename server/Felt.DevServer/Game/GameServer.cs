@@ -6,9 +6,15 @@ using Microsoft.Extensions.Logging;
 
 namespace Felt.DevServer.Game;
 
+/// <summary>What the game server runs besides the connection basics.</summary>
+/// <param name="DatabasePath">the accounts database, a full path.</param>
+/// <param name="HandHistoryFolder">where the tables' hand histories go, a full path.</param>
+public sealed record GameServerOptions(HoldemSettings Holdem, string DatabasePath, string HandHistoryFolder, int IdleTimeoutMs = 30_000);
+
 /// <summary>
 /// The dev game server: a TCP listener speaking the game connection's wire format, with JSON messages
-/// ("heart_beat", "bind_user", a lobby "chat") and a <see cref="Fault"/> switch for tests.
+/// ("heart_beat", "bind_user", a lobby "chat", the hold'em tables of docs/PROTOCOL.md) and a
+/// <see cref="Fault"/> switch for tests.
 /// </summary>
 public sealed class GameServer : IAsyncDisposable
 {
@@ -22,32 +28,40 @@ public sealed class GameServer : IAsyncDisposable
     private long _lastId;
     private volatile FaultMode _fault;
 
-    private GameServer(Socket listener, int? seed, TimeProvider time, ILogger log)
+    private GameServer(Socket listener, int? seed, TimeProvider time, ILogger log, GameServerOptions? options)
     {
         _listener = listener;
         _seed = seed;
         _time = time;
         _log = log;
+        IdleTimeout = TimeSpan.FromMilliseconds(options?.IdleTimeoutMs ?? 30_000);
+        Lobby = options is null ? null : new Lobby(options.Holdem, options.DatabasePath, options.HandHistoryFolder, Now, log);
         EndPoint = (IPEndPoint)listener.LocalEndPoint!;
         _acceptLoop = AcceptLoopAsync();
     }
 
-    /// <summary>Binds and starts accepting. Port 0 takes any free port.</summary>
-    public static GameServer Start(IPAddress address, int port, int? seed, ILogger log, TimeProvider? time = null)
+    /// <summary>Binds and starts accepting. Port 0 takes any free port. Without <paramref name="options"/> there are no tables.</summary>
+    public static GameServer Start(IPAddress address, int port, int? seed, ILogger log, TimeProvider? time = null, GameServerOptions? options = null)
     {
         var listener = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
         try
         {
             listener.Bind(new IPEndPoint(address, port));
-            listener.Listen(128);
+            listener.Listen(512);
+            return new GameServer(listener, seed, time ?? TimeProvider.System, log, options);
         }
         catch
         {
             listener.Dispose();
             throw;
         }
-        return new GameServer(listener, seed, time ?? TimeProvider.System, log);
     }
+
+    /// <summary>The tables and accounts; null when the server was started without them.</summary>
+    internal Lobby? Lobby { get; }
+
+    /// <summary>A connection that sends nothing for this long is closed.</summary>
+    public TimeSpan IdleTimeout { get; }
 
     public IPEndPoint EndPoint { get; }
 
@@ -95,6 +109,7 @@ public sealed class GameServer : IAsyncDisposable
         foreach ((GameSession session, _) in _sessions.Values) session.Close();
         await _acceptLoop.ConfigureAwait(false);
         await Task.WhenAll(_sessions.Values.Select(s => s.Run)).ConfigureAwait(false);
+        if (Lobby is not null) await Lobby.DisposeAsync().ConfigureAwait(false);
         _stop.Dispose();
     }
 

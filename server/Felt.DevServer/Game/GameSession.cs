@@ -26,6 +26,19 @@ internal sealed class GameSession
     private bool _sending;
     private bool _closed;
     private long _userId;
+    private string _name = "";
+    private double _tokens = MessageBurst;
+    private long _tokensAt;
+    private int _refusedInRow;
+
+    /// <summary>Messages a second a client may send, and the burst it may save up.</summary>
+    internal const int MessagesPerSecond = 20, MessageBurst = 40;
+
+    /// <summary>Refused for flooding this many times in a row, the connection is closed.</summary>
+    private const int FloodLimit = 100;
+
+    /// <summary>The longest message a client may send, in bytes of UTF-8.</summary>
+    internal const int MaxMessageBytes = 4096;
 
     public GameSession(GameServer server, long id, Socket socket, int seed, ILogger log)
     {
@@ -49,9 +62,20 @@ internal sealed class GameSession
         {
             if (_server.Fault == FaultMode.Drop) return;
             if (_server.Fault != FaultMode.Silence) Enqueue(System.Text.Encoding.ASCII.GetBytes(_reader.SeedHex));
+            using var idle = CancellationTokenSource.CreateLinkedTokenSource(stop);
             while (true)
             {
-                int n = await _socket.ReceiveAsync(_reader.GetMemory(), SocketFlags.None, stop).ConfigureAwait(false);
+                idle.CancelAfter(_server.IdleTimeout);
+                int n;
+                try
+                {
+                    n = await _socket.ReceiveAsync(_reader.GetMemory(), SocketFlags.None, idle.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException) when (!stop.IsCancellationRequested)
+                {
+                    _log.LogInformation("game connection {Id}: nothing received for {Seconds} s; closing it", Id, (int)_server.IdleTimeout.TotalSeconds);
+                    break;
+                }
                 if (n == 0)
                 {
                     _reader.ThrowIfMidFrame();
@@ -59,7 +83,7 @@ internal sealed class GameSession
                 }
                 _reader.Advance(n);
                 while (_reader.TryReadFrame(out Memory<byte> body))
-                    if (!body.IsEmpty) Handle(WireFormat.DecodeClientText(body.Span));
+                    if (!body.IsEmpty && !_closed) Receive(body.Span);
             }
         }
         catch (WireFormatException e)
@@ -79,11 +103,15 @@ internal sealed class GameSession
         finally
         {
             Close();
+            _server.Lobby?.Closed(this, UserId);
         }
     }
 
     /// <summary>Queues a message for this client, or what the current fault puts in its place.</summary>
-    public void Send(string message) => SendBody(MessageDeflater.Deflate(message));
+    public void Send(string message)
+    {
+        if (message.Length > 0) SendBody(MessageDeflater.Deflate(message));
+    }
 
     /// <summary>Queues an already deflated message body, framed with this connection's seed.</summary>
     public void SendBody(byte[] body)
@@ -116,7 +144,36 @@ internal sealed class GameSession
         _socket.Dispose();
     }
 
-    private void Handle(string text)
+    /// <summary>A message in: bounded, throttled, then handled.</summary>
+    private void Receive(ReadOnlySpan<byte> body)
+    {
+        if (!TakeToken())
+        {
+            if (++_refusedInRow >= FloodLimit)
+            {
+                _log.LogWarning("game connection {Id}: still flooding after {Count} refusals; closing it", Id, FloodLimit);
+                Close();
+                return;
+            }
+            Send(GameMessages.Refusal(GameMessages.Error, "too many messages"));
+            return;
+        }
+        _refusedInRow = 0;
+        Handle(WireFormat.DecodeClientText(body), body.Length);
+    }
+
+    /// <summary>A token bucket: <see cref="MessagesPerSecond"/> a second, up to <see cref="MessageBurst"/> saved.</summary>
+    private bool TakeToken()
+    {
+        long now = Environment.TickCount64;
+        if (_tokensAt != 0) _tokens = Math.Min(MessageBurst, _tokens + (now - _tokensAt) * MessagesPerSecond / 1000.0);
+        _tokensAt = now;
+        if (_tokens < 1) return false;
+        _tokens -= 1;
+        return true;
+    }
+
+    private void Handle(string text, int bytes)
     {
         string? cmd = null;
         JsonDocument json;
@@ -139,6 +196,13 @@ internal sealed class GameSession
                 Send(GameMessages.Refusal(GameMessages.Error, "the message is not a JSON object with a \"cmd\" string"));
                 return;
             }
+            bool lobbyChat = cmd == GameMessages.Chat && !root.TryGetProperty("table_id", out _);
+            // The lobby chat keeps its old bound, the frame limit; every other message is small.
+            if (bytes > MaxMessageBytes && !lobbyChat)
+            {
+                Send(GameMessages.Refusal(cmd, $"the message is too long (at most {MaxMessageBytes} bytes)", GameRequests.Seq(root)));
+                return;
+            }
             switch (cmd)
             {
                 case GameMessages.HeartBeat:
@@ -147,11 +211,12 @@ internal sealed class GameSession
                 case GameMessages.BindUser:
                     BindUser(root);
                     break;
-                case GameMessages.Chat:
+                case GameMessages.Chat when lobbyChat:
                     Chat(root);
                     break;
                 default:
-                    Send(GameMessages.Refusal(cmd, "unknown cmd"));
+                    if (_server.Lobby is { } lobby && GameRequests.Handles(cmd)) Send(GameRequests.Handle(this, lobby, cmd, root));
+                    else Send(GameMessages.Refusal(cmd, "unknown cmd"));
                     break;
             }
         }
@@ -165,9 +230,35 @@ internal sealed class GameSession
             Send(GameMessages.Refusal(GameMessages.BindUser, "bind_user needs a positive integer user_id"));
             return;
         }
-        Interlocked.Exchange(ref _userId, userId);
+        string? name = null;
+        if (message.TryGetProperty("name", out JsonElement n))
+        {
+            name = n.ValueKind == JsonValueKind.String ? n.GetString()!.Trim() : null;
+            if (name is null || name.Length is < 1 or > 32 || name.Any(char.IsControl))
+            {
+                Send(GameMessages.Refusal(GameMessages.BindUser, "name must be a text of 1 to 32 characters", GameRequests.Seq(message)));
+                return;
+            }
+        }
+        long previous = Interlocked.Exchange(ref _userId, userId);
+        if (previous != 0 && previous != userId && _server.Lobby is { } old) old.Closed(this, previous);
         _log.LogInformation("game connection {Id}: bound to user {UserId}", Id, userId);
-        Send(GameMessages.BindUserAnswer(userId, _server.Now()));
+        if (_server.Lobby is not { } lobby)
+        {
+            Send(GameMessages.BindUserAnswer(GameRequests.Seq(message), new Account(userId, name ?? $"Player {userId}", 0), _server.Now(), []));
+            return;
+        }
+        (Account account, List<long> tables) = lobby.Bind(this, userId, name);
+        _name = account.Name;
+        Send(GameMessages.BindUserAnswer(GameRequests.Seq(message), account, _server.Now(), tables));
+        lobby.Rejoin(this, tables);
+    }
+
+    /// <summary>The bound user's name, as its account has it.</summary>
+    public string Name
+    {
+        get => _name;
+        set => _name = value;
     }
 
     private void Chat(JsonElement message)

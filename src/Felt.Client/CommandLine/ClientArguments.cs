@@ -23,7 +23,8 @@ public sealed record ClientArguments
           --screenshot FILE   save the last frame as PNG (runs 30 frames unless --frames says otherwise)
           --server URL        address of the game services (default: the built-in development services)
           --gallery           show the UI gallery (every control) instead of the game
-          --intercept-url URL log-intercept endpoint (intercept mode: errors stay local and go to the scripts)
+          --intercept-url URL intercept mode (a test environment): URL is the login base, the log viewer
+                              shows (F2), errors stay local and go to the scripts
           --help              show this text
 
         """;

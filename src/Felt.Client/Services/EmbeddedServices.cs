@@ -37,7 +37,7 @@ public sealed class EmbeddedServices : IDisposable
 
     /// <summary>
     /// Starts the services from <paramref name="settingsPath"/> (defaults when the file is missing). They
-    /// speak the client's address coding, and a relative event-log path is under <paramref name="dataPath"/>.
+    /// speak the client's address coding, and a relative event-log, accounts-database or hand-history path is under <paramref name="dataPath"/>.
     /// </summary>
     public static EmbeddedServices Start(string settingsPath, string dataPath, FtDesSettings ftDes)
     {
@@ -49,6 +49,11 @@ public sealed class EmbeddedServices : IDisposable
             {
                 FtDes = ftDes,
                 EventLogPath = Path.GetFullPath(settings.EventLogPath, dataPath),
+                Holdem = settings.Holdem with
+                {
+                    DatabasePath = Path.GetFullPath(settings.Holdem.DatabasePath, dataPath),
+                    HandHistoryFolder = Path.GetFullPath(settings.Holdem.HandHistoryFolder, dataPath),
+                },
             };
             settings.Validate();
         }

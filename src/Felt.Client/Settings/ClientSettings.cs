@@ -22,8 +22,14 @@ public sealed record ClientSettings
     /// <summary>The Android side's log switch: "true" turns the framework's ordinary log lines on.</summary>
     public string OpenLog { get; init; } = "true";
 
-    /// <summary>Log-intercept endpoint the Android side reports; empty keeps intercept mode off.</summary>
+    /// <summary>Intercept mode's test environment, as the Android side reports it: the login base the scripts ask; empty keeps intercept mode off.</summary>
     public string InterceptUrl { get; init; } = "";
+
+    /// <summary>
+    /// Development mode: script errors shown on screen. Unset, it is on while the client runs its own
+    /// development services (a checkout's default) and off against real services.
+    /// </summary>
+    public bool? DevelopmentMode { get; init; }
 
     public int TargetFrameRate { get; init; } = 60;
     public int WindowWidth { get; init; } = 1280;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
+using Felt.Formats.Settings;
 
 namespace Felt.Client;
 
@@ -45,8 +46,10 @@ public static class SettingsLoader
     {
         try
         {
-            using var stream = File.OpenRead(path);
-            var settings = JsonSerializer.Deserialize<ClientSettings>(stream, Json)
+            var text = File.ReadAllText(path);
+            if (SettingsShape.FindProblem(text, typeof(ClientSettings)) is { } problem)
+                throw new SettingsException("settings file " + path + ": " + problem);
+            var settings = JsonSerializer.Deserialize<ClientSettings>(text, Json)
                 ?? throw new SettingsException("settings file " + path + " holds null instead of an object");
             return settings.Framework is null
                 ? throw new SettingsException("settings file " + path + ": Framework must be an object, not null")

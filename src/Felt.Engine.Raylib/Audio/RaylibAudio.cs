@@ -1,18 +1,33 @@
-using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 
 namespace Felt.Engine.Raylib;
 
-/// <summary>The audio output device; silent, never failing, when none can be opened.</summary>
+/// <summary>
+/// The sound device: one float stereo stream whose callback, on the device's own thread, pulls each
+/// buffer straight from the mixer. Without a device (no sound card, CI, Xvfb) it logs one line and
+/// mixes headless instead, so the game and its clocks go on.
+/// </summary>
 public sealed unsafe class RaylibAudio : IAudioBackend
 {
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private bool _open;
+    /// <summary>Frames the stream asks for at a time when the device allows it (10.7 ms at 48 kHz).</summary>
+    public const int DefaultBufferFrames = 512;
 
-    public RaylibAudio()
+    // The device callback has no user pointer: it finds the mixer here. One device per process.
+    private static AudioMixer? _deviceMixer;
+    private static int _largestRequest;
+
+    private readonly NullAudio? _headless;
+    private AudioStream _stream;
+    private bool _open;
+    private bool _streaming;
+
+    public RaylibAudio(int sampleRate = 48000, int bufferFrames = DefaultBufferFrames)
     {
+        SampleRate = sampleRate;
+        _requestedFrames = bufferFrames;
         RaylibLog.Install();
         QuietAlsa();
         try
@@ -24,10 +39,59 @@ public sealed unsafe class RaylibAudio : IAudioBackend
         {
             _open = false;
         }
-        if (!_open) EngineLog.Warning("no audio device could be opened; sound is off");
+        if (!_open)
+        {
+            EngineLog.Warning("Audio: no sound device could be opened; mixing headless, nothing is heard");
+            _headless = new NullAudio(sampleRate);
+        }
     }
 
+    private readonly int _requestedFrames;
+
     public bool IsSilent => !_open;
+
+    public int SampleRate { get; }
+
+    /// <summary>The largest buffer the device has asked for so far (the configured size before the first).</summary>
+    public int BufferFrames => Math.Max(Volatile.Read(ref _largestRequest), _headless?.BufferFrames ?? _requestedFrames);
+
+    public void Start(AudioMixer mixer)
+    {
+        if (_headless != null)
+        {
+            _headless.Start(mixer);
+            return;
+        }
+        // A world that follows another on the same device (a reload) takes the stream over.
+        _deviceMixer = mixer;
+        if (_streaming) return;
+        _largestRequest = 0;
+        Rl.SetAudioStreamBufferSizeDefault(_requestedFrames);
+        _stream = Rl.LoadAudioStream((uint)SampleRate, 32, 2);
+        Rl.SetAudioStreamCallback(_stream, &Fill);
+        Rl.PlayAudioStream(_stream);
+        _streaming = true;
+    }
+
+    public void Advance(double seconds) => _headless?.Advance(seconds);
+
+    // The device thread: an exception escaping into native code would end the process, so none may.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Fill(void* buffer, uint frames)
+    {
+        var output = new Span<float>(buffer, (int)frames * 2);
+        try
+        {
+            if ((int)frames > _largestRequest) _largestRequest = (int)frames;
+            var mixer = _deviceMixer;
+            if (mixer is null) output.Clear();
+            else mixer.Mix(output);
+        }
+        catch
+        {
+            output.Clear();
+        }
+    }
 
     // ALSA prints every failed probe of a missing sound card to stderr; the outcome is logged above.
     private static void QuietAlsa()
@@ -40,12 +104,19 @@ public sealed unsafe class RaylibAudio : IAudioBackend
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void IgnoreAlsaError(sbyte* file, int line, sbyte* function, int error, sbyte* format) { }
 
-    public double Clock => _clock.Elapsed.TotalSeconds;
-
     public void Dispose()
     {
+        _headless?.Dispose();
         if (!_open) return;
         _open = false;
+        if (_streaming)
+        {
+            // Unloading takes the device's lock, so no callback runs once it returns.
+            Rl.StopAudioStream(_stream);
+            Rl.UnloadAudioStream(_stream);
+            _streaming = false;
+        }
+        _deviceMixer = null;
         Rl.CloseAudioDevice();
     }
 }

@@ -22,9 +22,96 @@ internal sealed class RaylibInput : IInputBackend
     public bool MousePresent => true;
     public Vector2 MousePosition => Rl.GetMousePosition();
     public Vector2 WheelDelta => Rl.GetMouseWheelMoveV();
-    public bool IsButtonHeld(PointerButton button) => Rl.IsMouseButtonDown(ToMouse(button));
-    public bool WasButtonPressed(PointerButton button) => Rl.IsMouseButtonPressed(ToMouse(button));
-    public bool WasButtonReleased(PointerButton button) => Rl.IsMouseButtonReleased(ToMouse(button));
+    public bool IsButtonHeld(PointerButton button) => _buttons is null ? Rl.IsMouseButtonDown(ToMouse(button)) : _held[(int)button];
+    public bool WasButtonPressed(PointerButton button) => _buttons is null ? Rl.IsMouseButtonPressed(ToMouse(button)) : _pressed[(int)button];
+    public bool WasButtonReleased(PointerButton button) => _buttons is null ? Rl.IsMouseButtonReleased(ToMouse(button)) : _released[(int)button];
+
+    // Button transitions from the X server, queued per button: each frame takes one press and the
+    // release after it, so a click inside one poll is a press and release in one frame, and further
+    // clicks of the same poll follow in later frames. Without X11 the binding's state serves.
+    private const int QueueCapacity = 16;
+    private X11Buttons? _buttons;
+    private bool _buttonsTried;
+    private readonly bool[] _held = new bool[3], _pressed = new bool[3], _released = new bool[3], _ignored = new bool[3];
+    private readonly bool[] _queue = new bool[3 * QueueCapacity];
+    private readonly int[] _queueStart = new int[3], _queueCount = new int[3];
+
+    private struct Sink(RaylibInput input) : IButtonSink
+    {
+        public void Button(int xButton, bool press) => input.Enqueue(xButton, press);
+    }
+
+    private void Enqueue(int xButton, bool press)
+    {
+        var b = xButton switch { 1 => 0, 3 => 1, 2 => 2, _ => -1 };
+        if (b < 0) return;
+        if (press && !_held[b] && _queueCount[b] == 0 && !PointerInWindow())
+        {
+            // A press elsewhere on the screen: it and its release are not the window's.
+            _ignored[b] = true;
+            return;
+        }
+        if (!press && _ignored[b])
+        {
+            _ignored[b] = false;
+            return;
+        }
+        if (_queueCount[b] == QueueCapacity) return;
+        _queue[b * QueueCapacity + (_queueStart[b] + _queueCount[b]) % QueueCapacity] = press;
+        _queueCount[b]++;
+    }
+
+    private static bool PointerInWindow()
+    {
+        var p = Rl.GetMousePosition();
+        return p.X >= 0 && p.Y >= 0 && p.X < Rl.GetScreenWidth() && p.Y < Rl.GetScreenHeight();
+    }
+
+    private bool Dequeue(int b, out bool press)
+    {
+        press = false;
+        if (_queueCount[b] == 0) return false;
+        press = _queue[b * QueueCapacity + _queueStart[b]];
+        _queueStart[b] = (_queueStart[b] + 1) % QueueCapacity;
+        _queueCount[b]--;
+        return true;
+    }
+
+    private bool Peek(int b) => _queue[b * QueueCapacity + _queueStart[b]];
+
+    private void StepButtons()
+    {
+        if (!_buttonsTried)
+        {
+            _buttonsTried = true;
+            _buttons = X11Buttons.TryOpen();
+        }
+        if (_buttons is null) return;
+        var sink = new Sink(this);
+        _buttons.Drain(ref sink);
+        for (var b = 0; b < 3; b++)
+        {
+            _pressed[b] = _released[b] = false;
+            if (!Dequeue(b, out var press)) continue;
+            if (press)
+            {
+                _pressed[b] = _held[b] = true;
+                if (_queueCount[b] > 0 && !Peek(b))
+                {
+                    Dequeue(b, out _);
+                    _released[b] = true;
+                    _held[b] = false;
+                }
+            }
+            else
+            {
+                _released[b] = true;
+                _held[b] = false;
+            }
+        }
+    }
+
+    internal void Dispose() => _buttons?.Dispose();
 
     public bool IsKeyHeld(Key key) => ToKey(key) is var k && k != KeyboardKey.Null && Rl.IsKeyDown(k);
     public bool WasKeyPressed(Key key) => ToKey(key) is var k && k != KeyboardKey.Null && (Rl.IsKeyPressed(k) || PressedInPoll(k));
@@ -38,6 +125,7 @@ internal sealed class RaylibInput : IInputBackend
     /// <summary>Takes the presses of the poll that just ran from the binding's queue.</summary>
     internal void AfterPoll()
     {
+        StepButtons();
         Array.Clear(_pressedInPoll);
         for (var k = Rl.GetKeyPressed(); k != 0; k = Rl.GetKeyPressed())
         {

@@ -21,6 +21,7 @@ public sealed partial class RaylibDisplay : IDisplayBackend, IRenderer
     private readonly uint _whiteTextureId;
     private RenderTexture2D _lastFrame;
     private bool _hasLastFrame;
+    private readonly bool _keepLastFrame;
     private bool _inFrame;
     private double _frameSeconds;
     private double _lastPresent;
@@ -37,6 +38,7 @@ public sealed partial class RaylibDisplay : IDisplayBackend, IRenderer
             if (X11Probe.WhyNoDisplay() is { } why) throw new WindowUnavailableException("could not open a window: " + why);
             RaylibLog.Install();
             var flags = ConfigFlags.AlwaysRunWindow;
+            _keepLastFrame = options.KeepLastFrame;
             if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
             Rl.SetConfigFlags(flags);
             Rl.InitWindow(options.Width, options.Height, options.Title);
@@ -106,7 +108,7 @@ public sealed partial class RaylibDisplay : IDisplayBackend, IRenderer
         // The next frame's clear obeys the colour mask; the copy below must not be masked either.
         if (_stencil != StencilState.Off) ApplyStencil(StencilState.Off);
         UseDefaultEffect();
-        KeepLastFrame();
+        if (_keepLastFrame) KeepLastFrame();
         Rl.SwapScreenBuffer();
         _framesPresented++;
         if (_framesPresented % ReleaseSweepFrames == 0) _textures.ReleaseDead();
@@ -196,6 +198,7 @@ public sealed partial class RaylibDisplay : IDisplayBackend, IRenderer
         _meshShaders?.Dispose();
         _fonts.Dispose();
         if (_lastFrame.Id != 0) Rl.UnloadRenderTexture(_lastFrame);
+        _input.Dispose();
         Rl.CloseWindow();
         Volatile.Write(ref _open, 0);
     }

@@ -10,6 +10,12 @@ public sealed class RaylibDisplayOptions
 
     /// <summary>The TTF that text is drawn with; null or missing falls back to the built-in bitmap font.</summary>
     public string? FontPath { get; init; }
+
+    /// <summary>
+    /// Keep a copy of each finished frame so <see cref="RaylibDisplay.SaveScreenshot"/> works; the copy is a
+    /// full-screen blit per frame, so a window that will never be asked for one turns it off.
+    /// </summary>
+    public bool KeepLastFrame { get; init; } = true;
 }
 
 /// <summary>No window could be opened (no display, or no usable OpenGL).</summary>

@@ -2,20 +2,40 @@ using System.Buffers.Binary;
 
 namespace Felt.Engine;
 
-/// <summary>Decoded sound: interleaved 32-bit float samples in -1..1.</summary>
+/// <summary>
+/// Sound: interleaved 32-bit float samples in -1..1, decoded in full, or (for long Ogg Vorbis music)
+/// kept encoded and decoded while it plays, so a three-minute track costs its file size plus a small
+/// ring instead of tens of megabytes.
+/// </summary>
 public sealed class AudioClip : EngineObject
 {
-    private float[] _samples;
+    /// <summary>Ogg Vorbis longer than this many seconds is streamed by <see cref="Decode"/>.</summary>
+    public const float StreamAboveSeconds = 10f;
+
+    private readonly float[] _samples;
+    private readonly PcmData? _pcm;
+    private readonly OggStreamSource? _stream;
 
     private AudioClip(string name, float[] samples, int channels, int frequency)
     {
         Name = name;
         _samples = samples;
+        _pcm = new PcmData(samples, channels, frequency);
         Channels = channels;
         Frequency = frequency;
+        Frames = samples.Length / channels;
     }
 
-    internal AudioClip(string name, DecodedAudio audio) : this(name, audio.Samples, audio.Channels, audio.Frequency) { }
+    internal AudioClip(string name, DecodedAudio audio) : this(name, audio.Samples, audio.Channels, audio.Frequency)
+    {
+        if (audio.Stream is { } stream)
+        {
+            _samples = [];
+            _pcm = null;
+            _stream = stream;
+            Frames = stream.Frames;
+        }
+    }
 
     /// <summary>A silent clip of <paramref name="frames"/> sample frames, to be filled with <see cref="SetData"/>.</summary>
     public static AudioClip Create(string name, int frames, int channels, int frequency)
@@ -26,8 +46,11 @@ public sealed class AudioClip : EngineObject
         return new AudioClip(name, new float[(long)frames * channels], channels, frequency);
     }
 
-    /// <summary>Decodes WAV (PCM 8/16/24/32-bit or 32-bit float) or Ogg Vorbis bytes.</summary>
-    public static AudioClip Decode(string name, ReadOnlySpan<byte> bytes) => new(name, AudioCodec.Decode(bytes));
+    /// <summary>Decodes WAV (PCM 8/16/24/32-bit or 32-bit float) or Ogg Vorbis bytes; long Ogg Vorbis is streamed.</summary>
+    public static AudioClip Decode(string name, ReadOnlySpan<byte> bytes) => new(name, AudioCodec.Decode(bytes, name, AudioClip.StreamAboveSeconds));
+
+    /// <summary>Like <see cref="Decode"/>, but Ogg Vorbis of any length is streamed (music).</summary>
+    public static AudioClip DecodeStreamed(string name, ReadOnlySpan<byte> bytes) => new(name, AudioCodec.Decode(bytes, name, streamAboveSeconds: 0f));
 
     public int Channels { get; }
 
@@ -35,18 +58,24 @@ public sealed class AudioClip : EngineObject
     public int Frequency { get; }
 
     /// <summary>Sample frames (one sample per channel each).</summary>
-    public int Frames => _samples.Length / Channels;
+    public int Frames { get; }
 
     public float Length => (float)Frames / Frequency;
 
-    /// <summary>Bumped by <see cref="SetData"/>; an audio backend re-reads the samples when it changes.</summary>
+    /// <summary>True when the clip is decoded while it plays; it then has no <see cref="Samples"/>.</summary>
+    public bool IsStreamed => _stream != null;
+
+    /// <summary>Bumped by <see cref="SetData"/>.</summary>
     public int Version { get; private set; }
 
     /// <summary>Backend-owned device handle.</summary>
     public object? BackendHandle { get; set; }
 
-    /// <summary>Interleaved samples.</summary>
+    /// <summary>Interleaved samples; empty for a streamed clip.</summary>
     public ReadOnlySpan<float> Samples => _samples;
+
+    internal PcmData? Pcm => _pcm;
+    internal OggStreamSource? Stream => _stream;
 
     /// <summary>Copies samples starting at sample frame <paramref name="frameOffset"/>; returns the samples copied.</summary>
     public int GetData(Span<float> destination, int frameOffset)
@@ -63,16 +92,31 @@ public sealed class AudioClip : EngineObject
         var start = (long)frameOffset * Channels;
         if (frameOffset < 0 || start + samples.Length > _samples.Length)
             throw new ArgumentOutOfRangeException(nameof(frameOffset), "samples do not fit in clip '" + Name + "'");
-        samples.CopyTo(_samples.AsSpan((int)start));
+        var target = _samples.AsSpan((int)start, samples.Length);
+        samples.CopyTo(target);
+        AudioCodec.Sanitize(target);
         Version++;
     }
 }
 
-internal readonly struct DecodedAudio(float[] samples, int channels, int frequency)
+internal readonly struct DecodedAudio(float[] samples, int channels, int frequency, OggStreamSource? stream = null)
 {
     public readonly float[] Samples = samples;
     public readonly int Channels = channels;
     public readonly int Frequency = frequency;
+    public readonly OggStreamSource? Stream = stream;
+}
+
+/// <summary>The encoded bytes of a streamed clip and what its header says; opens one reader per playback.</summary>
+internal sealed class OggStreamSource(string name, byte[] encoded, int channels, int frequency, int frames)
+{
+    public readonly string Name = name;
+    public readonly byte[] Encoded = encoded;
+    public readonly int Channels = channels;
+    public readonly int Frequency = frequency;
+    public readonly int Frames = frames;
+
+    public NVorbis.VorbisReader OpenReader() => new(new MemoryStream(Encoded, writable: false), closeOnDispose: true);
 }
 
 /// <summary>A sound file that cannot be decoded.</summary>
@@ -84,11 +128,24 @@ internal static class AudioCodec
     /// <summary>Refuses clips longer than this many samples (about 45 minutes of stereo at 48 kHz).</summary>
     private const long MaxSamples = 256L * 1024 * 1024;
 
-    public static DecodedAudio Decode(ReadOnlySpan<byte> bytes)
+    public static DecodedAudio Decode(ReadOnlySpan<byte> bytes) => Decode(bytes, "", AudioClip.StreamAboveSeconds);
+
+    public static DecodedAudio Decode(ReadOnlySpan<byte> bytes, string name, float streamAboveSeconds)
     {
         if (bytes.Length >= 12 && bytes[..4].SequenceEqual("RIFF"u8) && bytes.Slice(8, 4).SequenceEqual("WAVE"u8)) return DecodeWav(bytes);
-        if (bytes.Length >= 4 && bytes[..4].SequenceEqual("OggS"u8)) return DecodeOgg(bytes);
+        if (bytes.Length >= 4 && bytes[..4].SequenceEqual("OggS"u8)) return DecodeOgg(bytes, name, streamAboveSeconds);
         throw new AudioFormatException("not a WAV or Ogg Vorbis file");
+    }
+
+    /// <summary>A hostile float WAV may hold NaN, infinities or huge values: the mixer only ever sees -1..1.</summary>
+    public static void Sanitize(Span<float> samples)
+    {
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var v = samples[i];
+            if (v >= -1f && v <= 1f) continue;
+            samples[i] = v > 1f ? 1f : v < -1f ? -1f : 0f;
+        }
     }
 
     private static DecodedAudio DecodeWav(ReadOnlySpan<byte> b)
@@ -113,7 +170,9 @@ internal static class AudioCodec
             else if (id.SequenceEqual("data"u8))
             {
                 if (channels is < 1 or > 8 || rate is < 1 or > 384000) throw new AudioFormatException("WAV data before a valid format chunk");
-                return new DecodedAudio(WavSamples(b.Slice(body, (int)size), format, bits, channels), channels, rate);
+                var samples = WavSamples(b.Slice(body, (int)size), format, bits, channels);
+                if (format == 3) Sanitize(samples);
+                return new DecodedAudio(samples, channels, rate);
             }
             pos = body + (int)size + (int)(size & 1);
         }
@@ -143,15 +202,18 @@ internal static class AudioCodec
         return s;
     }
 
-    private static DecodedAudio DecodeOgg(ReadOnlySpan<byte> bytes)
+    private static DecodedAudio DecodeOgg(ReadOnlySpan<byte> bytes, string name, float streamAboveSeconds)
     {
         try
         {
-            using var reader = new NVorbis.VorbisReader(new MemoryStream(bytes.ToArray(), writable: false), closeOnDispose: true);
+            var encoded = bytes.ToArray();
+            using var reader = new NVorbis.VorbisReader(new MemoryStream(encoded, writable: false), closeOnDispose: true);
             var channels = reader.Channels;
             var rate = reader.SampleRate;
-            if (channels is < 1 or > 8 || rate < 1) throw new AudioFormatException("Ogg Vorbis stream has no valid audio header");
+            if (channels is < 1 or > 8 || rate is < 1 or > 384000) throw new AudioFormatException("Ogg Vorbis stream has no valid audio header");
             var total = reader.TotalSamples * channels;
+            if (reader.TotalSamples > (long)streamAboveSeconds * rate && reader.TotalSamples <= int.MaxValue)
+                return new DecodedAudio([], channels, rate, new OggStreamSource(name, encoded, channels, rate, (int)reader.TotalSamples));
             if (total < 0 || total > MaxSamples) throw new AudioFormatException("Ogg Vorbis stream is too long");
             var buffer = new float[Math.Max(total, channels)];
             var read = 0;

@@ -29,12 +29,26 @@ public interface IDisplayBackend : IDisposable
     IInputBackend? Input => null;
 }
 
-/// <summary>The audio output device. Silent when no device could be opened.</summary>
+/// <summary>
+/// Where the mixer's samples go. The world makes one <see cref="AudioMixer"/> at the backend's rate and
+/// hands it over with <see cref="Start"/>; from then on the backend pulls the mix, from its device's
+/// thread or, without one, in <see cref="Advance"/> on the main thread.
+/// </summary>
 public interface IAudioBackend : IDisposable
 {
+    /// <summary>True when nothing is heard (no device).</summary>
     bool IsSilent { get; }
-    /// <summary>Seconds of audio played since the device opened (the audio clock).</summary>
-    double Clock { get; }
+
+    /// <summary>Frames per second the mix is made at.</summary>
+    int SampleRate { get; }
+
+    /// <summary>Frames the output takes from the mixer at a time: the longest a play waits to be heard.</summary>
+    int BufferFrames { get; }
+
+    void Start(AudioMixer mixer);
+
+    /// <summary>Main thread, at the start of every frame, with the frame's real seconds.</summary>
+    void Advance(double seconds);
 }
 
 /// <summary>Headless: everything runs, nothing is drawn or heard.</summary>
@@ -65,10 +79,62 @@ public sealed class NullDisplay(int width = 1280, int height = 720) : IDisplayBa
     public void Dispose() { }
 }
 
-public sealed class NullAudio : IAudioBackend
+/// <summary>
+/// Headless output: the real mix, made on the main thread as the frames' time passes (or only when a
+/// test calls <see cref="Render"/>), into a scratch buffer or a capture that tests read sample by sample.
+/// </summary>
+public sealed class NullAudio(int sampleRate = 48000, bool followFrames = true) : IAudioBackend
 {
-    private readonly System.Diagnostics.Stopwatch _watch = System.Diagnostics.Stopwatch.StartNew();
+    /// <summary>A stalled frame mixes at most this much, so one long pause cannot stall the next frame.</summary>
+    private const double MaxSecondsPerFrame = 0.5;
+
+    private readonly float[] _scratch = new float[AudioMixer.BlockFrames * 8 * 2];
+    private AudioMixer? _mixer;
+    private double _owed;
+    private float[]? _capture;
+    private int _captured;
+
     public bool IsSilent => true;
-    public double Clock => _watch.Elapsed.TotalSeconds;
+    public int SampleRate { get; } = sampleRate;
+    public int BufferFrames => AudioMixer.BlockFrames;
+    public AudioMixer? Mixer => _mixer;
+
+    public void Start(AudioMixer mixer) => _mixer = mixer;
+
+    public void Advance(double seconds)
+    {
+        if (!followFrames || _mixer is null || !(seconds > 0)) return;
+        _owed += Math.Min(seconds, MaxSecondsPerFrame) * SampleRate;
+        var frames = (int)_owed;
+        _owed -= frames;
+        while (frames > 0)
+        {
+            var n = Math.Min(frames, _scratch.Length / 2);
+            Render(_scratch.AsSpan(0, n * 2));
+            frames -= n;
+        }
+    }
+
+    /// <summary>Mixes exactly <c>output.Length / 2</c> frames into <paramref name="output"/> (and the capture, if one runs).</summary>
+    public void Render(Span<float> output)
+    {
+        if (_mixer is null) { output.Clear(); return; }
+        _mixer.Mix(output);
+        if (_capture is null) return;
+        var n = Math.Min(output.Length, _capture.Length - _captured);
+        output[..n].CopyTo(_capture.AsSpan(_captured));
+        _captured += n;
+    }
+
+    /// <summary>Keeps the next <paramref name="frames"/> frames of output for <see cref="Captured"/>.</summary>
+    public void StartCapture(int frames)
+    {
+        _capture = new float[frames * 2];
+        _captured = 0;
+    }
+
+    /// <summary>The captured interleaved stereo samples so far.</summary>
+    public ReadOnlySpan<float> Captured => _capture is null ? default : _capture.AsSpan(0, _captured);
+
     public void Dispose() { }
 }

@@ -69,7 +69,7 @@ internal static class AssetDecoding
                 break;
             case AssetKind.AudioClip:
                 if (data["data"] is not { Kind: DataKind.Bytes } sound) throw new DataFormatException("audio clip '" + name + "' has no data");
-                try { decoded = AudioCodec.Decode(sound.Bytes.Span); }
+                try { decoded = AudioCodec.Decode(sound.Bytes.Span, name, AudioClip.StreamAboveSeconds); }
                 catch (AudioFormatException e) { throw new DataFormatException("audio clip '" + name + "': " + e.Message); }
                 break;
             case AssetKind.Font:

@@ -31,10 +31,14 @@ public static class EngineLog
         public readonly bool Nested = nested;
     }
 
+    /// <summary>The process console, the default sink: plain lines, markup stripped, repeats folded.</summary>
+    // Declared before the sink field: static initialisers run in the order they are written.
+    public static ConsoleSink Terminal { get; } = ConsoleSink.ForConsole();
+
     private static readonly ConcurrentQueue<Entry> Pending = new();
     private static readonly object SinkLock = new();
     private static LogNotificationHandler? _notified;
-    private static Action<LogKind, string>? _sink = DefaultSink;
+    private static Action<LogKind, string>? _sink = Terminal.Write;
     private static bool _delivering;
     private static bool _deliveringNested;
     private static int _mainThreadId = Environment.CurrentManagedThreadId;
@@ -46,7 +50,7 @@ public static class EngineLog
         remove { lock (SinkLock) _notified -= value; }
     }
 
-    /// <summary>Where written lines go at once (console by default); called on the writing thread.</summary>
+    /// <summary>Where written lines go at once (<see cref="Terminal"/> by default); called on the writing thread.</summary>
     public static void SetSink(Action<LogKind, string>? sink)
     {
         lock (SinkLock) _sink = sink;
@@ -132,11 +136,5 @@ public static class EngineLog
     {
         while (Pending.TryDequeue(out _)) { }
         lock (SinkLock) _notified = null;
-    }
-
-    private static void DefaultSink(LogKind kind, string line)
-    {
-        var w = kind == LogKind.Log ? Console.Out : Console.Error;
-        w.WriteLine(kind == LogKind.Log ? line : "[" + kind + "] " + line);
     }
 }

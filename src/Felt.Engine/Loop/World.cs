@@ -31,6 +31,8 @@ public sealed partial class World : IDisposable
         Time = new FrameTime(_clock);
         Display = Options.Display ?? new NullDisplay();
         Audio = Options.Audio ?? new NullAudio();
+        Mixer = new AudioMixer(Audio.SampleRate);
+        Audio.Start(Mixer);
         for (var i = 0; i < _hooks.Length; i++) _hooks[i] = new HookList(i);
         Scenes = new SceneRegistry(this, Options.FirstSceneName);
         Routines = new RoutineScheduler(Time);
@@ -51,6 +53,8 @@ public sealed partial class World : IDisposable
     public SceneRegistry Scenes { get; }
     public IDisplayBackend Display { get; }
     public IAudioBackend Audio { get; }
+    /// <summary>The sound sources' mixer; its output goes to <see cref="Audio"/>.</summary>
+    public AudioMixer Mixer { get; }
     public MessageInbox Inbox { get; }
     internal RoutineScheduler Routines { get; }
 
@@ -126,6 +130,8 @@ public sealed partial class World : IDisposable
         t.Time += t.ScaledDelta;
 
         Inbox.Deliver(this);
+        Audio.Advance(unscaledDelta);
+        Mixer.OnFrame();
         for (var i = 0; i < _services.Count; i++) _services[i].OnFrameStart();
         EngineLog.DeliverPending();
 
@@ -231,6 +237,7 @@ public sealed partial class World : IDisposable
     {
         if (_paused == paused) return;
         _paused = paused;
+        Mixer.SetBackground(paused);
         var list = _hooks[3];
         for (int i = 0, n = list.Count; i < n; i++)
         {
@@ -336,8 +343,10 @@ public sealed partial class World : IDisposable
             try { s.Dispose(); } catch (Exception e) { EngineLog.Exception(e); }
         }
         _services.Clear();
-        Display.Dispose();
-        Audio.Dispose();
+        if (Options.OwnsBackends) Display.Dispose();
+        // The output stops pulling before the mixer's stream thread goes.
+        if (Options.OwnsBackends) Audio.Dispose();
+        Mixer.Dispose();
         if (_current == this) _current = null;
         EngineLog.Reset();
     }

@@ -19,6 +19,12 @@ public sealed class WorldOptions
     public IDisplayBackend? Display { get; init; }
     public IAudioBackend? Audio { get; init; }
 
+    /// <summary>
+    /// The world closes <see cref="Display"/> and <see cref="Audio"/> when it is disposed, unless this is
+    /// false: the caller then keeps them for a world that follows (a script author's reload keeps its window).
+    /// </summary>
+    public bool OwnsBackends { get; init; } = true;
+
     /// <summary>Real time source; a <see cref="FixedStepClock"/> makes runs repeatable.</summary>
     public IFrameClock? Clock { get; init; }
 

@@ -150,7 +150,7 @@ public static class HttpHub
         return new HttpMessageInvoker(handler, disposeHandler: true);
     }
 
-    /// <summary>Name lookup and TCP connect under the connect time-out of the call that asked for the connection.</summary>
+    /// <summary>Name lookup (through <see cref="NameResolver"/>) and TCP connect under the connect time-out of the call that asked for the connection.</summary>
     private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancellationToken)
     {
         var seconds = context.InitialRequestMessage is TimedRequestMessage timed ? timed.ConnectTimeoutSeconds : DefaultConnectTimeoutSeconds;
@@ -159,7 +159,11 @@ public static class HttpHub
         var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         try
         {
-            await socket.ConnectAsync(context.DnsEndPoint, limit.Token).ConfigureAwait(false);
+            // The lookup goes through the process's resolver, under the same limit as the connect.
+            var endPoint = context.DnsEndPoint;
+            var addresses = await NameResolver.ResolveAsync(endPoint.Host, 0f, limit.Token).ConfigureAwait(false);
+            if (addresses.Length == 0) throw new SocketException((int)SocketError.HostNotFound, "no address for " + endPoint.Host);
+            await socket.ConnectAsync(addresses, endPoint.Port, limit.Token).ConfigureAwait(false);
             return new NetworkStream(socket, ownsSocket: true);
         }
         catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)

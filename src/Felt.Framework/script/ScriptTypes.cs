@@ -33,7 +33,7 @@ public static class ScriptTypes
         // hot update
         "DTGENManager", "DTGENDownloadManager", "DTGENMergeManager", "DTGENUtil",
         // assets, pools, storage, preferences
-        "ShellAssetBundleManager", "ResourceManagerBridge", "ObjectPoolLuaExtensions", "ResourceLoadAgency", "MemeryHold",
+        "ShellAssetBundleManager", "AssetBundleManager", "ResourceManagerBridge", "ObjectPoolLuaExtensions", "ResourceLoadAgency", "MemeryHold",
         "FileUtil", "CacheHelper", "PlayerPrefsUtil",
         // user interface
         "UIEventThrough", "OxStandaloneInputModule", "EventTriggerUtil", "SpecialButton", "WorldCancasScale", "KeyboardUtil",

@@ -42,6 +42,10 @@ public static class DTGENManager
         _targetPath = App.DataPath;
         _originalPath = App.PackagedContentPath;
         DDebug.Log("DTGENManager Init _targetPath: " + _targetPath + ", _originalPath: " + _originalPath);
+        // Before anything reads the tree: what a killed write or switch left is finished or removed.
+        var swept = SafeFile.SweepTemporaryFiles(_targetPath);
+        if (swept > 0) DDebug.Log("DTGENManager Init removed " + swept + " temporary file(s) of interrupted writes");
+        ModuleSwitch.Recover();
         // A fresh state per start: a copy still running for an earlier start in this process, or the
         // roots that start used, must not carry over.
         versionMgr = new DTGENVersion();

@@ -26,6 +26,100 @@ public static class LuaAnnotationWriter
         File.WriteAllText(Path.Combine(folder, "CS.lua"), WriteRoot(all));
         foreach (Type type in all)
             File.WriteAllText(Path.Combine(folder, LuaName(type) + ".lua"), Write(type));
+        File.WriteAllText(Path.Combine(folder, ReferencedFile), WriteReferenced(all));
+    }
+
+    /// <summary>The file that declares the types the script-facing ones mention but scripts cannot name.</summary>
+    public const string ReferencedFile = "CS.referenced.lua";
+
+    /// <summary>
+    /// Declares every type that <paramref name="given"/> mention (a field's type, a parameter, a result, a
+    /// base class) but that is not among them, so that every annotation resolves: scripts get such values
+    /// (a vector, a list, a <c>System.Type</c>) without naming their type. Each is a class with its data
+    /// members; a type only those members mention is declared bare, which keeps the file small.
+    /// </summary>
+    public static string WriteReferenced(IEnumerable<Type> given)
+    {
+        var defined = new HashSet<string>(given.Select(LuaName), StringComparer.Ordinal);
+        var text = new StringBuilder("---@meta\n");
+        var shaped = new SortedDictionary<string, Type>(StringComparer.Ordinal);
+        foreach (Type type in given)
+            foreach (Type used in Mentioned(type, withMethods: true))
+                if (!defined.Contains(LuaName(used))) shaped.TryAdd(LuaName(used), used);
+        var bare = new SortedSet<string>(StringComparer.Ordinal);
+        foreach ((string name, Type type) in shaped)
+        {
+            if (type.IsEnum)
+            {
+                text.Append('\n').Append(Write(type)[("---@meta\n\n".Length)..]);
+                continue;
+            }
+            text.Append("\n---@class ").Append(name);
+            if (type.BaseType is { } baseType && baseType != typeof(object) && baseType != typeof(ValueType) && !type.IsEnum)
+                text.Append(" : ").Append(TypeName(baseType));
+            text.Append('\n');
+            foreach (MemberInfo member in type.GetMembers(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly).OrderBy(m => m.MetadataToken))
+            {
+                (string? field, Type? fieldType) = member switch
+                {
+                    FieldInfo f when !f.IsSpecialName => (f.Name, f.FieldType),
+                    PropertyInfo p when p.GetIndexParameters().Length == 0 => (p.Name, p.PropertyType),
+                    _ => (null, null),
+                };
+                if (field is null) continue;
+                text.Append("---@field ").Append(field).Append(' ').Append(TypeName(fieldType!)).Append('\n');
+            }
+            foreach (Type used in Mentioned(type, withMethods: false))
+            {
+                string usedName = LuaName(used);
+                if (!defined.Contains(usedName) && !shaped.ContainsKey(usedName)) bare.Add(usedName);
+            }
+        }
+        foreach (string name in bare)
+            text.Append("\n---@class ").Append(name).Append('\n');
+        return text.ToString();
+    }
+
+    /// <summary>The types an annotation of <paramref name="type"/> names with <see cref="LuaName"/>.</summary>
+    private static IEnumerable<Type> Mentioned(Type type, bool withMethods)
+    {
+        var found = new List<Type>();
+        void Add(Type t)
+        {
+            if (t.IsByRef) t = t.GetElementType()!;
+            if (Nullable.GetUnderlyingType(t) is { } underlying) t = underlying;
+            if (t.IsArray) t = typeof(Array);
+            if (t.IsGenericParameter || t.IsPointer || t == typeof(void)) return;
+            if (typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate) && t.GetMethod("Invoke") is { } invoke)
+            {
+                foreach (ParameterInfo p in invoke.GetParameters()) Add(p.ParameterType);
+                Add(invoke.ReturnType);
+                return;
+            }
+            if (TypeName(t).StartsWith("CS.", StringComparison.Ordinal)) found.Add(t);
+        }
+        if (type.BaseType is { } baseType && baseType != typeof(object) && baseType != typeof(ValueType)) Add(baseType);
+        BindingFlags flags = withMethods ? Declared : BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
+        foreach (MemberInfo member in type.GetMembers(flags))
+        {
+            switch (member)
+            {
+                case FieldInfo f when !f.IsSpecialName:
+                    Add(f.FieldType);
+                    break;
+                case PropertyInfo p when p.GetIndexParameters().Length == 0:
+                    Add(p.PropertyType);
+                    break;
+                case MethodInfo m when withMethods && !m.IsSpecialName && !m.IsGenericMethodDefinition:
+                    foreach (ParameterInfo p in m.GetParameters()) Add(p.ParameterType);
+                    Add(m.ReturnType);
+                    break;
+                case ConstructorInfo c when withMethods && !type.IsAbstract:
+                    foreach (ParameterInfo p in c.GetParameters()) Add(p.ParameterType);
+                    break;
+            }
+        }
+        return found;
     }
 
     /// <summary>The CS table and the namespace tables the given types live in.</summary>

@@ -138,4 +138,22 @@ public sealed class PublishAtStartTests : IAsyncLifetime
         UpdateCatalogue broken = await StartAndStopAsync();
         Assert.Equal(core.Current, broken.Modules["common/Core"].Current);
     }
+
+    [Fact]
+    public async Task A_republish_while_running_serves_the_edit_as_an_update()
+    {
+        await using var services = new DevServices();
+        await services.StartAsync(Settings);
+        string core1 = services.Catalogue.Current.Modules["common/Core"].Current;
+
+        Script("Core/Main.lua", "return 3");
+        Assert.True(services.RepublishScripts());
+        CatalogueModule core = services.Catalogue.Current.Modules["common/Core"];
+        Assert.NotEqual(core1, core.Current);
+        Assert.True(core.Diffs.ContainsKey(core1));
+
+        Script("Core/Main.lua", "return (");
+        Assert.False(services.RepublishScripts());
+        Assert.Equal(core.Current, services.Catalogue.Current.Modules["common/Core"].Current);
+    }
 }

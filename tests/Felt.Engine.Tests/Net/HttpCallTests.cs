@@ -148,6 +148,35 @@ public class HttpCallTests : IDisposable
     }
 
     [Fact]
+    public void Names_are_looked_up_through_the_process_resolver_and_a_slow_lookup_is_a_connect_time_out()
+    {
+        var names = Felt.Tests.Shared.LoopbackNameResolver.Instance;
+        names.Reset();
+        names.Add("game-web.test", IPAddress.Loopback);
+        using var server = new LoopbackServer(x => x.Respond(200, "OK", "named"));
+        var named = _f.Call($"http://game-web.test:{server.Port}/a");
+        var slow = _f.Call($"http://slow-name.test:{server.Port}/b");
+        slow.ConnectTimeoutSeconds = 0.3f;
+        names.Hold("slow-name.test");
+        string[] asked;
+        try
+        {
+            Assert.True(named.Send());
+            Assert.True(slow.Send());
+            _f.FramesUntil(() => _f.Seen.Count == 2);
+            asked = [.. names.Asked];
+        }
+        finally
+        {
+            names.Reset();
+        }
+        Assert.Equal("named", _f.Seen.Single(s => s.State == HttpCallState.Finished).Text);
+        Assert.Equal(HttpCallState.ConnectionTimedOut, slow.State);
+        Assert.Equal(["game-web.test", "slow-name.test"], asked.Order());
+        Assert.Equal("game-web.test:" + server.Port, Assert.Single(server.Requests).Header("Host"));
+    }
+
+    [Fact]
     public void A_connect_that_hangs_is_told_apart_from_a_request_that_does()
     {
         // A listener that never accepts: once its backlog is full, further connects hang.

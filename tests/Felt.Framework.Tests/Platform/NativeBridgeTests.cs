@@ -30,6 +30,7 @@ public class SdkCallbackTests : IDisposable
         root.AddComponent<SDKCallback>();
         root.AddComponent<Native2UnityInterface>();
         AudioManager.CreateAudioManager();
+        AudioManager.Instance!.Initialize();
         PushManager.NoticeState = false;
     }
 

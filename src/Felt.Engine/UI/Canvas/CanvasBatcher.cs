@@ -71,6 +71,20 @@ internal sealed class CanvasBatcher
     private Matrix4x4 _toScreen;
     private readonly List<UIGraphic> _patches = [];
 
+    // Nested canvases that sort on their own wait here, with the state their parents left, until
+    // their root's other content is walked; then they are walked lowest order first.
+    private struct Deferred
+    {
+        public SceneObject Object;
+        public int Order;
+        public float Alpha;
+        public bool HasClip;
+        public RectInt Clip;
+    }
+
+    private Deferred[] _deferred = new Deferred[4];
+    private int _deferredCount;
+
     public bool Dirty = true;
     /// <summary>Full re-batches so far.</summary>
     public int Builds;
@@ -106,7 +120,9 @@ internal sealed class CanvasBatcher
         if (_cellHead.Length < cells) _cellHead = new int[cells];
         Array.Fill(_cellHead, -1, 0, cells);
         var toScreen = _toScreen = ScreenMatrix(canvas, _width, _height);
-        Walk(canvas.Owner, 1f, false, default, toScreen);
+        _deferredCount = 0;
+        Walk(canvas.Owner, 1f, false, default, toScreen, canvas);
+        WalkDeferred(toScreen);
         AssignDepths();
         Emit();
     }
@@ -123,10 +139,37 @@ internal sealed class CanvasBatcher
         return new Matrix4x4(ppu, 0, 0, 0, 0, -ppu, 0, 0, 0, 0, 1, 0, w * 0.5f - c.X * ppu, h * 0.5f + c.Y * ppu, 0, 1);
     }
 
-    private void Walk(SceneObject o, float alpha, bool hasClip, RectInt clip, in Matrix4x4 toScreen)
+    private void WalkDeferred(in Matrix4x4 toScreen)
+    {
+        while (_deferredCount > 0)
+        {
+            // The lowest order, the first deferred among equals (hierarchy order); the list is short.
+            var best = 0;
+            for (var i = 1; i < _deferredCount; i++)
+            {
+                if (_deferred[i].Order < _deferred[best].Order) best = i;
+            }
+            var d = _deferred[best];
+            Array.Copy(_deferred, best + 1, _deferred, best, _deferredCount - best - 1);
+            _deferredCount--;
+            _deferred[_deferredCount] = default;
+            Walk(d.Object, d.Alpha, d.HasClip, d.Clip, toScreen, d.Object.GetComponent<UICanvas>());
+        }
+    }
+
+    private void Walk(SceneObject o, float alpha, bool hasClip, RectInt clip, in Matrix4x4 toScreen, UICanvas? own = null)
     {
         if (!o.ActiveInHierarchy) return;
         var comps = o.ComponentList;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is UICanvas { IsActiveAndEnabled: true } c && !ReferenceEquals(c, own) && c.SortsOnItsOwn)
+            {
+                if (_deferredCount == _deferred.Length) Array.Resize(ref _deferred, _deferred.Length * 2);
+                _deferred[_deferredCount++] = new Deferred { Object = o, Order = c.SortingOrder, Alpha = alpha, HasClip = hasClip, Clip = clip };
+                return;
+            }
+        }
         UIMask? mask = null;
         for (var i = 0; i < comps.Count; i++)
         {

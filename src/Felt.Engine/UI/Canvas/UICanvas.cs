@@ -22,6 +22,7 @@ public sealed class UICanvas : Behaviour
     [StoredField("renderMode")] private CanvasRenderMode _renderMode;
     [StoredField("camera")] private WorldCamera? _camera;
     [StoredField("sortingOrder")] private int _sortingOrder;
+    [StoredField("overrideSorting")] private bool _overrideSorting;
     [StoredField("scaleFactor")] private float _scaleFactor = 1f;
     [StoredField("referencePixelsPerUnit")] private float _referencePixelsPerUnit = 100f;
     [StoredField("targetDisplay")] private int _targetDisplay;
@@ -60,7 +61,46 @@ public sealed class UICanvas : Behaviour
     public int SortingOrder
     {
         get => _sortingOrder;
-        set => _sortingOrder = value;
+        set
+        {
+            if (_sortingOrder == value) return;
+            _sortingOrder = value;
+            if (!IsRootCanvas && _overrideSorting) MarkGeometryChanged();
+        }
+    }
+
+    /// <summary>
+    /// A nested canvas that keeps its own <see cref="SortingOrder"/>: its subtree is drawn and hit
+    /// after its root's other content, ranked with the root's other such canvases by sorting order
+    /// (ties in hierarchy order). A root canvas always sorts by its own order.
+    /// </summary>
+    public bool OverrideSorting
+    {
+        get => _overrideSorting;
+        set
+        {
+            if (_overrideSorting == value) return;
+            _overrideSorting = value;
+            MarkGeometryChanged();
+        }
+    }
+
+    /// <summary>True for a nested canvas that sorts by its own order.</summary>
+    internal bool SortsOnItsOwn => _overrideSorting && !IsRootCanvas;
+
+    /// <summary>The order this canvas's content sorts by: its own when it overrides, else that of the canvas it belongs to.</summary>
+    public int EffectiveSortingOrder
+    {
+        get
+        {
+            if (SortsOnItsOwn || IsRootCanvas) return _sortingOrder;
+            for (var t = Transform.Parent; t != null; t = t.Parent)
+            {
+                var c = t.Owner.GetComponent<UICanvas>();
+                if (c is { IsActiveAndEnabled: true } && (c.SortsOnItsOwn || c.IsRootCanvas)) return c._sortingOrder;
+            }
+            return RootCanvas._sortingOrder;
+        }
     }
 
     /// <summary>Canvas units to screen pixels for an overlay (at least 0.0001).</summary>

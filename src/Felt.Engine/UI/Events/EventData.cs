@@ -26,7 +26,9 @@ public struct UIHit
     public Vector3 WorldPosition;
     /// <summary>Sorting order of the hit's root canvas.</summary>
     public int SortingOrder;
-    /// <summary>Hierarchy order within its canvas (higher is drawn later, so on top).</summary>
+    /// <summary>Sorting order of the canvas the hit belongs to (a nested one that sorts on its own, or the root).</summary>
+    public int LayerOrder;
+    /// <summary>Draw order within its root canvas (higher is drawn later, so on top).</summary>
     public int Depth;
     /// <summary>Position in the hit list it came from.</summary>
     public int Index;

@@ -99,7 +99,8 @@ public sealed class UIEventHub : Behaviour
         var bo = b.Tester?.EventCamera is null;
         if (ao != bo) return ao;
         if (a.SortingOrder != b.SortingOrder) return a.SortingOrder > b.SortingOrder;
-        if (!ReferenceEquals(a.Tester, b.Tester)) return false;
+        if (!ReferenceEquals(a.Tester, b.Tester) && !ReferenceEquals(a.Tester?.Canvas?.RootCanvas, b.Tester?.Canvas?.RootCanvas)) return false;
+        if (a.LayerOrder != b.LayerOrder) return a.LayerOrder > b.LayerOrder;
         return a.Depth > b.Depth;
     }
 

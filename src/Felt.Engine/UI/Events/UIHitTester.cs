@@ -10,7 +10,7 @@ namespace Felt.Engine.UI;
 public sealed class UIHitTester : Behaviour
 {
     private UICanvas? _canvas;
-    private int _order;
+    private int _order, _layer;
 
     public UICanvas? Canvas => _canvas ??= GetComponent<UICanvas>();
 
@@ -33,6 +33,7 @@ public sealed class UIHitTester : Behaviour
         _order = 0;
         var cam = EventCamera;
         var sorting = canvas.RootCanvas.SortingOrder;
+        _layer = canvas.EffectiveSortingOrder;
         Walk(canvas.Owner, canvas, e.Position, cam, sorting, results);
     }
 
@@ -54,7 +55,9 @@ public sealed class UIHitTester : Behaviour
                     results.Add(new UIHit
                     {
                         Object = g.Owner, Graphic = g, Tester = this, ScreenPosition = point, WorldPosition = world,
-                        SortingOrder = sorting, Depth = depth,
+                        SortingOrder = sorting, LayerOrder = _layer,
+                        // The order the canvas last drew it in ranks it among other testers' hits of the same root.
+                        Depth = g.DrawOrder >= 0 ? g.DrawOrder : depth,
                     });
                     break;
             }

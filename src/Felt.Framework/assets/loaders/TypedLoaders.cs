@@ -28,8 +28,7 @@ public sealed class PrefabLoader : Loader<Template>
     private static Template? ForPrefabResources(string module, string name, string variant) =>
         ResourcesUtil.LoadSync<Template>(PathUtil.Combine("Prefab", module, VariantName(name, variant)));
 
-    internal static string VariantName(string name, string? variant) =>
-        string.IsNullOrEmpty(variant) ? name : name + "_" + variant;
+    internal static string VariantName(string name, string? variant) => Framework.UI.VariantUtil.GetVariantName(name, variant) ?? string.Empty;
 }
 
 public sealed class EffectLoader : Loader<Template>

@@ -1,5 +1,3 @@
-using XFramework;
-
 namespace Framework.NetWork.Addr;
 
 /// <summary>Receiver of address-service results.</summary>
@@ -25,61 +23,25 @@ public sealed class CallQuickAddrObserver : IAddrObserver
 {
     public const string TablePath = "XFramework.ADDR";
 
-    private IQuickAddrObserver? _quickAddrObserver;
+    private readonly QuickTable<IQuickAddrObserver> _table = new(TablePath, "InitCallQuickAddrObserver", "quickAddrObserver");
 
-    public bool IsBound => _quickAddrObserver != null;
+    public bool IsBound => _table.IsBound;
 
-    public void InitCallQuickAddrObserver()
-    {
-        var env = XManager.GetOxQuickEnv();
-        if (env is null)
-        {
-            DDebug.LogError("InitCallQuickAddrObserver_quickEvn_is_null");
-            return;
-        }
-        _quickAddrObserver = env.BindTable<IQuickAddrObserver>(TablePath);
-        if (_quickAddrObserver is null) DDebug.LogError("InitCallQuickAddrObserver_quickAddrObserver_is_null");
-    }
+    public void InitCallQuickAddrObserver() => _table.Bind();
 
-    public void OnHelloSucc(HelloRecvDataResult result)
-    {
-        if (Table("OnHelloSucc") is not { } table) return;
-        try { table.OnHelloSucc(result); }
-        catch (Exception e) { DDebug.LogErrorByException("OnHelloSucc_error", e); }
-    }
+    public void OnHelloSucc(HelloRecvDataResult result) =>
+        _table.Call("OnHelloSucc", result, static (t, r) => t.OnHelloSucc(r));
 
-    public void OnHelloFail(int code, string info)
-    {
-        if (Table("OnHelloFail") is not { } table) return;
-        try { table.OnHelloFail(code, info); }
-        catch (Exception e) { DDebug.LogErrorByException("OnHelloFail_error", e); }
-    }
+    public void OnHelloFail(int code, string info) =>
+        _table.Call("OnHelloFail", (code, info), static (t, a) => t.OnHelloFail(a.code, a.info));
 
-    public void OnHelloTCPSucc(HelloTcpRecvDataResult result)
-    {
-        if (Table("OnHelloTCPSucc") is not { } table) return;
-        try { table.OnHelloTCPSucc(result); }
-        catch (Exception e) { DDebug.LogErrorByException("OnHelloTCPSucc_error", e); }
-    }
+    public void OnHelloTCPSucc(HelloTcpRecvDataResult result) =>
+        _table.Call("OnHelloTCPSucc", result, static (t, r) => t.OnHelloTCPSucc(r));
 
-    public void OnHelloTCPFail(int code, string info)
-    {
-        if (Table("OnHelloTCPFail") is not { } table) return;
-        try { table.OnHelloTCPFail(code, info); }
-        catch (Exception e) { DDebug.LogErrorByException("OnHelloTCPFail_error", e); }
-    }
+    public void OnHelloTCPFail(int code, string info) =>
+        _table.Call("OnHelloTCPFail", (code, info), static (t, a) => t.OnHelloTCPFail(a.code, a.info));
 
-    public void Dispose()
-    {
-        (_quickAddrObserver as IDisposable)?.Dispose();
-        _quickAddrObserver = null;
-    }
-
-    private IQuickAddrObserver? Table(string operation)
-    {
-        if (_quickAddrObserver is null) DDebug.LogError(operation + "_quickAddrObserver_is_null");
-        return _quickAddrObserver;
-    }
+    public void Dispose() => _table.Dispose();
 }
 
 /// <summary>Owns the script-bridge address observer for the script host's lifetime.</summary>

@@ -1,5 +1,4 @@
 using Felt.Engine;
-using XFramework;
 
 namespace Framework.NetWork.Http;
 
@@ -14,43 +13,16 @@ public static class CallQuickAsyncDownload
 {
     public const string TablePath = "XFramework.AsyncDownload";
 
-    private static IQuickAsyncDownload? _quickAsyncDownload;
+    private static readonly QuickTable<IQuickAsyncDownload> Table = new(TablePath, "InitQuickAsyncDownload", "quickAsyncDownload");
 
-    public static bool IsBound => _quickAsyncDownload != null;
+    public static bool IsBound => Table.IsBound;
 
-    public static void InitQuickAsyncDownload()
-    {
-        var env = XManager.GetOxQuickEnv();
-        if (env is null)
-        {
-            DDebug.LogError("InitQuickAsyncDownload_quickEvn_is_null");
-            return;
-        }
-        _quickAsyncDownload = env.BindTable<IQuickAsyncDownload>(TablePath);
-        if (_quickAsyncDownload is null) DDebug.LogError("InitQuickAsyncDownload_quickAsyncDownload_is_null");
-    }
+    public static void InitQuickAsyncDownload() => Table.Bind();
 
-    public static void Dispose()
-    {
-        (_quickAsyncDownload as IDisposable)?.Dispose();
-        _quickAsyncDownload = null;
-    }
+    public static void Dispose() => Table.Dispose();
 
     /// <summary>Hands one image result to the scripts; a missing table or a script error is logged, never raised.</summary>
-    public static void CallImageDownloadFinish(string url, string urlMd5, int status, Texture? texture2D)
-    {
-        if (_quickAsyncDownload is null)
-        {
-            DDebug.LogError("CallImageDownloadFinish_quickAsyncDownload_is_null");
-            return;
-        }
-        try
-        {
-            _quickAsyncDownload.OnImageDownloadFinished(url, urlMd5, status, texture2D);
-        }
-        catch (Exception e)
-        {
-            DDebug.LogErrorByException("CallImageDownloadFinish_error", e);
-        }
-    }
+    public static void CallImageDownloadFinish(string url, string urlMd5, int status, Texture? texture2D) =>
+        Table.Call("CallImageDownloadFinish", (url, urlMd5, status, texture2D),
+            static (t, a) => t.OnImageDownloadFinished(a.url, a.urlMd5, a.status, a.texture2D));
 }

@@ -1,4 +1,3 @@
-using XFramework;
 
 namespace Framework.NetWork.TCP;
 
@@ -20,111 +19,28 @@ public static class CallQuickTCPClient
 {
     public const string TablePath = "XFramework.TCPClient";
 
-    private static IQuickTCPClient? _quickTcpClient;
+    private static readonly QuickTable<IQuickTCPClient> Table = new(TablePath, "InitQuickTcpClient", "quickTcpClient");
 
-    public static bool IsBound => _quickTcpClient != null;
+    public static bool IsBound => Table.IsBound;
 
-    public static void InitQuickTcpClient()
-    {
-        var env = XManager.GetOxQuickEnv();
-        if (env is null)
-        {
-            DDebug.LogError("InitQuickTcpClient_quickEvn_is_null");
-            return;
-        }
-        _quickTcpClient = env.BindTable<IQuickTCPClient>(TablePath);
-        if (_quickTcpClient is null) DDebug.LogError("InitQuickTcpClient_quickTcpClient_is_null");
-    }
+    public static void InitQuickTcpClient() => Table.Bind();
 
     /// <summary>Binds a table without a script environment (benchmarks drive the connection headless).</summary>
-    internal static void Bind(IQuickTCPClient? table) => _quickTcpClient = table;
+    internal static void Bind(IQuickTCPClient? table) => Table.Bind(table);
 
-    public static void Dispose()
-    {
-        (_quickTcpClient as IDisposable)?.Dispose();
-        _quickTcpClient = null;
-    }
+    public static void Dispose() => Table.Dispose();
 
-    public static void CallConnectSuccess(int seed)
-    {
-        var table = _quickTcpClient;
-        if (table is null)
-        {
-            DDebug.LogError("CallConnectSuccess_quickTcpClient_is_null");
-            return;
-        }
-        DDebug.Log("CallConnectSuccess Start");
-        try
-        {
-            table.OnConnectSuccess(seed);
-        }
-        catch (Exception e)
-        {
-            DDebug.LogErrorByException("CallConnectSuccess_error", e);
-            return;
-        }
-        DDebug.Log("CallConnectSuccess End");
-    }
+    public static void CallConnectSuccess(int seed) =>
+        Table.Call("CallConnectSuccess", seed, static (t, s) => t.OnConnectSuccess(s), logStartEnd: true);
 
-    public static void CallDisConnect()
-    {
-        var table = _quickTcpClient;
-        if (table is null)
-        {
-            DDebug.LogError("CallDisConnect_quickTcpClient_is_null");
-            return;
-        }
-        DDebug.Log("CallDisConnect Start");
-        try
-        {
-            table.OnDisConnect();
-        }
-        catch (Exception e)
-        {
-            DDebug.LogErrorByException("CallDisConnect_error", e);
-            return;
-        }
-        DDebug.Log("CallDisConnect End");
-    }
+    public static void CallDisConnect() =>
+        Table.Call("CallDisConnect", 0, static (t, _) => t.OnDisConnect(), logStartEnd: true);
 
-    public static void CallReConnect()
-    {
-        var table = _quickTcpClient;
-        if (table is null)
-        {
-            DDebug.LogError("CallReConnect_quickTcpClient_is_null");
-            return;
-        }
-        DDebug.Log("CallReConnect Start");
-        try
-        {
-            table.OnReConnect();
-        }
-        catch (Exception e)
-        {
-            DDebug.LogErrorByException("CallReConnect_error", e);
-            return;
-        }
-        DDebug.Log("CallReConnect End");
-    }
+    public static void CallReConnect() =>
+        Table.Call("CallReConnect", 0, static (t, _) => t.OnReConnect(), logStartEnd: true);
 
-    public static void CallReceiveMessage(string msg)
-    {
-        var table = _quickTcpClient;
-        if (table is null)
-        {
-            DDebug.LogError("CallReceiveMessage_quickTcpClient_is_null");
-            return;
-        }
-        try
-        {
-            table.OnReceiveMessage(msg);
-        }
-        catch (Exception e)
-        {
-            DDebug.LogErrorByException("CallReceiveMessage_error", e);
-        }
-    }
+    public static void CallReceiveMessage(string msg) =>
+        Table.Call("CallReceiveMessage", msg, static (t, m) => t.OnReceiveMessage(m));
 }
 
 /// <summary>What the scripts send through: queues a message on the game connection and returns at once.</summary>

@@ -41,6 +41,10 @@ public sealed record FrameworkSettings
     public float UpdateDownloadConnectTimeoutSeconds { get; init; } = 10f;
     /// <summary>Seconds a CDN may send nothing before the attempt counts as timed out; a download that keeps flowing may take longer.</summary>
     public float UpdateDownloadIdleTimeoutSeconds { get; init; } = 10f;
+    /// <summary>Most bytes one update archive may expand to; a larger archive fails its try before anything is unpacked.</summary>
+    public long UpdateMaxExpandedBytes { get; init; } = 512L * 1024 * 1024;
+    /// <summary>Free space an update leaves on top of what it needs, so the rest of the app can still write.</summary>
+    public long UpdateSpareBytes { get; init; } = 8L * 1024 * 1024;
 
     // Scripts' own HTTP calls (login, shop, web APIs).
     /// <summary>Longest wait for the connection of a script's HTTP call, in seconds (name lookup and TCP connect).</summary>

@@ -67,12 +67,13 @@ public sealed class DTGENDownloadTask
         _watch = WatchIdle;
 
         var url = StrUrl;
-        var diffAt = url.IndexOf("diff", StringComparison.Ordinal);
-        if (diffAt >= 0)
+        // Only the archive's own path says "diff": a CDN base, or a folder that happens to hold the word,
+        // would otherwise make every full archive a diff with a made-up version.
+        if (DTGENUtil.GetUpdateTypeEnum(_zipValue) == DTGENTypeEnum.DIFF)
         {
             _isDiff = true;
-            var start = diffAt + "diff".Length + 1;
-            var pieces = (start < url.Length ? url[start..] : string.Empty).Split('/');
+            var start = "diff".Length + 1;
+            var pieces = (start < _zipValue.Length ? _zipValue[start..] : string.Empty).Split('/');
             _diffSrc = pieces.Length > 1 ? pieces[1] : string.Empty;
             _diffDst = pieces.Length > 2 ? pieces[2] : string.Empty;
             var diffMd5 = pieces.Length > 3 ? pieces[3] : string.Empty;

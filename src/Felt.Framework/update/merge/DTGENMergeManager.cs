@@ -7,11 +7,16 @@ using XFramework;
 namespace Framework.DTGEN;
 
 /// <summary>
-/// Merges a downloaded batch of update archives in two phases. The try phase unpacks and checks one
-/// archive per frame without touching the live tree; only when every archive passed does the apply phase
-/// copy them in (diff archives first, then full ones) and record each module's new version. A failed try
-/// removes the batch's downloads and unpacked files and leaves the live tree as it was.
+/// Merges a downloaded batch of update archives in two phases. The try phase unpacks, checks and stages one
+/// archive at a time on the update worker without touching the live tree; only when every archive passed is
+/// the batch committed (on the worker too) and applied: one frame of renames that switch each module's staged
+/// folder in (diff archives first, then full ones) together with the new version map. A failed try or commit
+/// removes the batch's downloads, unpacked and staged files and leaves the live tree as it was.
 /// </summary>
+/// <remarks>
+/// The main thread never waits for the disk's heavy work: each try's result, and the commit's, come back
+/// through <see cref="DTGENWorker"/>'s main-thread callback, which is where events and statistics are sent.
+/// </remarks>
 public sealed class DTGENMergeManager : Singleton<DTGENMergeManager>
 {
     private readonly Dictionary<int, DTGENMergeTask> _tasks = [];
@@ -118,6 +123,8 @@ public sealed class DTGENMergeManager : Singleton<DTGENMergeManager>
     {
         Reset();
         _coreXFramewrokChanged = false;
+        // A switch an earlier failure left committed is completed, anything else it staged dropped.
+        ModuleSwitch.Recover();
         DTGENFileUtil.GetZGENPath();
     }
 
@@ -141,7 +148,41 @@ public sealed class DTGENMergeManager : Singleton<DTGENMergeManager>
         DTGENFileUtil.CleanZGenFolder();
         DTGENFileUtil.GetZGENPath();
         DTGENLog.D(string.Format(CultureInfo.InvariantCulture, "MergeTasks trySuccessTaskCount: {0}", _trySuccessTaskCount));
-        _tasks[0].TryDoWork();
+        PrepareTry(0);
+        TaskManager.CreateTask(OnWorker(_batch, _tasks[0].BeginWork, _tasks[0].WorkDoneCallBack)).Start();
+    }
+
+    /// <summary>
+    /// Hands the task at <paramref name="index"/> what earlier archives of the batch did to its module folder:
+    /// it stages on top of the last one's staged folder, and keeps the files they add or patch.
+    /// </summary>
+    private void PrepareTry(int index)
+    {
+        var task = _tasks[index];
+        string? baseStage = null;
+        for (var i = index - 1; i >= 0 && baseStage is null; i--)
+        {
+            if (_tasks[i].IsStaged && _tasks[i].ModuleFolder == task.ModuleFolder) baseStage = _tasks[i].StagePath;
+        }
+        var brings = new HashSet<string>(_allMergeAddList, StringComparer.Ordinal);
+        brings.UnionWith(_allMergePatchList);
+        task.PrepareTry(baseStage, brings);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on the update worker (waiting frame by frame while another job holds it)
+    /// and <paramref name="done"/> on the main thread once it has ended, unless the batch ended meanwhile.
+    /// </summary>
+    private IEnumerator OnWorker(int batch, Action work, Action done)
+    {
+        var finished = false;
+        while (!DTGENWorker.AddWork(work, () => finished = true))
+        {
+            if (batch != _batch) yield break;
+            yield return null;
+        }
+        while (!finished) yield return null;
+        if (batch == _batch) done();
     }
 
     private void OnTryMergeSuccess()
@@ -155,18 +196,59 @@ public sealed class DTGENMergeManager : Singleton<DTGENMergeManager>
             return;
         }
 
-        var keys = new List<string>();
-        var values = new List<object?>();
+        // Diff archives first, then full ones, each in index order.
+        var order = new List<DTGENMergeTask>(_totalTaskCount);
+        for (var i = 0; i < _totalTaskCount; i++) if (_tasks[i].GetIsDiff()) order.Add(_tasks[i]);
+        for (var i = 0; i < _totalTaskCount; i++) if (!_tasks[i].GetIsDiff()) order.Add(_tasks[i]);
+        // One switch per module folder: archives sharing one built on each other, the last staged holds all.
+        var entries = new List<ModuleSwitch.Entry>(order.Count);
+        var versions = new Dictionary<string, string>(DTGENManager.versionMgr.degetns, StringComparer.Ordinal);
+        foreach (var task in order)
+        {
+            versions[task.GetGenMd5Key()] = task.GenMd5;
+            if (entries.Exists(e => e.Live == task.SwitchEntry().Live)) continue;
+            var last = task;
+            for (var i = 0; i < _totalTaskCount; i++) if (_tasks[i].ModuleFolder == task.ModuleFolder) last = _tasks[i];
+            entries.Add(last.SwitchEntry());
+        }
+        var committed = false;
+        TaskManager.CreateTask(OnWorker(_batch, () => committed = ModuleSwitch.Commit(entries, versions), () => Apply(order, entries, versions, committed))).Start();
+    }
+
+    /// <summary>The apply frame: the committed switch (renames only), then the success or failure of the batch.</summary>
+    private void Apply(List<DTGENMergeTask> order, List<ModuleSwitch.Entry> entries, Dictionary<string, string> versions, bool committed)
+    {
+        if (!committed)
+        {
+            DTGENLog.E("OnTryMergeSuccess DoWork error: the update could not be committed, nothing was changed");
+            EndFailed();
+            return;
+        }
         try
         {
-            ApplyInOrder(isDiff: true, keys, values);
-            ApplyInOrder(isDiff: false, keys, values);
+            ModuleSwitch.Complete(entries);
         }
         catch (Exception e)
         {
+            // Committed: the next start completes the switch; until then each module is wholly old or new.
             DDebug.LogErrorByException("OnTryMergeSuccess DoWork error", e);
-            MessagerForQuickWrapper.BroadcastLuaFun("DTGEN_MERGE_ALL_FAIL", 0);
+            EndFailed();
             return;
+        }
+        foreach (var (key, version) in versions) DTGENManager.versionMgr.degetns[key] = version;
+
+        var keys = new List<string>();
+        var values = new List<object?>();
+        foreach (var task in order)
+        {
+            if (!task.GetIsDiff()) UpdateCoreXFramework(task.GetGenMd5Key());
+            task.MergeSuccess();
+            var n = keys.Count;
+            keys.Add(string.Format(CultureInfo.InvariantCulture, "zipIndex{0}", n));
+            values.Add(task.GetGenMd5Key());
+            DTGENLog.D(string.Format(CultureInfo.InvariantCulture,
+                task.GetIsDiff() ? "OnTryMergeSuccess index: {0}, isDiff: true, md5Key: {1}" : "OnTryMergeSuccess index: {0}, isDiff: false, md5Key: {1}",
+                n, task.GetGenMd5Key()));
         }
         keys.Add("zipCount");
         values.Add(_totalTaskCount);
@@ -184,20 +266,12 @@ public sealed class DTGENMergeManager : Singleton<DTGENMergeManager>
         }
     }
 
-    private void ApplyInOrder(bool isDiff, List<string> keys, List<object?> values)
+    /// <summary>A batch that failed after its tries: its files are removed so the next attempt starts clean.</summary>
+    private void EndFailed()
     {
-        for (var i = 0; i < _totalTaskCount; i++)
-        {
-            var task = _tasks[i];
-            if (task.GetIsDiff() != isDiff) continue;
-            task.DoWork();
-            var n = keys.Count;
-            keys.Add(string.Format(CultureInfo.InvariantCulture, "zipIndex{0}", n));
-            values.Add(task.GetGenMd5Key());
-            DTGENLog.D(string.Format(CultureInfo.InvariantCulture,
-                isDiff ? "OnTryMergeSuccess index: {0}, isDiff: true, md5Key: {1}" : "OnTryMergeSuccess index: {0}, isDiff: false, md5Key: {1}",
-                n, task.GetGenMd5Key()));
-        }
+        Reset();
+        Clean();
+        MessagerForQuickWrapper.BroadcastLuaFun("DTGEN_MERGE_ALL_FAIL", 0);
     }
 
     /// <summary>One frame after a passed try: progress to the scripts, then the next try.</summary>
@@ -212,7 +286,10 @@ public sealed class DTGENMergeManager : Singleton<DTGENMergeManager>
         {
             DDebug.LogErrorByException("DTGEN_MERGE_PROGRESS error", e);
         }
-        _tasks[_trySuccessTaskCount].TryDoWork();
+        var task = _tasks[_trySuccessTaskCount];
+        PrepareTry(_trySuccessTaskCount);
+        var inner = OnWorker(batch, task.BeginWork, task.WorkDoneCallBack);
+        while (inner.MoveNext()) yield return inner.Current;
     }
 
     private void OnTryMergeFail()
@@ -221,22 +298,20 @@ public sealed class DTGENMergeManager : Singleton<DTGENMergeManager>
         DTGENLog.D(string.Format(CultureInfo.InvariantCulture, "OnTryMergeFail _tryFailTaskCount: {0}, _trySuccessTaskCount: {1}, _totalTaskCount: {2}",
             _tryFailTaskCount, _trySuccessTaskCount, _totalTaskCount));
         foreach (var task in _tasks.Values) task.MergeFail();
-        Reset();
-        Clean();
-        MessagerForQuickWrapper.BroadcastLuaFun("DTGEN_MERGE_ALL_FAIL", 0);
+        EndFailed();
     }
 
-    /// <summary>Empties the download and unpack folders and the download table.</summary>
+    /// <summary>
+    /// Empties the download, unpack and stage folders and the download table. The folders are renamed
+    /// aside and deleted off the main thread, so a large batch does not stall the frame.
+    /// </summary>
     private static void Clean()
     {
-        try
-        {
-            DTGENFileUtil.CleanDZGenFolder();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            DDebug.LogErrorByException("DTGENMergeManager clean", e);
-        }
+        var gen = Path.Combine(DTGENManager.TargetPath, DTGENFileUtil.Genpath);
+        ModuleSwitch.ThrowAway(Path.Combine(gen, DTGENFileUtil.DGenpath));
+        ModuleSwitch.ThrowAway(Path.Combine(gen, DTGENFileUtil.ZGenpath));
+        ModuleSwitch.DiscardStaged();
+        ModuleSwitch.DeleteInBackground();
         DTGENDownloadManager.Instance.ResetTasks();
     }
 }

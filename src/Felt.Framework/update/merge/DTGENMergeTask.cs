@@ -7,10 +7,17 @@ using Framework.NetWork.Addr;
 namespace Framework.DTGEN;
 
 /// <summary>
-/// One downloaded archive of a merge batch. The try (<see cref="TryDoWork"/>) unpacks it under DTGEN/zgen
-/// and, for a diff archive, checks every file it brings and builds every patched file next to its patch;
-/// the live tree is not touched. <see cref="DoWork"/> then copies into the module folder.
+/// One downloaded archive of a merge batch. The try unpacks it under DTGEN/zgen, for a diff archive checks
+/// every file it brings and builds every patched file next to its patch, and stages the module's complete new
+/// folder under DTGEN/stage; the live tree is not touched. The apply then switches the staged folder in
+/// (<see cref="ModuleSwitch"/>).
 /// </summary>
+/// <remarks>
+/// <see cref="BeginWork"/> is the heavy half and runs on the update worker: it touches only files and the
+/// log, and keeps its statistics and path lists for <see cref="WorkDoneCallBack"/>, which runs on the main
+/// thread. A module owns one folder (common/X: "x" at the root; games/G: "games/g"), so its archive's entries
+/// and index paths must stay inside that folder.
+/// </remarks>
 public sealed class DTGENMergeTask
 {
     public const string IndexFileName = "__index__.json";
@@ -22,7 +29,14 @@ public sealed class DTGENMergeTask
     private readonly string _genMd5Key;
     private readonly string _genMd5;
     private readonly string _targetPath;
+    private readonly string? _moduleFolder;
+    private readonly string _ownedPrefix;
     private DTGENFiles? _fileInfos;
+    private readonly List<int> _pendingStats = [];
+    private readonly List<string> _adds = [], _deletes = [], _patches = [];
+    private bool _staged;
+    private string? _baseStage;
+    private HashSet<string> _batchBrings = [];
     private string _errType = string.Empty;
     private string _errMsg = string.Empty;
 
@@ -35,7 +49,43 @@ public sealed class DTGENMergeTask
         _genMd5 = genMd5;
         _unzipPath = Path.GetFullPath(Path.Combine(DTGENFileUtil.GetZGENPath(), genMd5Key));
         _targetPath = Path.TrimEndingDirectorySeparator(Path.GetFullPath(DTGENFileUtil.CalGameGenPath(DTGENManager.TargetPath, genMd5Key)));
+        var parts = (genMd5Key ?? string.Empty).Split('/');
+        _ownedPrefix = string.Empty;
+        if (parts.Length == 2 && parts[1].Length > 0 && parts[1] is not ("." or ".."))
+        {
+            if (parts[0].Equals("common", StringComparison.OrdinalIgnoreCase))
+            {
+                _ownedPrefix = parts[1].ToLowerInvariant() + "/";
+                _moduleFolder = Path.Combine(_targetPath, parts[1].ToLowerInvariant());
+            }
+            else if (parts[0].Equals("games", StringComparison.OrdinalIgnoreCase))
+            {
+                _moduleFolder = _targetPath;
+            }
+        }
     }
+
+    /// <summary>The live folder the module owns, or null for a key that names none.</summary>
+    internal string? ModuleFolder => _moduleFolder;
+
+    /// <summary>
+    /// Before the try: the staged folder of an earlier archive of the batch for the same module folder (this
+    /// one builds on it), and the live paths that earlier archives add or patch (a deletion keeps them).
+    /// </summary>
+    internal void PrepareTry(string? baseStage, HashSet<string> batchBrings)
+    {
+        _baseStage = baseStage;
+        _batchBrings = batchBrings;
+    }
+
+    internal string StagePath => ModuleSwitch.StagePathFor(_genMd5Key);
+
+    /// <summary>True once the try has staged the module's new folder.</summary>
+    internal bool IsStaged => _staged;
+
+    /// <summary>The switch entry of this module's staged folder.</summary>
+    internal ModuleSwitch.Entry SwitchEntry() => new(_genMd5Key, _genMd5, ModuleSwitch.Relative(_moduleFolder!),
+        ModuleSwitch.Relative(ModuleSwitch.StagePathFor(_genMd5Key)), ModuleSwitch.Relative(ModuleSwitch.OldPathFor(_genMd5Key)));
 
     public bool GetIsDiff() => _isDiff;
 
@@ -59,12 +109,20 @@ public sealed class DTGENMergeTask
         WorkDoneCallBack();
     }
 
+    /// <summary>The heavy half of the try (update worker): unpack, check, patch and stage. Files and log only.</summary>
     public void BeginWork()
     {
         DTGENLog.D("DTGENMergeTask BeginWork genMd5Key: " + _genMd5Key);
         try
         {
-            if (Unzip() && _isDiff) CheckPatchFiles();
+            if (_moduleFolder is null)
+            {
+                Fail("Module key [" + _genMd5Key + "] names no module folder: it must be common/<Name> or games/<Name>");
+                return;
+            }
+            if (!Unzip()) return;
+            if (_isDiff) CheckPatchFiles();
+            if (_errMsg.Length == 0) Stage();
         }
         catch (Exception e)
         {
@@ -74,8 +132,15 @@ public sealed class DTGENMergeTask
         }
     }
 
+    /// <summary>The main-thread half of the try: its statistics and path lists, then the result to the manager.</summary>
     public void WorkDoneCallBack()
     {
+        foreach (var point in _pendingStats) Report(point);
+        _pendingStats.Clear();
+        var manager = DTGENMergeManager.Instance;
+        foreach (var target in _adds) manager.UpdateMergeAddList(_genMd5Key, target);
+        foreach (var target in _deletes) manager.UpdateMergeDeleteList(_genMd5Key, target);
+        foreach (var target in _patches) manager.UpdateMergePatchList(_genMd5Key, target);
         Messenger.Broadcast(_errMsg.Length == 0 ? DTGENMergeEvents.TryMergeSuccess : DTGENMergeEvents.TryMergeFail);
     }
 
@@ -94,15 +159,33 @@ public sealed class DTGENMergeTask
         {
             _errMsg = "Unzip file [" + _zipPath + "] refused module key [" + _genMd5Key + "]: it leaves the unpack folder";
             DTGENLog.E(_errMsg);
-            Report(BiPoint.MERGE_UNZIP_FAIL);
+            _pendingStats.Add(BiPoint.MERGE_UNZIP_FAIL);
             return false;
         }
         EmptyFolder(_unzipPath);
-        if (FirstEntryOutside(_zipPath, _unzipPath) is { } refused)
+        var (refused, expanded) = Survey(_zipPath, _unzipPath);
+        if (refused is not null)
         {
             _errMsg = "Unzip file [" + _zipPath + "] refused entry [" + refused + "]: it leaves the unpack folder";
             DTGENLog.E(_errMsg);
-            Report(BiPoint.MERGE_UNZIP_FAIL);
+            _pendingStats.Add(BiPoint.MERGE_UNZIP_FAIL);
+            return false;
+        }
+        // Entry sizes are what the archive declares; the zip readers never write more than that.
+        var limit = ApplicationConfig.Settings.UpdateMaxExpandedBytes;
+        if (expanded > limit)
+        {
+            Fail("Unzip file [" + _zipPath + "] expands to " + expanded + " bytes, more than the limit of " + limit);
+            _pendingStats.Add(BiPoint.MERGE_UNZIP_FAIL);
+            return false;
+        }
+        // Unpacked files, the staged copy of the module and what the archive brings must all fit.
+        var needed = expanded * 2 + FolderSize(_moduleFolder!) + ApplicationConfig.Settings.UpdateSpareBytes;
+        var free = DiskSpace.Available(DTGENManager.TargetPath);
+        if (free < needed)
+        {
+            Fail("Not enough free space to merge [" + _genMd5Key + "]: " + needed + " bytes needed, " + free + " free");
+            _pendingStats.Add(BiPoint.MERGE_UNZIP_FAIL);
             return false;
         }
 
@@ -127,33 +210,35 @@ public sealed class DTGENMergeTask
             {
                 DDebug.LogErrorByException("DTGENMergeTask ZipFile.ExtractToDirectory", e);
                 _errMsg = "Unzip file [" + _zipPath + "] fail";
-                Report(BiPoint.MERGE_UNZIP_FAIL);
+                _pendingStats.Add(BiPoint.MERGE_UNZIP_FAIL);
                 return false;
             }
         }
-        Report(BiPoint.MERGE_UNZIP_SUCCESS);
+        _pendingStats.Add(BiPoint.MERGE_UNZIP_SUCCESS);
         return true;
     }
 
     /// <summary>
     /// The first entry whose name would place it outside the unpack folder, looked for before any extraction
-    /// so that neither extractor writes elsewhere. Null when all stay inside, or when the file cannot be read
-    /// as a zip (the extractors then fail on it).
+    /// so that neither extractor writes elsewhere, and the bytes the entries declare. No refused entry and 0
+    /// bytes when the file cannot be read as a zip (the extractors then fail on it).
     /// </summary>
-    private static string? FirstEntryOutside(string zipPath, string unzipPath)
+    private static (string? Refused, long Expanded) Survey(string zipPath, string unzipPath)
     {
         try
         {
             using var zip = ZipFile.OpenRead(zipPath);
+            long expanded = 0;
             foreach (var entry in zip.Entries)
             {
-                if (ZipHelper.TargetInside(unzipPath, entry.FullName) is null) return entry.FullName;
+                if (ZipHelper.TargetInside(unzipPath, entry.FullName) is null) return (entry.FullName, expanded);
+                expanded += entry.Length;
             }
-            return null;
+            return (null, expanded);
         }
         catch (InvalidDataException)
         {
-            return null;
+            return (null, 0);
         }
     }
 
@@ -163,7 +248,8 @@ public sealed class DTGENMergeTask
         var indexPath = Path.Combine(_unzipPath, IndexFileName);
         if (!File.Exists(indexPath))
         {
-            DTGENLog.D("__index__.json file not exist, unzip to targetPath " + _targetPath);
+            // Without its lists a diff cannot be applied: fail the try, before the live tree is touched.
+            Fail("__index__.json file not exist, diff archive [" + _zipPath + "] can not be applied to targetPath " + _targetPath);
             return;
         }
         try
@@ -180,13 +266,11 @@ public sealed class DTGENMergeTask
             DTGENLog.D("CheckPatchFiles No file need patch, update succ...");
             return;
         }
-        var manager = DTGENMergeManager.Instance;
-
         _errType = DTGENSchedules.SCHEDULE_DIFF_ADD;
         foreach (var add in _fileInfos.addList ?? [])
         {
             var file = Inside(_unzipPath, add.md5);
-            var target = Inside(_targetPath, add.path);
+            var target = InsideModule(add.path);
             if (file is null || target is null)
             {
                 Fail("AddList entry [" + add.path + "] md5 [" + add.md5 + "] refused: it leaves its folder");
@@ -197,19 +281,19 @@ public sealed class DTGENMergeTask
                 Fail("AddList file[" + file + "] md5 check fail");
                 return;
             }
-            manager.UpdateMergeAddList(_genMd5Key, target);
+            _adds.Add(target);
         }
 
         _errType = DTGENSchedules.SCHEDULE_DIFF_DEL;
         foreach (var del in _fileInfos.deleteList ?? [])
         {
-            var target = Inside(_targetPath, del.path);
+            var target = InsideModule(del.path);
             if (target is null)
             {
                 Fail("DeleteList file[" + del.path + "] refused: it leaves targetPath[" + _targetPath + "]");
                 return;
             }
-            if (File.Exists(target)) manager.UpdateMergeDeleteList(_genMd5Key, target);
+            if (File.Exists(target)) _deletes.Add(target);
             else DTGENLog.D("DeleteList file[" + del.path + "] not in targetPath[" + _targetPath + "]");
         }
 
@@ -218,7 +302,7 @@ public sealed class DTGENMergeTask
         {
             if ((patch.path ?? string.Empty).Contains("__MACOSX", StringComparison.Ordinal)) continue;
             var diff = Inside(_unzipPath, patch.diffMD5);
-            var target = Inside(_targetPath, patch.path);
+            var target = InsideModule(patch.path);
             if (diff is null || target is null)
             {
                 Fail("PatchList entry [" + patch.path + "] diffMD5 [" + patch.diffMD5 + "] refused: it leaves its folder");
@@ -245,7 +329,7 @@ public sealed class DTGENMergeTask
                 Fail("PatchList target file[" + target + "] md5 check fail");
                 return;
             }
-            manager.UpdateMergePatchList(_genMd5Key, target);
+            _patches.Add(target);
             var patched = MakePatchFilePathByDiffPath(diff);
             DTGENLog.D("PatchList srcFilePath: " + target + ", diffFilePath: " + diff + " ,patchFilePath: " + patched);
             try
@@ -269,60 +353,103 @@ public sealed class DTGENMergeTask
         _errMsg = string.Empty;
     }
 
-    /// <summary>Applies the tried archive to the live tree, then records the module's new version.</summary>
-    public void DoWork()
+    /// <summary>
+    /// Builds the module's complete new folder under DTGEN/stage: the live folder's files, then for a full
+    /// archive its files over them (a file the archive lacks stays), for a diff its added and patched files
+    /// and its deletions (a file the archive also adds or patches, or a read-only one, stays). Every file is
+    /// flushed to disk, since the commit that follows may be the last thing before a power cut.
+    /// </summary>
+    private void Stage()
     {
-        if (_isDiff) DoMergePatchFiles();
+        var stage = StagePath;
+        DeleteFolder(stage);
+        Directory.CreateDirectory(stage);
+        var from = _baseStage ?? _moduleFolder!;
+        if (Directory.Exists(from)) CopyTree(from, stage, skipJunk: false);
+        if (!_isDiff)
+        {
+            var source = _ownedPrefix.Length == 0 ? _unzipPath : Path.Combine(_unzipPath, _ownedPrefix.TrimEnd('/'));
+            // A common module owns one top-level folder; anything else it brings would land in another module's.
+            foreach (var entry in Directory.EnumerateFileSystemEntries(_unzipPath))
+            {
+                var name = Path.GetFileName(entry);
+                if (_ownedPrefix.Length > 0 && name != _ownedPrefix.TrimEnd('/') && !IsJunkFolder(name))
+                {
+                    Fail("Full archive [" + _zipPath + "] of " + _genMd5Key + " brings [" + name + "] outside its folder [" + _ownedPrefix.TrimEnd('/') + "]");
+                    return;
+                }
+            }
+            if (Directory.Exists(source)) CopyTree(source, stage, skipJunk: true);
+            DTGENLog.D("DoCopyFolder unzipPath: " + _unzipPath + " targetPath: " + _moduleFolder);
+        }
         else
         {
-            DTGENMergeManager.Instance.UpdateCoreXFramework(_genMd5Key);
-            DTGENFolderUtil.CopyFolder(_unzipPath, _targetPath);
-            DeleteFolder(_unzipPath);
-            DTGENLog.D("DoCopyFolder unzipPath: " + _unzipPath + " targetPath: " + _targetPath);
+            var files = _fileInfos!;
+            foreach (var add in files.addList ?? [])
+            {
+                var target = StageTarget(stage, InsideModule(add.path)!);
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                ModuleSwitch.CopyDurably(Inside(_unzipPath, add.md5)!, target);
+            }
+            foreach (var del in files.deleteList ?? [])
+            {
+                var live = InsideModule(del.path)!;
+                if (!_deletes.Contains(live) || _adds.Contains(live) || _patches.Contains(live) || _batchBrings.Contains(live)) continue;
+                if (!File.Exists(live) || (File.GetAttributes(live) & FileAttributes.ReadOnly) != 0) continue;
+                File.Delete(StageTarget(stage, live));
+            }
+            foreach (var patch in files.patchList ?? [])
+            {
+                if ((patch.path ?? string.Empty).Contains("__MACOSX", StringComparison.Ordinal)) continue;
+                var target = StageTarget(stage, InsideModule(patch.path)!);
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                var source = MakePatchFilePathByDiffPath(Inside(_unzipPath, patch.diffMD5)!);
+                ModuleSwitch.CopyDurably(source, target);
+                DTGENLog.D("DoMergePatchFiles sourceFileName: " + source + ", dstFilePath: " + target);
+            }
         }
-        MergeSuccess();
+        _staged = true;
     }
 
-    private void DoMergePatchFiles()
+    /// <summary>Where a live path of the module sits in its staged folder.</summary>
+    private string StageTarget(string stage, string live) => Path.Combine(stage, Path.GetRelativePath(_moduleFolder!, live));
+
+    private static bool IsJunkFolder(string name) =>
+        name.Contains("__MACOSX", StringComparison.Ordinal) || name.EndsWith(".svn", StringComparison.Ordinal);
+
+    /// <summary>Copies every file under <paramref name="from"/> over <paramref name="to"/>, flushed to disk.</summary>
+    private static void CopyTree(string from, string to, bool skipJunk)
     {
-        var files = _fileInfos ?? throw new InvalidDataException("DoMergePatchFiles no " + IndexFileName + " in unzipPath [" + _unzipPath + "]");
-        var manager = DTGENMergeManager.Instance;
-        var adds = manager.GetAllMergeAddList();
-        var deletes = manager.GetAllMergeDeleteList();
-        var patches = manager.GetAllMergePatchList();
-
-        // Every added file's folder, the module folder too: a module new to this device has none yet.
-        foreach (var add in files.addList ?? []) Directory.CreateDirectory(Path.GetDirectoryName(Inside(_targetPath, add.path)!)!);
-        foreach (var add in files.addList ?? [])
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from))
         {
-            var target = Inside(_targetPath, add.path)!;
-            if (adds.Contains(target)) SafeFile.Copy(Inside(_unzipPath, add.md5)!, target, overwrite: true);
+            var name = Path.GetFileName(file);
+            // A killed write's temporary file is no part of the module.
+            if (SafeFile.IsTempName(name)) continue;
+            if (skipJunk) DTGENLog.D("Copy File from " + file + " to " + Path.Combine(to, name));
+            ModuleSwitch.CopyDurably(file, Path.Combine(to, name));
         }
-        foreach (var del in files.deleteList ?? [])
+        foreach (var folder in Directory.GetDirectories(from))
         {
-            var target = Inside(_targetPath, del.path)!;
-            if (!deletes.Contains(target) || adds.Contains(target) || patches.Contains(target)) continue;
-            if (!File.Exists(target) || (File.GetAttributes(target) & FileAttributes.ReadOnly) != 0) continue;
-            File.Delete(target);
-        }
-        foreach (var patch in files.patchList ?? [])
-        {
-            if (patch.path.Contains("__MACOSX", StringComparison.Ordinal)) continue;
-            var target = Inside(_targetPath, patch.path)!;
-            if (!patches.Contains(target)) continue;
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            var source = MakePatchFilePathByDiffPath(Inside(_unzipPath, patch.diffMD5)!);
-            SafeFile.Copy(source, target, overwrite: true);
-            DTGENLog.D("DoMergePatchFiles sourceFileName: " + source + ", dstFilePath: " + target);
+            var name = Path.GetFileName(folder);
+            if (skipJunk && IsJunkFolder(name)) continue;
+            CopyTree(folder, Path.Combine(to, name), skipJunk);
         }
     }
 
-    private void MergeSuccess()
+    private static long FolderSize(string folder)
+    {
+        if (!Directory.Exists(folder)) return 0;
+        long size = 0;
+        foreach (var file in new DirectoryInfo(folder).EnumerateFiles("*", SearchOption.AllDirectories)) size += file.Length;
+        return size;
+    }
+
+    /// <summary>After the switch: the task's files go and its version and statistics are recorded.</summary>
+    internal void MergeSuccess()
     {
         DTGENLog.D("MergeSuccess zipPath: " + _zipPath + ", unzipPath: " + _unzipPath + ", genMd5Key: " + _genMd5Key + ", genMd5: " + _genMd5);
-        DeleteFolder(_unzipPath);
-        if (File.Exists(_zipPath)) File.Delete(_zipPath);
-        DTGENManager.SaveGenMD5(_genMd5Key, _genMd5);
+        SafeFile.TryDelete(_zipPath);
         DTGENLog.D("MergeSuccess UpdateVersionConfig genMd5Key: " + _genMd5Key + ", genMd5: " + _genMd5);
         Report(BiPoint.MERGE_ONE_SUCCESS);
     }
@@ -377,6 +504,17 @@ public sealed class DTGENMergeTask
         if (string.IsNullOrEmpty(relative)) return null;
         var target = ZipHelper.TargetInside(root, relative);
         return target == root ? null : target;
+    }
+
+    /// <summary>
+    /// An index path (relative to the module's base folder) as a live path inside the folder the module owns,
+    /// or null when it leaves it.
+    /// </summary>
+    private string? InsideModule(string? relative)
+    {
+        var target = Inside(_targetPath, relative);
+        if (target is null || _ownedPrefix.Length == 0) return target;
+        return target.StartsWith(_moduleFolder + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? target : null;
     }
 
     /// <summary>The file's MD5 in lower-case hex equals <paramref name="md5"/>; a missing file does not.</summary>

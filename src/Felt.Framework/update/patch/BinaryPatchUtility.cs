@@ -17,7 +17,8 @@ public static class BinaryPatchUtility
     /// threads while this thread combines them, so memory stays bounded whatever the file sizes.
     /// </summary>
     /// <exception cref="InvalidDataException">"Corrupt patch." for a wrong signature, a negative or overlong
-    /// length, a control triple that leaves the old or the new file, or a block that does not inflate.</exception>
+    /// length, a control triple that leaves the old or the new file, or a block that does not inflate to its end
+    /// with its checksums.</exception>
     public static void Apply(Stream input, Func<Stream> openPatchStream, Stream output)
     {
         ArgumentNullException.ThrowIfNull(input);
@@ -47,7 +48,13 @@ public static class BinaryPatchUtility
         var newBuffer = ArrayPool<byte>.Shared.Rent(BufferSize);
         try
         {
-            Combine(input, output, control, diff, extra, newSize, oldBuffer, newBuffer);
+            var written = Combine(input, output, control, diff, extra, newSize, oldBuffer, newBuffer);
+            // A damaged block can decode the bytes asked of it before its checksum is reached: only a block
+            // read to its end has been checked.
+            control.ReadToEnd();
+            diff.ReadToEnd();
+            extra.ReadToEnd();
+            if (written != newSize) throw Corrupt();
         }
         finally
         {
@@ -56,7 +63,8 @@ public static class BinaryPatchUtility
         }
     }
 
-    private static void Combine(Stream input, Stream output, BlockInflater control, BlockInflater diff, BlockInflater extra, long newSize,
+    /// <summary>Writes the new file and returns how many bytes it wrote.</summary>
+    private static long Combine(Stream input, Stream output, BlockInflater control, BlockInflater diff, BlockInflater extra, long newSize,
         byte[] oldBuffer, byte[] newBuffer)
     {
         var oldSize = input.Length;
@@ -98,6 +106,7 @@ public static class BinaryPatchUtility
             if (seek > 0 ? oldPos > long.MaxValue - seek : oldPos < long.MinValue - seek) throw Corrupt();
             oldPos += seek;
         }
+        return newPos;
     }
 
     internal static InvalidDataException Corrupt(Exception? inner = null) => new("Corrupt patch.", inner);

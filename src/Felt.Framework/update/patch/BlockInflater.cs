@@ -61,6 +61,30 @@ internal sealed class BlockInflater : IDisposable
         }
     }
 
+    /// <summary>
+    /// Inflates what is left of the block, so its checksums are checked; bytes the patch did not use are
+    /// allowed (the reference reader ignores them), a block that fails to inflate is corrupt.
+    /// </summary>
+    public void ReadToEnd()
+    {
+        if (_worker is null)
+        {
+            try
+            {
+                _inline ??= new BZip2InputStream(_compressed) { IsStreamOwner = false };
+                Span<byte> sink = stackalloc byte[4096];
+                while (_inline.Read(sink) > 0) { }
+            }
+            catch (Exception e)
+            {
+                throw BinaryPatchUtility.Corrupt(e);
+            }
+            return;
+        }
+        while (NextPiece()) { }
+        if (_fault is not null) throw BinaryPatchUtility.Corrupt(_fault);
+    }
+
     private void ReadInline(Span<byte> destination)
     {
         try

@@ -192,6 +192,7 @@ public class DevGameServerTests : IAsyncLifetime
             using var w = new TcpWorld();
             ApplicationConfig.Configure(new FrameworkSettings { TcpFallbackIPv4 = "127.0.0.1", TcpFallbackIPv6 = "::1" });
             w.Tcp.ConnectServer("no-such-game-host.invalid", 4321);
+            w.Until(() => fallback.HasPending, "the connect to the fallback server"); // the lookup runs off the main thread
             using RawPeer peer = fallback.Accept("0ABC");
             w.Until(() => w.Events.Contains("connect:2748"), "the connect callback");
 
@@ -205,16 +206,21 @@ public class DevGameServerTests : IAsyncLifetime
         }
     }
 
-    [Fact]
-    public void A_connect_that_cannot_start_is_logged_and_the_scripts_are_asked_again()
+    [Theory]
+    [InlineData("127.0.0.1", 70_000, "not a port number", true)]
+    [InlineData("127.0.0.1", -1, "not a port number", true)]
+    [InlineData("", 4321, "host name is empty", false)] // no host to reconnect to: the scripts' own retry asks again
+    public void A_connect_that_cannot_start_is_a_warning_and_the_scripts_are_asked_again(string host, int port, string words, bool asksAgain)
     {
         using var w = new TcpWorld();
         GlobalManager.isLogin = true;
-        w.Tcp.ConnectServer("127.0.0.1", 70_000); // no such port
-        Assert.Equal(1, w.ErrorsStartingWith("TCP ConnectServer error three:"));
+        w.Tcp.ConnectServer(host, port);
+        Assert.Single(w.Warnings, l => l.StartsWith("TCP ConnectServer error three:", StringComparison.Ordinal) && l.Contains(words, StringComparison.Ordinal));
+        Assert.Empty(w.W.Errors);
         Assert.True(w.Tcp.IsConnecting);
         w.UntilNotConnecting();
-        w.Until(() => w.Events.Contains("event:TCP_PATH_RECEIVER_GET_TCP_SERVER:0"), "the reconnect event");
+        w.Frames(4);
+        Assert.Equal(asksAgain, w.Events.Contains("event:TCP_PATH_RECEIVER_GET_TCP_SERVER:0"));
         Assert.DoesNotContain(w.W.Android.CallsWithArgs, c => c.Method == "trackGAEvent" && (string)c.Args[0]! is "99990008" or "99990009");
     }
 

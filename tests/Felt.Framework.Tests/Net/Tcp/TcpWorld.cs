@@ -101,6 +101,11 @@ internal sealed class TcpWorld : IDisposable
 
     public int ErrorsStartingWith(string words) => W.Errors.Count(e => e.StartsWith(words, StringComparison.Ordinal));
 
+    /// <summary>Warning lines: expected network failures are written as these, never as errors that file crash reports.</summary>
+    public IEnumerable<string> Warnings => W.Log.Where(l => l.Kind == LogKind.Warning).Select(l => l.Text);
+
+    public int WarningsStartingWith(string words) => Warnings.Count(e => e.StartsWith(words, StringComparison.Ordinal));
+
     public void Dispose()
     {
         GlobalManager.isLogin = false;
@@ -121,6 +126,9 @@ internal sealed class RawGameServer : IDisposable
     }
 
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+    /// <summary>A connection is waiting to be accepted.</summary>
+    public bool HasPending => _listener.Pending();
 
     /// <summary>Takes the next connection and, unless told otherwise, sends it the seed.</summary>
     public RawPeer Accept(string? seedHex = "0000")

@@ -131,9 +131,10 @@ public class WireTests
             w.Until(() => w.CountEvents("event:TCP_PATH_RECEIVER_GET_TCP_SERVER:0") >= 2, "the reconnect event, repeated");
             Assert.Equal(["before"], w.Messages);
             Assert.Equal(1, w.CountEvents("disconnect"));
-            w.Until(() => w.ErrorsStartingWith("RevMsgThread,Exception:") > 0, "the receive failure logged");
+            w.Until(() => w.WarningsStartingWith("RevMsgThread,Exception:") > 0, "the receive failure logged");
             w.Frames(4);
-            Assert.Equal(1, w.ErrorsStartingWith("RevMsgThread,Exception:"));
+            Assert.Equal(1, w.WarningsStartingWith("RevMsgThread,Exception:"));
+            Assert.Empty(w.W.Errors); // a bad server is no crash of this client
             Assert.False(w.Tcp.IsConnected);
             Assert.Null(peer.ReceiveMessage()); // the client closed its side
             Assert.True(w.Tcp.HasSendThread && w.Tcp.HasReceiveThread);
@@ -152,8 +153,9 @@ public class WireTests
         using (RawPeer peer = server.Accept(seedHex: null))
             peer.Send(Encoding.ASCII.GetBytes(seedBytes)); // and closes
 
-        w.Until(() => w.ErrorsStartingWith("ConnectServerResult_Handler:") == 1, "the completion failure");
-        Assert.Contains(w.W.Errors, e => e.StartsWith("ConnectServerResult_Handler:", StringComparison.Ordinal) && e.Contains(words, StringComparison.Ordinal));
+        w.Until(() => w.WarningsStartingWith("ConnectServerResult_Handler:") == 1, "the completion failure");
+        Assert.Empty(w.W.Errors);
+        Assert.Contains(w.Warnings, e => e.StartsWith("ConnectServerResult_Handler:", StringComparison.Ordinal) && e.Contains(words, StringComparison.Ordinal));
         w.UntilNotConnecting();
         w.Until(() => w.Events.Contains("event:TCP_PATH_RECEIVER_GET_TCP_SERVER:0"), "the reconnect event");
         Assert.DoesNotContain(w.Events, e => e.StartsWith("connect:", StringComparison.Ordinal));
@@ -176,8 +178,9 @@ public class WireTests
             peer.Dispose();
 
             w.Until(() => w.Events.Contains("disconnect"), "the disconnect callback (" + what + ")");
-            w.Until(() => w.ErrorsStartingWith("RevMsgThread,Exception:") > 0, "the receive failure logged");
-            Assert.Contains(w.W.Errors, e => e.StartsWith("RevMsgThread,Exception:", StringComparison.Ordinal)
+            w.Until(() => w.WarningsStartingWith("RevMsgThread,Exception:") > 0, "the receive failure logged");
+            Assert.Empty(w.W.Errors); // a server close files no crash report
+            Assert.Contains(w.Warnings, e => e.StartsWith("RevMsgThread,Exception:", StringComparison.Ordinal)
                 && e.Contains(midFrame ? "ended inside a frame (10 of 256 body bytes)" : "closed the connection", StringComparison.Ordinal));
         }
     }
@@ -200,7 +203,7 @@ public class WireTests
             w.Clock.Advance(TimeSpan.FromSeconds(25.5));
             w.Frames(4);
             w.Until(() => w.Events.Contains("disconnect"), "the disconnect callback");
-            Assert.Equal(0, w.ErrorsStartingWith("RevMsgThread,Exception:"));
+            Assert.Equal(0, w.WarningsStartingWith("RevMsgThread,Exception:"));
         }
     }
 
@@ -221,7 +224,7 @@ public class WireTests
             w.Tcp.SendMsg(new string('y', 70_000));
             w.Tcp.SendMsg("{\"cmd\":\"heart_beat\"}");
             w.Until(() => w.Events.Contains("disconnect"), "the disconnect after the send failure");
-            w.Until(() => w.ErrorsStartingWith("SendMsgThread,Exception: a frame body holds at most 65535 bytes") == 1, "the send failure logged");
+            w.Until(() => w.WarningsStartingWith("SendMsgThread,Exception: a frame body holds at most 65535 bytes") == 1, "the send failure logged");
             Assert.Null(peer.ReceiveMessage()); // nothing more reached the server before the close
             Assert.Equal(0, w.Tcp.QueuedToSend);
         }

@@ -36,6 +36,7 @@ internal sealed class ServicesWorld : IDisposable
         var root = new SceneObject("Launcher");
         root.AddComponent<SDKCallback>();
         AudioManager.CreateAudioManager();
+        AudioManager.Instance!.Initialize();
         PushManager.NoticeState = false;
         AIhelpService.ResetForTests();
         Android = AndroidStandIn.Register(new AndroidSideOptions

@@ -183,18 +183,18 @@ public class MergeTests
     }
 
     [Fact]
-    public void A_diff_archive_without_index_passes_its_try_but_fails_the_apply_after_the_archives_before_it()
+    public void A_diff_archive_without_index_fails_its_try_and_nothing_is_applied()
     {
         using var w = new MergeWorld();
+        var before = w.Tree();
         w.Archive("games/Other", isDiff: true, new Diff().Add("b.txt", Bytes("b")).WithIndex(), "other-2");
         w.Archive("games/Hall", isDiff: true, new Diff().Add("a.txt", Bytes("a")).Entries, "hall-2");
         w.MergeWithInfo();
         Assert.Equal("DTGEN_MERGE_ALL_FAIL", w.RunUntilDone());
-        Assert.Contains(w.Shell.Errors, e => e.StartsWith("OnTryMergeSuccess DoWork error", StringComparison.Ordinal));
-        Assert.Equal("b", w.Text("games/other/b.txt"));
-        Assert.Equal("other-2", w.VersionFile()["games/Other"]);
-        Assert.Equal("hall-1", w.VersionFile()["games/Hall"]);
-        Assert.False(File.Exists(Path.Combine(w.Root, "games/hall/a.txt")));
+        Assert.Contains(w.Shell.Errors, e => e.Contains("__index__.json file not exist", StringComparison.Ordinal));
+        Assert.Equal(before, w.Tree());
+        Assert.Equal(w.Versions, w.VersionFile());
+        Assert.True(w.DownloadsEmpty());
     }
 }
 

@@ -156,14 +156,16 @@ internal sealed class MergeWorld : IDisposable
 
     public void MergeWithInfo() => Manager.MergeTasksWithInfo("{\"downloadedZipsInfo\": [" + string.Join(",", _info) + "]}");
 
-    /// <summary>Runs frames until the batch ends (generous bound); the last event.</summary>
-    public string RunUntilDone(int maxFrames = 200)
+    /// <summary>Runs frames until the batch ends (the tries run on the update worker; generous bound); the last event.</summary>
+    public string RunUntilDone(int maxMilliseconds = 20_000)
     {
-        for (var i = 0; i < maxFrames; i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.ElapsedMilliseconds < maxMilliseconds)
         {
             var events = Events;
             if (events.Length > 0 && events[^1] is "DTGEN_MERGE_ALL_SUCCESS" or "DTGEN_MERGE_ALL_FAIL") return events[^1];
             Shell.Frames(1);
+            Thread.Sleep(1);
         }
         throw new TimeoutException("the merge did not end; events: " + string.Join(", ", Events));
     }
@@ -178,7 +180,17 @@ internal sealed class MergeWorld : IDisposable
 
     public void Dispose()
     {
-        foreach (var file in Directory.GetFiles(Root, "*", SearchOption.AllDirectories)) File.SetAttributes(file, FileAttributes.Normal);
+        // Read-only files would stop the world's delete; thrown-away folders may vanish meanwhile (pool thread).
+        var options = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true };
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(Root, "*", options))
+            {
+                try { File.SetAttributes(file, FileAttributes.Normal); }
+                catch (IOException) { }
+            }
+        }
+        catch (DirectoryNotFoundException) { }
         Shell.Dispose();
     }
 }

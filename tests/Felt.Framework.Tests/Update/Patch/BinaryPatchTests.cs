@@ -210,6 +210,34 @@ public sealed class BinaryPatchTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_patch_never_applies_as_success_with_wrong_output()
+    {
+        // A damaged bzip2 block can decode past what the patch needs before its checksum fails; applying
+        // must read every block to its end, so the damage surfaces as a corrupt patch, never a wrong file.
+        var rng = new Random(12);
+        var wrong = new List<string>();
+        var pairs = new[] { "edited random", "zeros grown", "truncated", "one byte" }.Select(p => (Pair: PatchPairs.All[p], Patch: Diff(PatchPairs.All[p].Old, PatchPairs.All[p].New))).ToArray();
+        for (var run = 0; run < 4000; run++)
+        {
+            var ((old, @new), patch) = pairs[run % pairs.Length];
+            var damaged = patch.ToArray();
+            var at = rng.Next(32, damaged.Length);
+            damaged[at] = (byte)rng.Next(256);
+            byte[] result;
+            try
+            {
+                result = Apply(old, damaged);
+            }
+            catch (InvalidDataException)
+            {
+                continue;
+            }
+            if (!result.AsSpan().SequenceEqual(@new)) wrong.Add($"byte {at} of pair {run % pairs.Length}");
+        }
+        Assert.Empty(wrong);
+    }
+
+    [Fact]
     public void A_crafted_patch_with_all_three_parts_applies()
     {
         // "abcdef" -> add 4 bytes over "abcd" (+1 each), copy "XY", seek back to 0, add 2 over "ab".

@@ -1,0 +1,184 @@
+-- Games.Common.Ui: the game's way to build screens on the engine's UI types. Every piece is a UIRect
+-- placed from its parent's top-left corner in layout units (the root canvas scales a 1280x720
+-- layout to the window, growing the short side), so screens lay themselves out with plain numbers
+-- in their Layout(width, height). Colours and sprites are made once and shared.
+local UI = CS.Felt.Engine.UI
+local Color = CS.Felt.Engine.Color
+local Log = CS.Framework.DebugLog.Log
+local Left, Top, Right, Bottom = UI.RectEdge.Left, UI.RectEdge.Top, UI.RectEdge.Right, UI.RectEdge.Bottom
+
+local Ui = {
+    BUNDLE = "game",
+    bundlesReady = false,
+    root = nil,            -- the UIRect of the game's canvas
+    font = nil,
+    colours = {},          -- "#RRGGBBAA" -> Color, made once
+    sprites = {},          -- name -> Sprite (false: missing, logged once)
+    missing = 0,           -- assets asked for and not found
+    onPress = nil,         -- function() run on every button press (the click sound)
+}
+
+--- A colour from "#RRGGBB" or "#RRGGBBAA", cached.
+function Ui.Colour(hex)
+    local c = Ui.colours[hex]
+    if c then return c end
+    local r, g, b = tonumber(hex:sub(2, 3), 16), tonumber(hex:sub(4, 5), 16), tonumber(hex:sub(6, 7), 16)
+    local a = #hex >= 9 and tonumber(hex:sub(8, 9), 16) or 255
+    c = Color(r / 255, g / 255, b / 255, a / 255)
+    Ui.colours[hex] = c
+    return c
+end
+
+--- An asset of the game's bundle through the bundle manager (the downloaded copy when an update
+--- brought one, else the packaged one); nil, logged once, when it is missing.
+function Ui.Asset(name, type, key)
+    local cached = Ui.sprites[key]
+    if cached ~= nil then return cached or nil end
+    local ok, asset = pcall(function()
+        local manager = CS.GameManager.AssetBundleManager.Instance
+        if not Ui.bundlesReady then
+            manager:Initialize()
+            Ui.bundlesReady = true
+        end
+        local bundle = manager:LoadSync(Ui.BUNDLE)
+        return bundle and bundle:Load(name, type)
+    end)
+    if not ok or asset == nil then
+        Ui.missing = Ui.missing + 1
+        Log.W("Ui: no " .. tostring(type) .. " '" .. name .. "' in the bundle '" .. Ui.BUNDLE .. "'" .. (ok and "" or (": " .. tostring(asset))))
+        Ui.sprites[key] = false
+        return nil
+    end
+    Ui.sprites[key] = asset
+    return asset
+end
+
+--- A sprite of the game atlas by name; a missing one is drawn as a plain shape.
+function Ui.Sprite(name) return Ui.Asset(name, CS.Felt.Engine.Sprite, name) end
+
+--- A picture of its own (the table, the room), as a sprite.
+function Ui.TextureSprite(name)
+    local key = "texture:" .. name
+    local cached = Ui.sprites[key]
+    if cached ~= nil then return cached or nil end
+    local texture = Ui.Asset(name, CS.Felt.Engine.Texture, "raw:" .. name)
+    local sprite = texture and CS.XFramework.CallCSUtils.GetSpriteByTexture2D(texture)
+    Ui.sprites[key] = sprite or false
+    return sprite
+end
+
+--- The root canvas: one per game, over the first screen, with its event hub.
+function Ui.CreateRoot()
+    local rect = UI.UIRect.Create("Game", nil)
+    local canvas = rect.Owner:AddComponent(UI.UICanvas)
+    canvas.SortingOrder = 100
+    local scaler = rect.Owner:AddComponent(UI.UIScaler)
+    scaler.ScaleMode = UI.UIScaleMode.ScaleWithScreenSize
+    scaler.ScreenMatch = UI.UIScreenMatch.Expand
+    rect.Owner:AddComponent(UI.UIHitTester)
+    if UI.UIEventHub.Current == nil then
+        local hub = UI.UIRect.Create("EventHub", rect)
+        hub.Owner:AddComponent(UI.UIEventHub)
+        hub.Owner:AddComponent(UI.DefaultPointerModule)
+    end
+    Ui.root = rect
+    Ui.font = UI.UILabel.DefaultFont
+    return rect
+end
+
+--- Places `rect` at (x, y) from its parent's top-left corner with size (w, h).
+function Ui.Place(rect, x, y, w, h)
+    rect:SetInsetAndSizeFromParentEdge(Left, x, w)
+    rect:SetInsetAndSizeFromParentEdge(Top, y, h)
+end
+
+--- Places `rect` centred on (cx, cy) of its parent.
+function Ui.Centre(rect, cx, cy, w, h)
+    rect:SetInsetAndSizeFromParentEdge(Left, cx - w / 2, w)
+    rect:SetInsetAndSizeFromParentEdge(Top, cy - h / 2, h)
+end
+
+--- Fills the parent, less `inset` on every side.
+function Ui.Fill(rect, inset)
+    rect:Stretch()
+    if inset and inset ~= 0 then
+        local parent = rect.ParentRect
+        local pr = parent.Rect
+        Ui.Place(rect, inset, inset, pr.Width - 2 * inset, pr.Height - 2 * inset)
+    end
+end
+
+function Ui.Size(rect)
+    local r = rect.Rect
+    return r.Width, r.Height
+end
+
+--- An empty node (for grouping and moving things together).
+function Ui.Node(parent, name)
+    return UI.UIRect.Create(name, parent)
+end
+
+--- An image: a sprite name of the atlas (or a Sprite, or nil for a plain rectangle), tinted.
+--- Shapes made for slicing ("round", "round_small") are sliced.
+function Ui.Image(parent, name, sprite, colour)
+    local rect = UI.UIRect.Create(name, parent)
+    local image = rect.Owner:AddComponent(UI.UIImage)
+    if type(sprite) == "string" then
+        image.Sprite = Ui.Sprite(sprite)
+        if sprite == "round" or sprite == "round_small" then image.Type = UI.ImageKind.Sliced end
+    elseif sprite ~= nil then
+        image.Sprite = sprite
+    end
+    image.Color = Ui.Colour(colour or "#FFFFFF")
+    image.RaycastTarget = false
+    return image, rect
+end
+
+--- A line of text in the shipped font.
+function Ui.Label(parent, name, text, size, colour, alignment)
+    local rect = UI.UIRect.Create(name, parent)
+    local label = rect.Owner:AddComponent(UI.UILabel)
+    if Ui.font then label.Font = Ui.font end
+    label.FontSize = size or 20
+    label.Text = text or ""
+    label.Color = Ui.Colour(colour or "#F5F1E6")
+    label.Alignment = CS.Felt.Engine.TextAnchor[alignment or "MiddleCenter"]
+    label.HorizontalOverflow = CS.Felt.Engine.HorizontalOverflow.Overflow
+    label.RaycastTarget = false
+    return label, rect
+end
+
+--- A button: a rounded plate in `colour` with a label; `onClick()` runs on a press (under pcall).
+function Ui.Button(parent, name, text, colour, onClick, fontSize)
+    local image, rect = Ui.Image(parent, name, "round", colour)
+    image.RaycastTarget = true
+    local button = rect.Owner:AddComponent(UI.UIButton)
+    button.TargetGraphic = image
+    local label, labelRect = Ui.Label(rect, "Text", text, fontSize or 22, "#FFFFFF")
+    labelRect:Stretch()
+    button.OnClick:AddListener(function()
+        if Ui.onPress then pcall(Ui.onPress) end
+        local ok, err = pcall(onClick)
+        if not ok then Log.E("Ui: the button '" .. name .. "' failed: " .. tostring(err)) end
+    end)
+    return { button = button, image = image, rect = rect, label = label }
+end
+
+function Ui.SetActive(rect, active)
+    if rect.Owner.ActiveSelf ~= active then rect.Owner:SetActive(active) end
+end
+
+function Ui.Destroy(rect)
+    if rect ~= nil and not CS.XFramework.XAdapter.IsNull(rect) then CS.Felt.Engine.EngineObject.Destroy(rect.Owner) end
+end
+
+--- Numbers as players read them: 1,240.
+function Ui.Chips(n)
+    n = math.tointeger(n) or math.floor((n or 0) + 0.5)
+    local s = tostring(math.abs(n))
+    local out = s:reverse():gsub("(%d%d%d)", "%1,"):reverse()
+    if out:sub(1, 1) == "," then out = out:sub(2) end
+    return (n < 0 and "-" or "") .. out
+end
+
+return Ui
