@@ -132,7 +132,7 @@ public sealed class XManager : Behaviour
         DDebug.Log("XManager Load Main");
         // A core module whose file is missing from an updated tree loads as an empty chunk: a broken tree all the same.
         if (_missingWhileLoading is { } missing && !DTGENManager.versionMgr.GetAppIsFirstStart())
-            throw new ScriptException("no script file for the module '" + missing + "' in the updated tree");
+            throw new ScriptException("no usable script file (missing, or refused by its signature) for the module '" + missing + "' in the updated tree");
 
         _entry = _env.BindFunction(XConfig.EntryPath);
         _onApplicationQuit = _env.BindFunction(XConfig.OnApplicationQuitPath);
@@ -220,7 +220,8 @@ public sealed class XManager : Behaviour
     private byte[]? NativeModuleLoader(ref string name)
     {
         byte[] stored = LoaderForNative(ref name);
-        if (stored.Length > 0) return stored;
+        // A file without a valid signature (when the settings carry the update key) counts as missing.
+        if (stored.Length > 0 && UpdateSignatures.CheckScript(name, stored) is { } signed) return signed;
         if (_loadingMain) _missingWhileLoading ??= name;
         return _emptyChunk;
     }
