@@ -35,6 +35,13 @@ function Update.Start(onDone)
     messager:AddListener("DTGEN_DOWNLOAD_ALL_FAIL", Update.OnDownloadFailed)
     messager:AddListener("DTGEN_MERGE_ALL_SUCCESS", Update.OnMerged)
     messager:AddListener("DTGEN_MERGE_ALL_FAIL", Update.OnMergeFailed)
+    -- The installed update failed to load and this start runs the packaged scripts: updating again now
+    -- would fetch the same files; the next start repairs the tree and updates.
+    local fallback = CS.XFramework.XManager.Instance.FallbackReason
+    if fallback ~= "" then
+        Update.Finish("failed: " .. fallback)
+        return
+    end
     if version():GetAppIsFirstStart() then
         Update.state = "copying"
         Log.D("Update: first start, copying the packaged content")

@@ -91,8 +91,16 @@ public sealed class DTGENVersion
         _appIsFirstStart = true;
         var text = FileUtil.ReadFileFromAssets(GetOriginalVersionCopyPath());
         if (string.IsNullOrEmpty(text)) throw new InvalidDataException("DTGENVersion json is empty");
+        if (UpdateSignatures.Required && !UpdateSignatures.CheckVersionMap("the packaged version map", System.Text.Encoding.UTF8.GetBytes(text), PackagedSignature(GetOriginalVersionCopyPath())))
+            throw new InvalidDataException("DTGENVersion json is not signed by the update key");
         if (!TryParseMap(text, out var map)) throw new InvalidDataException("DTGENVersion json is not a version map");
         degetns = map;
+    }
+
+    private static byte[] PackagedSignature(string path)
+    {
+        try { return FileUtil.ReadFileBytesFromAssets(path + Felt.Formats.Signing.Signatures.FileSuffix) ?? []; }
+        catch (Exception e) when (e is not OutOfMemoryException) { return []; } // no signature file: refused by the check
     }
 
     /// <summary>Rewrites the writable version.json when it exists and the map is not empty; false when that write failed.</summary>

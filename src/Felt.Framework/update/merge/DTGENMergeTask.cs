@@ -189,6 +189,12 @@ public sealed class DTGENMergeTask
             return false;
         }
 
+        if (!UpdateSignatures.CheckArchive(_zipPath, out string unsigned))
+        {
+            Fail(unsigned);
+            _pendingStats.Add(BiPoint.MERGE_UNZIP_FAIL);
+            return false;
+        }
         bool extracted;
         try
         {
