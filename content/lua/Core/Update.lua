@@ -16,6 +16,7 @@ local Update = {
     state = "idle",         -- idle, copying, hello, downloading, merging, done
     result = nil,           -- "current", "updated", "failed: ..." once done
     progress = 0,           -- last download progress, 0..1
+    totalBytes = 0,         -- bytes the update downloads
     merged = 0,             -- successful merges in this environment
     mergeFailures = 0,      -- failed merges in this environment
     fullOnly = false,       -- after a failed merge of diffs: ask for full archives instead
@@ -80,6 +81,7 @@ function Update.OnHello(result)
     if Update.state ~= "hello" then return end
     ApplicationConfig.UpdateCDN(result:GetCDNS())
     local total = result.zipUpdateLenTotal
+    Update.totalBytes = tonumber(total) or 0
     if result.zipUpdate == nil or result.zipUpdate.Count == 0 then
         Update.Finish("current")
         return
@@ -150,6 +152,15 @@ function Update.Finish(result)
     end
     Log.D("Update: " .. result)
     if Update.onDone then Update.onDone(result) end
+end
+
+--- Asks again after a failure (the update screen's Retry).
+function Update.Retry()
+    if Update.state ~= "done" then return end
+    Log.D("Update: retrying")
+    Update.result = nil
+    Update.progress = 0
+    Update.Hello()
 end
 
 --- About once a second: a packaged copy that never reports back does not hold the game up for ever.
