@@ -141,6 +141,26 @@ public class MixerTests
     }
 
     [Fact]
+    public void Pausing_everything_or_going_to_the_background_holds_every_source_in_place()
+    {
+        using var k = new AudioKit();
+        var s = k.Source(AudioKit.Clip(48000, Ramped));
+        s.Play();
+        k.Render(1000);
+        SoundListener.Paused = true;
+        k.Render(Ramp);
+        Assert.All(k.Left(1000), v => Assert.Equal(0f, v));
+        var held = s.TimeSamples;
+        k.World.SetPaused(true);
+        SoundListener.Paused = false; // still in the background: silent
+        Assert.All(k.Left(1000), v => Assert.Equal(0f, v));
+        k.World.SetPaused(false);
+        var back = k.Left(Ramp + 1);
+        Assert.Equal(Ramped(held + Ramp), back[Ramp], 6);
+        Assert.True(s.IsPlaying);
+    }
+
+    [Fact]
     public void One_shots_of_one_clip_overlap_and_stop_ends_them_all()
     {
         using var k = new AudioKit();
