@@ -367,6 +367,14 @@ public sealed partial class AudioMixer
     private static float Frac(long pos) => (int)((uint)pos >> 8) * (1f / 16777216f);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Lerp(ref float mono, long pos)
+    {
+        var idx = (nint)(pos >> 32);
+        var a = Unsafe.Add(ref mono, idx);
+        return a + (Unsafe.Add(ref mono, idx + 1) - a) * Frac(pos);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Clamp(float x) => x > 1f ? 1f : x < -1f ? -1f : float.IsNaN(x) ? 0f : x;
 
     private long Step(float pitch, int frequency) => (long)Math.Round((double)pitch * frequency / SampleRate * 4294967296.0);
@@ -506,11 +514,26 @@ public sealed partial class AudioMixer
         for (var done = 0; done < frames; done += BlockFrames)
         {
             var n = Math.Min(BlockFrames, frames - done);
-            for (var j = 0; j < n; j++)
+            var j = 0;
+            // Four independent positions a step apart: the frames do not wait on each other.
+            var step4 = step * 4;
+            var p1 = pos + step;
+            var p2 = pos + 2 * step;
+            var p3 = pos + 3 * step;
+            for (; j <= n - 4; j += 4)
             {
-                var idx = (nint)(pos >> 32);
-                var a = Unsafe.Add(ref src, idx);
-                Unsafe.Add(ref r, j) = a + (Unsafe.Add(ref src, idx + 1) - a) * Frac(pos);
+                Unsafe.Add(ref r, j) = Lerp(ref src, pos);
+                Unsafe.Add(ref r, j + 1) = Lerp(ref src, p1);
+                Unsafe.Add(ref r, j + 2) = Lerp(ref src, p2);
+                Unsafe.Add(ref r, j + 3) = Lerp(ref src, p3);
+                pos += step4;
+                p1 += step4;
+                p2 += step4;
+                p3 += step4;
+            }
+            for (; j < n; j++)
+            {
+                Unsafe.Add(ref r, j) = Lerp(ref src, pos);
                 pos += step;
             }
             AddMono(ref r, ref Unsafe.Add(ref dst, 2 * done), n, k);
