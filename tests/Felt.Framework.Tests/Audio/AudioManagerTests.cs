@@ -54,6 +54,11 @@ public sealed class AudioManagerTests : IDisposable
         M.Play("song", 1f, 0f, AudioPlayMode.OneShot);
         Assert.Equal(1f, _w.Hear(1)[500], 5);
         M.StopEffect();
+        _w.Hear(1);
+        M.Play("song", 0.5f, 0f, AudioPlayMode.OneShot);
+        _w.Hear(1);
+        Assert.Equal(0.25f, _w.Hear(1)[500], 5); // the volume applies once
+        M.StopEffect();
         _w.Hear(2);
         Assert.False(M.IsPlaying("song"));
 
