@@ -127,7 +127,7 @@ public sealed partial class AudioMixer
                     break;
                 case CommandKind.Seek:
                     if (_primary[c.Slot] is var v and >= 0 && _voices[v].Pcm is { } pcm && !_voices[v].Stopping)
-                        _voices[v].Pos = Math.Clamp(c.Offset, 0, Math.Max(0, pcm.Frames - 1)) << 32;
+                        _voices[v].Pos = Math.Clamp(pcm.FromClipFrames(c.Offset), 0, Math.Max(0, pcm.Frames - 1)) << 32;
                     break;
                 case CommandKind.Release:
                     StopSlot(c.Slot, cut: true);
@@ -188,7 +188,7 @@ public sealed partial class AudioMixer
         v.Slot = slot;
         v.Pcm = c.Data as PcmData;
         v.Feed = c.Data as StreamFeed;
-        v.Pos = v.Pcm is { } pcm ? Math.Clamp(c.Offset, 0, Math.Max(0, pcm.Frames - 1)) << 32 : 0;
+        v.Pos = v.Pcm is { } pcm ? Math.Clamp(pcm.FromClipFrames(c.Offset), 0, Math.Max(0, pcm.Frames - 1)) << 32 : 0;
         v.StartAt = c.StartAt > blockStart ? c.StartAt : 0;
         v.Order = ++_order;
         v.Scale = primary ? 1f : c.Value;
@@ -364,7 +364,7 @@ public sealed partial class AudioMixer
 
     /// <summary>The fraction of a 32.32 position, to 24 bits: a signed convert is one instruction, an unsigned one is not.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static float Frac(long pos) => (int)((uint)pos >> 8) * (1f / 16777216f);
+    internal static float Frac(long pos) => (int)((uint)pos >> 8) * (1f / 16777216f);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Lerp(ref float mono, long pos)
@@ -377,11 +377,15 @@ public sealed partial class AudioMixer
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Clamp(float x) => x > 1f ? 1f : x < -1f ? -1f : float.IsNaN(x) ? 0f : x;
 
-    private long Step(float pitch, int frequency) => (long)Math.Round((double)pitch * frequency / SampleRate * 4294967296.0);
+    private long Step(float pitch, int frequency) => Step(pitch, frequency, SampleRate);
+
+    /// <summary>Clip frames per output frame in 32.32 fixed point.</summary>
+    internal static long Step(float pitch, int frequency, int outputRate) => (long)Math.Round((double)pitch * frequency / outputRate * 4294967296.0);
 
     private long ClipFrame(ref Voice v)
     {
         var frame = v.Pos >> 32;
+        if (v.Pcm is { } pcm) return pcm.ToClipFrames(frame);
         if (v.Feed is { } feed)
         {
             frame += feed.StartFrame;

@@ -246,7 +246,9 @@ public class MixerTests
         var a = Hear(decoded, frames);
         var b = Hear(streamed, frames);
         var diffs = new List<string>();
-        for (var i = 0; i < a.Length; i += 2) if (a[i] != b[i] && diffs.Count < 20) diffs.Add(i / 2 + ":" + a[i] + "/" + b[i]);
+        // The decoded clip is converted to the device's rate once and loops at its converted length; the
+        // stream is resampled live across its seam. Both interpolate alike, to a few parts in 10^8.
+        for (var i = 0; i < a.Length; i += 2) if (MathF.Abs(a[i] - b[i]) > 1e-6f && diffs.Count < 20) diffs.Add(i / 2 + ":" + a[i] + "/" + b[i]);
         Assert.True(diffs.Count == 0, decoded.Frequency + " " + decoded.Frames + " " + string.Join(" ", diffs));
     }
 
