@@ -80,6 +80,24 @@ public class MixerTests
     }
 
     [Fact]
+    public void Time_of_a_clip_at_another_rate_is_told_and_set_in_the_clip_s_own_frames()
+    {
+        using var k = new AudioKit();
+        var clip = AudioKit.Clip(44100, i => i / 44100f, rate: 44100);
+        var s = k.Source(clip);
+        s.Time = 0.5f;
+        Assert.Equal(22050, s.TimeSamples);
+        s.Play();
+        var left = k.Left(4800);
+        Assert.Equal(0.5f, left[0], 5);
+        Assert.InRange(s.TimeSamples, 22050 + 4410 - 1, 22050 + 4410 + 1);
+        s.TimeSamples = 11025; // a jump while playing
+        k.Render(1);
+        Assert.Equal(0.25f, k.Left(1)[0], 4);
+        Assert.Equal(0.25f, s.Time, 3);
+    }
+
+    [Fact]
     public void Volume_pitch_mute_and_pause_change_what_is_heard()
     {
         using var k = new AudioKit();
