@@ -7,8 +7,9 @@ namespace Felt.Benchmarks.Audio;
 /// The mixer's output path: 32 looping voices into 48 kHz stereo, pulled in 512-frame device buffers.
 /// One operation is one second of sound (94 pulls), so the mean is the CPU time per second of audio;
 /// the allocation column must read 0 B (nothing may allocate on the device thread).
-/// Clips at the device's rate take the straight path; 44.1 kHz clips are resampled, as most game
-/// sounds would be. On a shared machine read the Min column: it is the run least disturbed by others.
+/// A 44.1 kHz clip is converted to the device's rate once, at its first play, and then mixes as one
+/// made at 48 kHz; a pitch other than 1 makes every voice resample live, the costly path.
+/// On a shared machine read the Min column: it is the run least disturbed by others.
 /// </summary>
 [MemoryDiagnoser]
 [MinColumn]
@@ -28,6 +29,9 @@ public class MixBenchmarks
     [Params(1, 2)]
     public int Channels;
 
+    [Params(1f, 1.25f)]
+    public float Pitch;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -46,6 +50,7 @@ public class MixBenchmarks
             source.Clip = clip;
             source.Loop = true;
             source.Volume = 0.9f;
+            source.Pitch = Pitch;
             source.Play();
         }
         _output.Render(_buffer);

@@ -75,6 +75,24 @@ public sealed class AudioClip : EngineObject
     public ReadOnlySpan<float> Samples => _samples;
 
     internal PcmData? Pcm => _pcm;
+
+    /// <summary>Clips up to this long are converted once to the device's rate (cheaper to mix); longer ones are resampled live.</summary>
+    private const float ConvertUpToSeconds = 30f;
+
+    private PcmData? _converted;
+    private int _convertedVersion;
+
+    /// <summary>The samples as the mixer at <paramref name="rate"/> should read them; null for a streamed clip. Main thread.</summary>
+    internal PcmData? PcmFor(int rate)
+    {
+        if (_pcm is null || _pcm.Frequency == rate || Length > ConvertUpToSeconds || Frames == 0) return _pcm;
+        if (_converted is null || _converted.Frequency != rate || _convertedVersion != Version)
+        {
+            _converted = _pcm.ConvertedTo(rate);
+            _convertedVersion = Version;
+        }
+        return _converted;
+    }
     internal OggStreamSource? Stream => _stream;
 
     /// <summary>Copies samples starting at sample frame <paramref name="frameOffset"/>; returns the samples copied.</summary>

@@ -127,7 +127,7 @@ public sealed partial class AudioMixer
                     break;
                 case CommandKind.Seek:
                     if (_primary[c.Slot] is var v and >= 0 && _voices[v].Pcm is { } pcm && !_voices[v].Stopping)
-                        _voices[v].Pos = Math.Clamp(c.Offset, 0, Math.Max(0, pcm.Frames - 1)) << 32;
+                        _voices[v].Pos = Math.Clamp(pcm.FromClipFrames(c.Offset), 0, Math.Max(0, pcm.Frames - 1)) << 32;
                     break;
                 case CommandKind.Release:
                     StopSlot(c.Slot, cut: true);
@@ -188,7 +188,7 @@ public sealed partial class AudioMixer
         v.Slot = slot;
         v.Pcm = c.Data as PcmData;
         v.Feed = c.Data as StreamFeed;
-        v.Pos = v.Pcm is { } pcm ? Math.Clamp(c.Offset, 0, Math.Max(0, pcm.Frames - 1)) << 32 : 0;
+        v.Pos = v.Pcm is { } pcm ? Math.Clamp(pcm.FromClipFrames(c.Offset), 0, Math.Max(0, pcm.Frames - 1)) << 32 : 0;
         v.StartAt = c.StartAt > blockStart ? c.StartAt : 0;
         v.Order = ++_order;
         v.Scale = primary ? 1f : c.Value;
@@ -364,16 +364,28 @@ public sealed partial class AudioMixer
 
     /// <summary>The fraction of a 32.32 position, to 24 bits: a signed convert is one instruction, an unsigned one is not.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static float Frac(long pos) => (int)((uint)pos >> 8) * (1f / 16777216f);
+    internal static float Frac(long pos) => (int)((uint)pos >> 8) * (1f / 16777216f);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Lerp(ref float mono, long pos)
+    {
+        var idx = (nint)(pos >> 32);
+        var a = Unsafe.Add(ref mono, idx);
+        return a + (Unsafe.Add(ref mono, idx + 1) - a) * Frac(pos);
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Clamp(float x) => x > 1f ? 1f : x < -1f ? -1f : float.IsNaN(x) ? 0f : x;
 
-    private long Step(float pitch, int frequency) => (long)Math.Round((double)pitch * frequency / SampleRate * 4294967296.0);
+    private long Step(float pitch, int frequency) => Step(pitch, frequency, SampleRate);
+
+    /// <summary>Clip frames per output frame in 32.32 fixed point.</summary>
+    internal static long Step(float pitch, int frequency, int outputRate) => (long)Math.Round((double)pitch * frequency / outputRate * 4294967296.0);
 
     private long ClipFrame(ref Voice v)
     {
         var frame = v.Pos >> 32;
+        if (v.Pcm is { } pcm) return pcm.ToClipFrames(frame);
         if (v.Feed is { } feed)
         {
             frame += feed.StartFrame;
@@ -506,11 +518,26 @@ public sealed partial class AudioMixer
         for (var done = 0; done < frames; done += BlockFrames)
         {
             var n = Math.Min(BlockFrames, frames - done);
-            for (var j = 0; j < n; j++)
+            var j = 0;
+            // Four independent positions a step apart: the frames do not wait on each other.
+            var step4 = step * 4;
+            var p1 = pos + step;
+            var p2 = pos + 2 * step;
+            var p3 = pos + 3 * step;
+            for (; j <= n - 4; j += 4)
             {
-                var idx = (nint)(pos >> 32);
-                var a = Unsafe.Add(ref src, idx);
-                Unsafe.Add(ref r, j) = a + (Unsafe.Add(ref src, idx + 1) - a) * Frac(pos);
+                Unsafe.Add(ref r, j) = Lerp(ref src, pos);
+                Unsafe.Add(ref r, j + 1) = Lerp(ref src, p1);
+                Unsafe.Add(ref r, j + 2) = Lerp(ref src, p2);
+                Unsafe.Add(ref r, j + 3) = Lerp(ref src, p3);
+                pos += step4;
+                p1 += step4;
+                p2 += step4;
+                p3 += step4;
+            }
+            for (; j < n; j++)
+            {
+                Unsafe.Add(ref r, j) = Lerp(ref src, pos);
                 pos += step;
             }
             AddMono(ref r, ref Unsafe.Add(ref dst, 2 * done), n, k);

@@ -170,7 +170,8 @@ public sealed partial class AudioMixer : IDisposable
     internal StreamFeed OpenFeed(OggStreamSource source, long startFrame, bool loop)
     {
         var feed = new StreamFeed(source, startFrame, loop);
-        try { feed.Fill(); }
+        // A tenth of a second or so: enough to start at once, little enough not to stall the frame.
+        try { feed.Fill(maxFrames: 4096); }
         catch { feed.Dispose(); throw; }
         (_streamer ??= new AudioStreamer()).Add(feed);
         return feed;
