@@ -69,8 +69,12 @@ public static class ScriptTypes
 
     public static IReadOnlyCollection<Type> Exposed { get; } = Build();
 
-    /// <summary>The exposed types in a stable order (for the annotation files).</summary>
-    public static IEnumerable<Type> PublicTypes() => Exposed.OrderBy(t => t.FullName, StringComparer.Ordinal);
+    /// <summary>The exposed types with the public types nested in them, in a stable order (for the annotation files).</summary>
+    public static IEnumerable<Type> PublicTypes() =>
+        Exposed.SelectMany(WithNested).Distinct().OrderBy(t => t.FullName, StringComparer.Ordinal);
+
+    private static IEnumerable<Type> WithNested(Type type) =>
+        type.GetNestedTypes(BindingFlags.Public).SelectMany(WithNested).Prepend(type);
 
     private static Type[] Build()
     {
