@@ -85,6 +85,10 @@ public sealed record DevServerSettings
         FtDes.Validate();
         ArgumentNullException.ThrowIfNull(Address);
         CheckPort(Address.WssPort, "Address.WssPort");
+        ArgumentNullException.ThrowIfNull(Address.GameServers);
+        foreach (string server in Address.GameServers)
+            if (server != AddressAnswerSettings.OwnGameServerToken && !AddressAnswerSettings.TryParseGameServer(server, out _, out _))
+                throw new ArgumentException($"Address.GameServers entry '{server}' is not host:port or {AddressAnswerSettings.OwnGameServerToken}", "Address.GameServers");
         ArgumentNullException.ThrowIfNull(UpdateCdn);
         UpdateCdn.Validate();
         if (GameIdleTimeoutMs < 1000) throw new ArgumentException($"GameIdleTimeoutMs {GameIdleTimeoutMs} is below a second", nameof(GameIdleTimeoutMs));
@@ -122,8 +126,28 @@ public sealed record AddressAnswerSettings
     /// <summary>Game server host in "conn"; empty = <see cref="DevServerSettings.Host"/>. Its port is always the game server's bound port.</summary>
     public string ConnHost { get; init; } = "";
 
+    /// <summary>
+    /// Game servers the address service hands out, as "host:port"; "{game}" stands for this process's own
+    /// game server. Empty = only its own. A device keeps landing on the same one (chosen by its "deviceId", else
+    /// "uuid"), so a reconnect finds its seat; a request with neither takes the next in turn.
+    /// </summary>
+    public IReadOnlyList<string> GameServers { get; init; } = [];
+
+    public const string OwnGameServerToken = "{game}";
+
     /// <summary>Third element of "conn"; there is no secure web-socket server here, so 0 by default.</summary>
     public int WssPort { get; init; }
+
+    public static bool TryParseGameServer(string text, out string host, out int port)
+    {
+        host = "";
+        port = 0;
+        int colon = text.LastIndexOf(':');
+        if (colon <= 0 || !int.TryParse(text.AsSpan(colon + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out port) || port is < 1 or > 65535)
+            return false;
+        host = text[..colon];
+        return true;
+    }
 
     public bool ClientOk { get; init; } = true;
 

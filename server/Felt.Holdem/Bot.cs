@@ -22,19 +22,21 @@ public sealed class Bot(SeededRandomSource random, int trials = 300)
         double pressure = pot == 0 ? 0 : Math.Min(1.0, (double)legal.Call / pot);
         double equity = Equity.Estimate(me.Cards, table.Board, Math.Clamp(opponents, 1, 8), trials, random, rangeFloor: 0.5 * pressure);
         double noise = (random.NextDouble() - 0.5) * 0.1;
-        equity += noise;
+        equity = Math.Clamp(equity + noise, 0, 1);
+        // against more opponents a smaller share is still a good hand: strength is equity over a fair share
+        double strength = equity * (opponents + 1);
         double mood = random.NextDouble();
 
         if (legal.CanCheck)
         {
-            if (legal.CanRaise && (equity > 0.62 || (equity > 0.4 && mood < 0.12)))
-                return Raise(legal, table.CurrentBet + (long)(Math.Max(pot, table.Rules.BigBlind) * (0.5 + mood * 0.5)));
+            if (legal.CanRaise && (strength > 1.5 - 0.2 * mood || mood < 0.07))
+                return Raise(legal, table.CurrentBet + (long)(Math.Max(pot, table.Rules.BigBlind * 2) * (0.5 + mood * 0.5)));
             return new BotDecision(PlayerAction.Check, 0);
         }
         double odds = (double)legal.Call / (pot + legal.Call);
-        if (legal.CanRaise && equity > 0.72 && mood < 0.6)
+        if (legal.CanRaise && strength > 2.0 && equity > odds + 0.15 && mood < 0.5)
             return Raise(legal, table.CurrentBet + (long)((pot + legal.Call) * (0.6 + mood * 0.6)));
-        if (equity > odds + 0.03 || mood < 0.04)
+        if (equity > odds || mood < 0.03)
             return new BotDecision(PlayerAction.Call, 0);
         return new BotDecision(PlayerAction.Fold, 0);
     }

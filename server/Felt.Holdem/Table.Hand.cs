@@ -391,11 +391,9 @@ public sealed partial class Table
     }
 
     /// <summary>A raise needs someone left to answer it.</summary>
-    private static bool OthersCanActFor(Seat[] seats, Seat self)
+    private bool OthersCanAct(Seat self)
     {
-        foreach (Seat s in seats) if (s != self && s.CanAct) return true;
+        foreach (Seat s in _seats) if (s != self && s.CanAct) return true;
         return false;
     }
-
-    private bool OthersCanAct(Seat self) => OthersCanActFor(_seats, self);
 }

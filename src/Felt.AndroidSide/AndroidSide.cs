@@ -70,7 +70,20 @@ public sealed partial class AndroidSide : IAndroidStaticHandler
     public void SendLater(string method, string text = "", TimeSpan? delay = null)
     {
         var wait = delay ?? Options.OutcomeDelay;
-        _ = System.Threading.Tasks.Task.Delay(wait).ContinueWith(_ => SendMessage(method, text), TaskScheduler.Default);
+        if (wait < TimeSpan.Zero) wait = TimeSpan.Zero;
+        _ = DeliverAfter(wait, method, text);
+    }
+
+    // A timer waits at most about 24.8 days (int.MaxValue milliseconds); a local push may be set
+    // for months ahead, so longer waits are taken in steps toward a fixed due time.
+    private static readonly TimeSpan LongestWait = TimeSpan.FromDays(24);
+
+    private async Task DeliverAfter(TimeSpan wait, string method, string text)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var left = wait; left > TimeSpan.Zero; left = wait - clock.Elapsed)
+            await Task.Delay(left < LongestWait ? left : LongestWait).ConfigureAwait(false);
+        SendMessage(method, text);
     }
 
     private void Add(string suffix, string method, Func<object?[], object?> impl) => _methods[suffix + "." + method] = impl;
@@ -115,9 +128,10 @@ public sealed partial class AndroidSide : IAndroidStaticHandler
         });
         Add(c, "addLocalPush", a =>
         {
-            var delay = a.Length > 0 && a[0] is int s ? s : 0;
+            var delay = a.Length > 0 && a[0] is int or long ? Convert.ToInt64(a[0], CultureInfo.InvariantCulture) : 0;
             var id = Arg(a, 4);
-            SendLater("triggerLocalNotice", id, TimeSpan.FromSeconds(Math.Max(0, delay)));
+            // Clamped to ten years: a larger count would overflow the wait.
+            SendLater("triggerLocalNotice", id, TimeSpan.FromSeconds(Math.Clamp(delay, 0, 10L * 365 * 86400)));
             return null;
         });
         Add(c, "clearPushInfo", _ => null);

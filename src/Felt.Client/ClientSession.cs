@@ -149,7 +149,7 @@ public sealed class ClientSession : IDisposable
             var splash = new SceneObject(world, "Splash").AddComponent<SplashScreen>();
             splash.Title = settings.AppName;
             TableDemo.Start(world, contentPath);
-            if (arguments.Gallery) GalleryScreen.Show(contentPath);
+            if (arguments.Gallery) GalleryScreen.Show(contentPath, page: arguments.GalleryPage);
             var errors = (settings.DevelopmentMode ?? services != null) ? ScriptErrorPanel.Create(world) : null;
             var session = new ClientSession(arguments, settings, world, android, services);
             if (!arguments.Headless)

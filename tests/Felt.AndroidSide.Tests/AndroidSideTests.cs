@@ -98,6 +98,18 @@ public sealed class AndroidSideTests : IDisposable
         Assert.Equal(Call(".common.TexasAndroidManager", "getDeviceID"), again.CallStatic(Pkg + ".common.TexasAndroidManager", "getDeviceID", [], typeof(string)));
     }
 
+    [Theory]
+    [InlineData(60 * 86400)]        // beyond the longest single timer wait
+    [InlineData(int.MaxValue)]
+    public void Local_pushes_months_ahead_are_held_while_near_ones_arrive(int seconds)
+    {
+        Call(".common.TexasAndroidManager", "addLocalPush", seconds, "t", "s", "c", "far", "");
+        Call(".common.TexasAndroidManager", "addLocalPush", 0, "t", "s", "c", "near", "");
+        Assert.True(SpinWait.SpinUntil(() => _inbox.PendingCount > 0, 5000));
+        Thread.Sleep(50);
+        Assert.Equal(1, _inbox.PendingCount);
+    }
+
     [Fact]
     public void Packaged_reads_stay_inside_the_packaged_folder()
     {

@@ -36,13 +36,20 @@ public sealed class DemoNetworkRunTests : IDisposable
         }
     }
 
+    /// <summary>A headless client on the embedded services with a fixed frame delta, its log recorded.</summary>
+    private ClientSession Open(string data)
+    {
+        var session = ClientSession.Open(ClientArguments.Parse(["--headless", "--fixed-delta", "0.0166666666666667"]),
+            new ClientSettings { DataPath = data });
+        EngineLog.Notified += Record;
+        return session;
+    }
+
     [Fact]
     public void The_demo_connects_binds_keeps_alive_and_survives_a_server_restart()
     {
         string data = Path.Combine(_dir, "data");
-        var session = ClientSession.Open(ClientArguments.Parse(["--headless", "--fixed-delta", "0.0166666666666667"]),
-            new ClientSettings { DataPath = data });
-        EngineLog.Notified += Record;
+        var session = Open(data);
         try
         {
             var world = session.World;
@@ -83,6 +90,45 @@ public sealed class DemoNetworkRunTests : IDisposable
         foreach (string report in File.Exists(crashes) ? File.ReadAllLines(crashes) : [])
             Assert.Matches("(RevMsgThread|SendMsgThread),Exception", report);
         lock (_log) Assert.DoesNotContain(_log, l => l.Kind == LogKind.Exception);
+    }
+
+    [Fact]
+    public void A_first_connection_that_fails_is_retried_with_growing_waits_until_the_demo_is_online()
+    {
+        var session = Open(Path.Combine(_dir, "data"));
+        try
+        {
+            var world = session.World;
+            var services = session.Services!.Services;
+            services.Game.Fault = Felt.DevServer.Game.FaultMode.Drop; // every connection closed before its seed
+            Framework.GlobalManager.isLogin = false; // a session earlier in this process may have logged in
+            world.Start();
+
+            RunUntil(world, () => Retries() >= 3, "three retries");
+            Assert.Equal(0L, Number("Core.Network.binds"));
+            Assert.False(Framework.GlobalManager.isLogin);
+            lock (_log)
+            {
+                var waits = _log.Where(l => l.Text.Contains("Network: could not connect to the game server", StringComparison.Ordinal))
+                    .Select(l => l.Text[(l.Text.LastIndexOf("about ", StringComparison.Ordinal) + 6)..]).Take(3).ToList();
+                Assert.Equal(["3 s", "6 s", "12 s"], waits);
+            }
+
+            services.Game.Fault = Felt.DevServer.Game.FaultMode.None;
+            RunUntil(world, () => Number("Core.Network.binds") == 1, "the bind once the server accepts");
+            Assert.True(Framework.GlobalManager.isLogin);
+            Assert.Equal(3L, Number("Core.Network.retryDelay")); // back to the first wait
+        }
+        finally
+        {
+            EngineLog.Notified -= Record;
+            session.Dispose();
+        }
+    }
+
+    private int Retries()
+    {
+        lock (_log) return _log.Count(l => l.Text.Contains("Network: could not connect to the game server", StringComparison.Ordinal));
     }
 
     // Synchronously: the world and the scripts belong to this thread, so the test must not hop threads.

@@ -117,6 +117,35 @@ public sealed class HotUpdateRunTests : IDisposable
         Assert.Equal(Catalogue().Modules.ToDictionary(m => m.Key, m => m.Value.Current), InstalledVersions());
     }
 
+    [Fact]
+    public void A_catalogue_whose_full_archive_is_not_its_current_version_ends_the_update_without_a_restart_loop()
+    {
+        StartServices();
+        StopServices(_services);
+        // The core module names a current version that its full archive does not make.
+        var (_, json) = CatalogueWithJson();
+        json["modules"]!["common/Core"]!["current"] = new string('0', 32);
+        json["modules"]!["common/Core"]!["diffs"] = new JsonObject();
+        File.WriteAllText(Path.Combine(Store, "catalogue.json"), json.ToJsonString());
+        Start(_services, new DevServerSettings
+        {
+            HttpPort = 0,
+            GamePort = 0,
+            EventLogPath = Path.Combine(_dir, "events.jsonl"),
+            UpdateCdn = new UpdateCdnSettings { StoreRoot = Store, ScriptSource = "" },
+        });
+
+        RunClient(started: () => Eval("Core.Update.BSDIFF = 0"), until: () => Text("Core.Update.result") is { } r && r.Length > 0, "the end of the update");
+
+        lock (_log)
+        {
+            // One restart for the real change; the archive that changes nothing more neither restarts nor loops.
+            Assert.InRange(_log.Count(l => l.Contains("Update: core modules changed", StringComparison.Ordinal)), 0, 1);
+            Assert.InRange(_log.Count(l => l.Contains("RequestDownload, CurUri:", StringComparison.Ordinal) && l.Contains("common-Core", StringComparison.Ordinal)), 1, 2);
+        }
+        Assert.Equal("demo-2", RunningVersion);
+    }
+
     [Theory]
     [InlineData("DTGen: MergeSuccess")]    // the first archive applied (the core diff)
     [InlineData("DTGen: Copy File from")]  // in the middle of copying the game module's full archive over its folder

@@ -74,6 +74,8 @@ public sealed class SettingsTests : IDisposable
     [InlineData("{ \"ServerUrl\": \"games.example.test\" }", "ServerUrl needs an http or https address")]
     [InlineData("{ \"WindowWidth\": 0 }", "WindowWidth and WindowHeight must be positive")]
     [InlineData("{ \"TargetFrameRate\": -1 }", "TargetFrameRate must be 0 (unlimited) or more")]
+    [InlineData("{ \"Framework\": { \"FtDes\": { \"Prefix\": \"P:\" } } }", "Framework.FtDes: the FtDes Prefix must be 6 ASCII characters, not 2")]
+    [InlineData("{ \"Framework\": { \"FtDes\": { \"Suffix\": \"|ADDR5-FELT-DEVSVC-X\" } } }", "the FtDes Suffix must be 18 ASCII characters, not 20")]
     public void Bad_files_are_reported_with_the_reason(string json, string reason)
     {
         var path = Write(json);

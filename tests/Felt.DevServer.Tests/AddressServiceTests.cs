@@ -182,3 +182,41 @@ public class ConfiguredAddressTests() : DevServicesHost(new DevServerSettings
         Assert.Equal(HttpStatusCode.BadRequest, stranger.StatusCode);
     }
 }
+
+public class SeveralGameServersTests() : DevServicesHost(new DevServerSettings
+{
+    Address = new AddressAnswerSettings { GameServers = [AddressAnswerSettings.OwnGameServerToken, "127.0.0.1:40001", "127.0.0.1:40002"] },
+})
+{
+    private readonly FtDes _client = new(new FtDesSettings());
+
+    private async Task<(string Host, int Port)> ConnAsync(string device)
+    {
+        string msg = _client.FtEncode(JsonSerializer.Serialize(new { clientId = "Android_6.100", gameId = 8, deviceId = device }));
+        string body = await Http.GetStringAsync(Url("api/addr5/hellotcp?msg=" + msg));
+        using JsonDocument answer = JsonDocument.Parse(_client.FtDecode(body));
+        JsonElement conn = answer.RootElement.GetProperty("result").GetProperty("conn");
+        return (conn[0].GetString()!, conn[1].GetInt32());
+    }
+
+    [Fact]
+    public async Task Devices_spread_over_the_game_servers_and_each_keeps_its_own()
+    {
+        var seen = new HashSet<int>();
+        for (int d = 0; d < 30; d++)
+        {
+            (string host, int port) = await ConnAsync("device-" + d);
+            Assert.Equal((host, port), await ConnAsync("device-" + d));
+            Assert.Equal("127.0.0.1", host);
+            seen.Add(port);
+        }
+        Assert.Equal(new HashSet<int> { Services.GamePort, 40001, 40002 }, seen);
+    }
+
+    [Fact]
+    public void A_game_server_that_is_not_host_and_port_is_refused()
+    {
+        var settings = new DevServerSettings { Address = new AddressAnswerSettings { GameServers = ["nowhere"] } };
+        Assert.Contains("not host:port", Assert.Throws<ArgumentException>(settings.Validate).Message);
+    }
+}

@@ -90,10 +90,50 @@ public class HoldemServerTests() : DevServicesHost(new DevServerSettings
             if (other.GetProperty("seat").GetInt32() != 4 && other.GetProperty("state").GetString() != "folded" && snapshot.GetProperty("street").GetString() != "showdown")
                 Assert.Equal(0, other.GetProperty("cards").GetArrayLength());
 
+        // the hands are in the table's PHH file, every hole card written, no chip made or lost
+        string history = File.ReadAllText(Directory.GetFiles(Settings.Holdem.HandHistoryFolder, "table-1-*.phhs").Single());
+        Assert.Contains("[1]\nvariant = \"NT\"\n", history);
+        Assert.Matches("\"d dh p1 [2-9TJQKA][cdhs][2-9TJQKA][cdhs]\"", history);
+        foreach (System.Text.RegularExpressions.Match hand in System.Text.RegularExpressions.Regex.Matches(history, "starting_stacks = \\[(.*?)\\][\\s\\S]*?finishing_stacks = \\[(.*?)\\]"))
+            Assert.Equal(hand.Groups[1].Value.Split(", ").Sum(long.Parse), hand.Groups[2].Value.Split(", ").Sum(long.Parse));
+
         await back.SendJsonAsync(new { cmd = "leave", seq = 20, table_id = 1 });
         JsonElement left = await NextOfAsync(back, "leave");
         Assert.True(left.GetProperty("ok").GetBoolean(), left.ToString());
         Assert.Equal(18_000 + left.GetProperty("cashed_out").GetInt64(), left.GetProperty("balance").GetInt64());
+    }
+
+    [Fact]
+    public async Task A_watcher_sees_no_hole_cards_but_those_a_showdown_turns_up()
+    {
+        await using TestGameClient watcher = await BoundAsync(551);
+        await watcher.SendJsonAsync(new { cmd = "watch", seq = 2, table_id = 1 });
+        Assert.True((await NextOfAsync(watcher, "watch")).GetProperty("ok").GetBoolean());
+        var shown = new HashSet<string>();
+        int deals = 0, snapshots = 0;
+        while (deals < 5)
+        {
+            JsonElement m = await watcher.NextJsonAsync(TimeSpan.FromSeconds(20));
+            switch (m.GetProperty("cmd").GetString())
+            {
+                case "deal":
+                    Assert.False(m.TryGetProperty("cards", out _));
+                    deals++;
+                    shown.Clear();
+                    await watcher.SendJsonAsync(new { cmd = "snapshot", seq = 3, table_id = 1 });
+                    break;
+                case "showdown":
+                    foreach (JsonElement show in m.GetProperty("shows").EnumerateArray())
+                        foreach (JsonElement card in show.GetProperty("cards").EnumerateArray()) shown.Add(card.GetString()!);
+                    break;
+                case "snapshot":
+                    snapshots++;
+                    foreach (JsonElement player in m.GetProperty("players").EnumerateArray())
+                        foreach (JsonElement card in player.GetProperty("cards").EnumerateArray()) Assert.Contains(card.GetString()!, shown);
+                    break;
+            }
+        }
+        Assert.True(snapshots > 0);
     }
 
     public static TheoryData<string, string> BadRequests() => new()
@@ -139,8 +179,10 @@ public class HoldemServerTests() : DevServicesHost(new DevServerSettings
         Assert.Equal("you already sit at this table", (await NextOfAsync(a, "sit")).GetProperty("error").GetString());
         await b.SendJsonAsync(new { cmd = "sit", seq = 1, table_id = 2, seat = 0, buy_in = 1000 });
         Assert.Equal("the seat is taken", (await NextOfAsync(b, "sit")).GetProperty("error").GetString());
-        await b.SendJsonAsync(new { cmd = "sit", seq = 2, table_id = 2, buy_in = 1000 });
-        Assert.True((await NextOfAsync(b, "sit")).GetProperty("ok").GetBoolean());
+        await b.SendJsonAsync(new { cmd = "sit", seq = 2, table_id = 2 }); // the default buy-in: 100 big blinds
+        JsonElement seated = await NextOfAsync(b, "sit");
+        Assert.Equal(2000, seated.GetProperty("stack").GetInt64());
+        Assert.Equal(1, seated.GetProperty("seat").GetInt32());
         await c.SendJsonAsync(new { cmd = "sit", seq = 1, table_id = 2, buy_in = 1000 });
         Assert.Equal("the table is full", (await NextOfAsync(c, "sit")).GetProperty("error").GetString());
         await c.SendJsonAsync(new { cmd = "sit", seq = 2, table_id = 1, buy_in = 30_000 });
@@ -199,5 +241,52 @@ public class IdleConnectionTests() : DevServicesHost(new DevServerSettings { Gam
         Assert.True(await silent.IsClosedByServerAsync());
         await alive.SendJsonAsync(new { cmd = "heart_beat" });
         Assert.Equal("heart_beat", (await alive.NextJsonAsync()).GetProperty("cmd").GetString());
+    }
+}
+
+public class TurnTimerTests() : DevServicesHost(new DevServerSettings
+{
+    Holdem = new HoldemSettings
+    {
+        BotDelayMinMs = 0,
+        BotDelayMaxMs = 0,
+        HandPauseMs = 0,
+        TurnTimeMs = 200,
+        TimeBankMs = 100,
+        BotTrials = 10,
+        Tables = [new TableSettings { Name = "Timer", Seats = 3, SmallBlind = 10, BigBlind = 20, MinBuyIn = 400, MaxBuyIn = 2000, Bots = 2 }],
+    },
+})
+{
+    [Fact]
+    public async Task A_player_who_lets_the_time_run_out_is_checked_or_folded_with_its_time_bank_spent()
+    {
+        await using TestGameClient client = await TestGameClient.ConnectAsync(Services);
+        await client.SendJsonAsync(new { cmd = "bind_user", seq = 1, user_id = 1001 });
+        await client.SendJsonAsync(new { cmd = "sit", seq = 2, table_id = 1, seat = 2 });
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        long? turnAt = null;
+        while (true)
+        {
+            JsonElement m = await client.NextJsonAsync(TimeSpan.FromSeconds(10));
+            string cmd = m.GetProperty("cmd").GetString()!;
+            if (cmd == "turn" && m.GetProperty("seat").GetInt32() == 2)
+            {
+                Assert.Equal(200, m.GetProperty("deadline_ms").GetInt64());
+                turnAt = started.ElapsedMilliseconds;
+            }
+            if (cmd == "action" && m.GetProperty("seat").GetInt32() == 2 && turnAt is { } at)
+            {
+                Assert.True(m.GetProperty("auto").GetBoolean());
+                Assert.Contains(m.GetProperty("action").GetString(), new[] { "check", "fold" });
+                Assert.InRange(started.ElapsedMilliseconds - at, 250, 5000); // the turn time and the bank
+                break;
+            }
+        }
+        await client.SendJsonAsync(new { cmd = "snapshot", seq = 3, table_id = 1 });
+        JsonElement snapshot;
+        do snapshot = await client.NextJsonAsync(); while (snapshot.GetProperty("cmd").GetString() != "snapshot");
+        JsonElement me = snapshot.GetProperty("players").EnumerateArray().Single(p => p.GetProperty("seat").GetInt32() == 2);
+        Assert.True(me.GetProperty("time_bank_ms").GetInt64() < 100); // spent; a tenth comes back per hand
     }
 }

@@ -68,7 +68,7 @@ public class TablePropertyTests
     [Fact]
     public void Bots_play_thousands_of_hands_without_a_stall_and_keep_every_chip()
     {
-        const int Hands = 3000; // the full 100,000 run is the soak benchmark's
+        const int Hands = 10_000; // the full 100,000 run is the soak benchmark's
         var random = new SeededRandomSource(42);
         var table = new Table(new TableRules { Seats = 6, SmallBlind = 10, BigBlind = 20 }, new SeededRandomSource(43));
         var bot = new Bot(new SeededRandomSource(44), trials: 60);

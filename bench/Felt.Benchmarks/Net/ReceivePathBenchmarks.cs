@@ -7,8 +7,8 @@ namespace Felt.Benchmarks.Net;
 
 /// <summary>
 /// The client's receive path for one server frame: bytes in from the socket buffer, header, XOR decode,
-/// zlib inflate, NUL and UTF-8, then through the connection's blocking queue, drained as the main thread
-/// drains it (only while the count is positive).
+/// zlib inflate, NUL and UTF-8, then through the connection's byte-bounded receive queue, drained as the
+/// main thread drains it (only while the count is positive).
 /// The string handed to the scripts is the one allocation that has to stay.
 /// </summary>
 [MemoryDiagnoser]
@@ -19,7 +19,7 @@ public class ReceivePathBenchmarks
 
     private readonly FrameReader _reader = new(readsSeed: false);
     private readonly MessageInflater _inflater = new();
-    private readonly BlockingQueue<string> _queue = new();
+    private readonly ReceiveQueue _queue = new(TCP.DefaultReceiveQueueLimitBytes);
     private byte[] _frame = null!;
 
     /// <summary>Length of the JSON message text in bytes.</summary>
@@ -43,9 +43,9 @@ public class ReceivePathBenchmarks
         _reader.Append(_frame);
         if (!_reader.TryReadFrame(out Memory<byte> body)) throw new InvalidOperationException("frame not whole");
         string text = _inflater.Inflate(body)!;
-        _queue.Submit(text);
+        if (!_queue.TryAdd(text)) throw new InvalidOperationException("queue full");
         int length = 0;
-        while (_queue.Count > 0) length += _queue.GetItem()!.Length;
+        while (_queue.TryTake(out string? taken)) length += taken.Length;
         return length;
     }
 

@@ -79,7 +79,6 @@ end
 
 function Updater.SlowUpdate()
     Main.slowFrames[#Main.slowFrames + 1] = Main.frames
-    Log.D("Main: " .. Main.frames .. " frames")
     Core.Update.SlowUpdate()
     XFramework.WindowStack.SlowUpdate()
     Core.Network.SlowUpdate()

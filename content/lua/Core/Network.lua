@@ -1,6 +1,8 @@
 -- Core.Network: the demo's way onto the game server. Ask the address service where the server is
 -- (hellotcp), connect, bind the user on every connection, keep it alive with heartbeats, and ask
--- again whenever the connection reports itself lost. Also one web call (the player's profile) and
+-- again whenever the connection reports itself lost. Until the first bind the connection does not
+-- ask for reconnects itself, so a failed ask or connect is retried from here, waiting longer after
+-- each failure (RETRY_AFTER, doubled up to RETRY_MAX). Also one web call (the player's profile) and
 -- one image download (the avatar) once the address service has named the login base.
 local Log = CS.Framework.DebugLog.Log
 local ApplicationConfig = CS.Framework.ApplicationConfig
@@ -12,10 +14,13 @@ local TCP = CS.Framework.NetWork.TCP.TCP
 local Network = {
     GAME_ID = 8,
     HEARTBEAT_EVERY = 5,     -- slow updates (about a second each) between heartbeats
-    RETRY_AFTER = 3,         -- slow updates before asking the address service again after a failure
+    RETRY_AFTER = 3,         -- slow updates (about a second each) before the first retry after a failure
+    RETRY_MAX = 30,          -- longest wait between retries
     slowTicks = 0,
     retryAt = nil,           -- slow tick at which to ask again, or nil
+    retryDelay = 3,          -- wait before the next retry; doubles after each failure, back to RETRY_AFTER once connected
     asking = false,          -- a hellotcp is under way
+    connecting = false,      -- ConnectServer was called and has not reported success yet
     connections = 0,         -- OnConnectSuccess calls
     binds = 0,               -- "bind_user" answers with ok
     heartbeats = 0,          -- heartbeats sent
@@ -72,6 +77,7 @@ function Network.OnServerFound(result)
     Network.asking = false
     local host, port = result:GetTCPUrl(), result:GetTCPPort()
     Log.D("Network: game server " .. tostring(host) .. ":" .. tostring(port))
+    Network.connecting = true
     tcp():ConnectServer(host, port)
     tcp():SetIsGettingIpPort(false)
     local loginUrl = result:GetLoginUrl()
@@ -81,18 +87,36 @@ function Network.OnServerFound(result)
     end
 end
 
+--- Asks again after the current wait, then waits twice as long next time. While it waits the
+--- connection is told an address fetch is under way, so it does not ask for reconnects meanwhile.
+local function retryLater(why)
+    local delay = Network.retryDelay
+    Network.retryDelay = math.min(delay * 2, Network.RETRY_MAX)
+    Network.retryAt = Network.slowTicks + delay
+    tcp():SetIsGettingIpPort(true)
+    Log.W("Network: " .. why .. ", asking again in about " .. delay .. " s")
+end
+
 function Network.OnServerUnknown(code, info)
     Network.asking = false
-    Log.W("Network: no game server address (" .. tostring(code) .. " " .. tostring(info) .. "), asking again soon")
-    Network.retryAt = Network.slowTicks + Network.RETRY_AFTER
+    retryLater("no game server address (" .. tostring(code) .. " " .. tostring(info) .. ")")
+end
+
+--- A connect that ended without success (refused, timed out, dropped before the seed, bad address).
+function Network.OnConnectFailed()
+    Network.connecting = false
+    retryLater("could not connect to the game server")
 end
 
 --- The connection is down while logged in: find the server again (the address may have moved).
 function Network.OnServerLost()
-    if not Network.asking then
-        Log.D("Network: connection lost, asking for the game server again")
-        Network.AskForServer()
+    if Network.asking or Network.retryAt ~= nil then return end
+    if Network.connecting then
+        Network.OnConnectFailed()
+        return
     end
+    Log.D("Network: connection lost, asking for the game server again")
+    Network.AskForServer()
 end
 
 local function send(message)
@@ -101,6 +125,8 @@ end
 
 function Network.OnConnected(seed)
     Network.connections = Network.connections + 1
+    Network.connecting = false
+    Network.retryDelay = Network.RETRY_AFTER
     Log.D("Network: connected (seed " .. tostring(seed) .. "), binding user " .. userId())
     -- On a reconnection the connection sends nothing before this message.
     send('{"cmd":"bind_user","user_id":' .. userId() .. '}')
@@ -140,6 +166,8 @@ function Network.SlowUpdate()
     Network.slowTicks = Network.slowTicks + 1
     if Network.retryAt ~= nil and Network.slowTicks >= Network.retryAt then
         Network.AskForServer()
+    elseif Network.connecting and not tcp().IsConnecting and not tcp().IsConnected then
+        Network.OnConnectFailed()
     end
     if Network.slowTicks % Network.HEARTBEAT_EVERY == 0 and Network.binds > 0 then
         Network.heartbeats = Network.heartbeats + 1

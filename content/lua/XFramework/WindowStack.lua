@@ -164,6 +164,8 @@ function WindowStack.Close(name)
     if entry.hidden then setShown(entry, true) end
     entry.window:Close()
     entry.hidden = false
+    local closed = entry.onClosed
+    entry.onClosed = nil
     for i = 1, #WindowStack.open do
         local other = WindowStack.open[i]
         if other.hiddenBy == entry then
@@ -172,6 +174,10 @@ function WindowStack.Close(name)
         end
     end
     rank()
+    if closed ~= nil then
+        local ok, err = pcall(closed)
+        if not ok then Log.E("WindowStack.Close: " .. name .. " close handler failed: " .. tostring(err)) end
+    end
     return true
 end
 
@@ -232,6 +238,58 @@ function WindowStack.SlowUpdate(force)
             Log.D("WindowStack: dropped the view of " .. name)
         end
     end
+end
+
+--- Shows a short message near the bottom of the screen (the "ToastView" template of the "ui_high"
+--- bundle); messages queue and never take input. False when the toast view is missing.
+function WindowStack.Toast(text, seconds)
+    if WindowStack.entries.Toast == nil then
+        WindowStack.Register("Toast", { module = "ui_high", layer = UILayer.TopLayer, backCloses = false, resident = true })
+    end
+    local view = WindowStack.Open("Toast")
+    local toast = view and view:Component("", "UIToast")
+    if toast == nil then return false end
+    toast:Show(tostring(text), seconds or 2)
+    return true
+end
+
+--- A modal dialog over everything (the "DialogView" template of the "ui_high" bundle). options:
+--- title, message, ok (button text, default "OK"), cancel (button text, default "Cancel"; false for
+--- none), onClose (called once with true for OK, false for Cancel or the back key). A dialog opened
+--- while another is up replaces it; the first one's onClose gets false.
+function WindowStack.Dialog(options)
+    options = options or {}
+    if WindowStack.entries.Dialog == nil then
+        WindowStack.Register("Dialog", { module = "ui_high", layer = UILayer.TopModeLayer, resident = true })
+    end
+    if WindowStack.IsOpen("Dialog") then WindowStack.Close("Dialog") end
+    local view = WindowStack.Open("Dialog")
+    if view == nil then return false end
+    local entry = WindowStack.entries.Dialog
+    local answered = false
+    local function finish(ok)
+        if answered then return end
+        answered = true
+        entry.onClosed = nil
+        WindowStack.Close("Dialog")
+        if options.onClose ~= nil then
+            local fine, err = pcall(options.onClose, ok)
+            if not fine then Log.E("WindowStack.Dialog: onClose failed: " .. tostring(err)) end
+        end
+    end
+    -- Closed some other way (the back key, Close, a newer dialog): answered as Cancel.
+    entry.onClosed = function() finish(false) end
+    view:SetText("Panel/Title", options.title or "")
+    view:SetText("Panel/Message", options.message or "")
+    view:SetText("Panel/Ok/Text", options.ok or "OK")
+    view:OnClick("Panel/Ok", function() finish(true) end)
+    local cancel = view:Find("Panel/Cancel")
+    if cancel ~= nil then
+        cancel:SetActive(options.cancel ~= false)
+        view:SetText("Panel/Cancel/Text", options.cancel or "Cancel")
+        view:OnClick("Panel/Cancel", function() finish(false) end)
+    end
+    return true
 end
 
 --- Closes every window (for a restart of the scripts) and forgets the registrations.

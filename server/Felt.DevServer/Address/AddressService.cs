@@ -81,7 +81,7 @@ internal sealed class AddressService(FtDes ftDes, AddressAnswerSettings answers,
                 }
                 challenge = code.GetString()!;
             }
-            answer = tcp ? HelloTcpAnswer() : HelloAnswer(root, challenge!);
+            answer = tcp ? HelloTcpAnswer(root) : HelloAnswer(root, challenge!);
         }
         catch (JsonException)
         {
@@ -94,9 +94,11 @@ internal sealed class AddressService(FtDes ftDes, AddressAnswerSettings answers,
         await context.Response.WriteAsync(ftDes.FtEncode(answer), context.RequestAborted).ConfigureAwait(false);
     }
 
+    private int _nextServer;
+
     private string HelloAnswer(JsonElement request, string challenge) => Write("hello", w =>
     {
-        WriteAddresses(w);
+        WriteAddresses(w, DeviceOf(request));
         WriteCdns(w);
         w.WritePropertyName("clientId");
         if (request.TryGetProperty("clientId", out JsonElement clientId) && clientId.ValueKind == JsonValueKind.String) clientId.WriteTo(w);
@@ -141,17 +143,46 @@ internal sealed class AddressService(FtDes ftDes, AddressAnswerSettings answers,
     private static bool AllowsDiffs(JsonElement request) =>
         !request.TryGetProperty("bsdiff", out JsonElement bsdiff) || bsdiff.ValueKind != JsonValueKind.Number || !bsdiff.TryGetInt64(out long value) || value != 0;
 
-    private string HelloTcpAnswer() => Write("hellotcp", WriteAddresses);
+    private string HelloTcpAnswer(JsonElement request) =>
+        Write("hellotcp", w => WriteAddresses(w, DeviceOf(request)));
 
-    private void WriteAddresses(Utf8JsonWriter w)
+    /// <summary>What tells one player's device from another: "deviceId", else "uuid" ("clientId" names the build, not the device).</summary>
+    private static string? DeviceOf(JsonElement request)
+    {
+        foreach (string name in (ReadOnlySpan<string>)["deviceId", "uuid"])
+            if (request.TryGetProperty(name, out JsonElement id) && id.ValueKind == JsonValueKind.String && id.GetString() is { Length: > 0 } text) return text;
+        return null;
+    }
+
+    private void WriteAddresses(Utf8JsonWriter w, string? device)
     {
         w.WriteString("sdk", Resolve(answers.Sdk));
         w.WriteString("cdn", Resolve(answers.Cdn));
+        (string host, int port) = GameServerFor(device);
         w.WriteStartArray("conn");
-        w.WriteStringValue(connHost());
-        w.WriteNumberValue(gamePort());
+        w.WriteStringValue(host);
+        w.WriteNumberValue(port);
         w.WriteNumberValue(answers.WssPort);
         w.WriteEndArray();
+    }
+
+    /// <summary>One of the configured game servers: the same one for a device every time, else the next in turn.</summary>
+    internal (string Host, int Port) GameServerFor(string? device)
+    {
+        IReadOnlyList<string> servers = answers.GameServers;
+        if (servers.Count == 0) return (connHost(), gamePort());
+        int index;
+        if (!string.IsNullOrEmpty(device))
+        {
+            uint hash = 2166136261; // FNV-1a: stable across processes, unlike string.GetHashCode
+            foreach (char c in device) hash = (hash ^ c) * 16777619;
+            index = (int)(hash % (uint)servers.Count);
+        }
+        else index = (int)((uint)Interlocked.Increment(ref _nextServer) % (uint)servers.Count);
+        string server = servers[index];
+        if (server == AddressAnswerSettings.OwnGameServerToken) return (connHost(), gamePort());
+        AddressAnswerSettings.TryParseGameServer(server, out string host, out int port);
+        return (host, port);
     }
 
     private void WriteCdns(Utf8JsonWriter w)

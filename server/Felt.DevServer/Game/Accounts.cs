@@ -9,28 +9,35 @@ public sealed record Account(long UserId, string Name, long Balance);
 /// A buy-in and a cash-out each move chips between the two in one transaction, and the stacks on the
 /// tables are written at the end of every hand, so a crash loses at most the hand in play (it is void:
 /// at the next start every chip still recorded at a table goes back to its owner's balance).
-/// One connection behind a lock: the dev services' load is a few writes a hand.
+/// One connection behind a lock: the dev services' load is a few writes a hand. Several game-server
+/// processes on one machine may share the file (WAL, immediate write transactions, a busy wait); the
+/// table chips are kept per server, so each recovers only what it held.
 /// </summary>
 public sealed class Accounts : IDisposable
 {
     private readonly SqliteConnection _db;
     private readonly long _startingBalance;
     private readonly Lock _lock = new();
+    private readonly string _server;
 
-    public Accounts(string path, long startingBalance)
+    /// <param name="server">who owns the table chips written here: game-server processes on one machine can share the file, and each recovers only its own.</param>
+    public Accounts(string path, long startingBalance, string server = "")
     {
         _startingBalance = startingBalance;
+        _server = server;
         string? folder = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        _db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        // Another process may hold the write lock for a moment: wait for it rather than fail.
+        _db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, DefaultTimeout = 10 }.ToString());
         try
         {
             _db.Open();
-            Execute("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;");
+            Execute("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000;");
+            UpgradeTableChips();
             Execute("""
                 CREATE TABLE IF NOT EXISTS accounts (user_id INTEGER PRIMARY KEY, name TEXT NOT NULL, balance INTEGER NOT NULL CHECK (balance >= 0));
-                CREATE TABLE IF NOT EXISTS table_chips (user_id INTEGER NOT NULL, table_id INTEGER NOT NULL, chips INTEGER NOT NULL CHECK (chips >= 0),
-                    PRIMARY KEY (user_id, table_id));
+                CREATE TABLE IF NOT EXISTS table_chips (server TEXT NOT NULL, user_id INTEGER NOT NULL, table_id INTEGER NOT NULL, chips INTEGER NOT NULL CHECK (chips >= 0),
+                    PRIMARY KEY (server, user_id, table_id));
                 """);
             Recovered = ReturnChipsFromTables();
         }
@@ -51,7 +58,7 @@ public sealed class Accounts : IDisposable
     {
         lock (_lock)
         {
-            using SqliteTransaction tx = _db.BeginTransaction();
+            using SqliteTransaction tx = _db.BeginTransaction(deferred: false);
             Account? account = Read(userId, tx);
             if (account is null)
             {
@@ -78,12 +85,12 @@ public sealed class Accounts : IDisposable
     {
         lock (_lock)
         {
-            using SqliteTransaction tx = _db.BeginTransaction();
+            using SqliteTransaction tx = _db.BeginTransaction(deferred: false);
             Account? account = Read(userId, tx);
             if (account is null || account.Balance < amount) return null;
             Run(tx, "UPDATE accounts SET balance = balance - $a WHERE user_id = $u", ("$u", userId), ("$a", amount));
-            Run(tx, "INSERT INTO table_chips (user_id, table_id, chips) VALUES ($u, $t, $a) ON CONFLICT (user_id, table_id) DO UPDATE SET chips = chips + $a",
-                ("$u", userId), ("$t", tableId), ("$a", amount));
+            Run(tx, "INSERT INTO table_chips (server, user_id, table_id, chips) VALUES ($s, $u, $t, $a) ON CONFLICT (server, user_id, table_id) DO UPDATE SET chips = chips + $a",
+                ("$s", _server), ("$u", userId), ("$t", tableId), ("$a", amount));
             tx.Commit();
             return account with { Balance = account.Balance - amount };
         }
@@ -94,8 +101,8 @@ public sealed class Accounts : IDisposable
     {
         lock (_lock)
         {
-            using SqliteTransaction tx = _db.BeginTransaction();
-            Run(tx, "DELETE FROM table_chips WHERE user_id = $u AND table_id = $t", ("$u", userId), ("$t", tableId));
+            using SqliteTransaction tx = _db.BeginTransaction(deferred: false);
+            Run(tx, "DELETE FROM table_chips WHERE server = $s AND user_id = $u AND table_id = $t", ("$s", _server), ("$u", userId), ("$t", tableId));
             Run(tx, "UPDATE accounts SET balance = balance + $a WHERE user_id = $u", ("$u", userId), ("$a", stack));
             Account? account = Read(userId, tx);
             tx.Commit();
@@ -109,9 +116,9 @@ public sealed class Accounts : IDisposable
         if (stacks.Count == 0) return;
         lock (_lock)
         {
-            using SqliteTransaction tx = _db.BeginTransaction();
+            using SqliteTransaction tx = _db.BeginTransaction(deferred: false);
             foreach ((long userId, long chips) in stacks)
-                Run(tx, "UPDATE table_chips SET chips = $c WHERE user_id = $u AND table_id = $t", ("$u", userId), ("$t", tableId), ("$c", chips));
+                Run(tx, "UPDATE table_chips SET chips = $c WHERE server = $s AND user_id = $u AND table_id = $t", ("$s", _server), ("$u", userId), ("$t", tableId), ("$c", chips));
             tx.Commit();
         }
     }
@@ -121,7 +128,7 @@ public sealed class Accounts : IDisposable
     {
         lock (_lock)
         {
-            using SqliteTransaction tx = _db.BeginTransaction();
+            using SqliteTransaction tx = _db.BeginTransaction(deferred: false);
             Account? account = Read(userId, tx);
             if (account is null || account.Balance >= below || account.Balance >= _startingBalance) return null;
             Run(tx, "UPDATE accounts SET balance = $b WHERE user_id = $u", ("$u", userId), ("$b", _startingBalance));
@@ -135,15 +142,27 @@ public sealed class Accounts : IDisposable
         lock (_lock) _db.Dispose();
     }
 
+    /// <summary>A database from before table chips were kept per server: they go back to balances, the table is made anew.</summary>
+    private void UpgradeTableChips()
+    {
+        using SqliteCommand columns = Command(null, "SELECT COUNT(*) FROM pragma_table_info('table_chips') WHERE name = 'server'");
+        using SqliteCommand exists = Command(null, "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'table_chips'");
+        if ((long)exists.ExecuteScalar()! == 0 || (long)columns.ExecuteScalar()! > 0) return;
+        using SqliteTransaction tx = _db.BeginTransaction(deferred: false);
+        Run(tx, "UPDATE accounts SET balance = balance + (SELECT COALESCE(SUM(chips), 0) FROM table_chips t WHERE t.user_id = accounts.user_id)");
+        Run(tx, "DROP TABLE table_chips");
+        tx.Commit();
+    }
+
     private long ReturnChipsFromTables()
     {
         lock (_lock)
         {
-            using SqliteTransaction tx = _db.BeginTransaction();
-            using SqliteCommand sum = Command(tx, "SELECT COALESCE(SUM(chips), 0) FROM table_chips");
+            using SqliteTransaction tx = _db.BeginTransaction(deferred: false);
+            using SqliteCommand sum = Command(tx, "SELECT COALESCE(SUM(chips), 0) FROM table_chips WHERE server = $s", ("$s", _server));
             long total = (long)sum.ExecuteScalar()!;
-            Run(tx, "UPDATE accounts SET balance = balance + (SELECT COALESCE(SUM(chips), 0) FROM table_chips t WHERE t.user_id = accounts.user_id)");
-            Run(tx, "DELETE FROM table_chips");
+            Run(tx, "UPDATE accounts SET balance = balance + (SELECT COALESCE(SUM(chips), 0) FROM table_chips t WHERE t.server = $s AND t.user_id = accounts.user_id)", ("$s", _server));
+            Run(tx, "DELETE FROM table_chips WHERE server = $s", ("$s", _server));
             tx.Commit();
             return total;
         }

@@ -54,12 +54,20 @@ internal static class GameRequests
                 return room!.Leave(session, seq);
             case "sit":
             {
-                if (!TryAmount(message, "buy_in", required: true, out long buyIn, out problem)) return GameMessages.Refusal(cmd, problem!, seq);
+                if (!TryAmount(message, "buy_in", required: false, out long buyIn, out problem)) return GameMessages.Refusal(cmd, problem!, seq);
+                bool defaultBuyIn = !message.TryGetProperty("buy_in", out _);
                 int? seat = null;
                 if (message.TryGetProperty("seat", out JsonElement s) && s.ValueKind != JsonValueKind.Null)
                 {
                     if (s.ValueKind != JsonValueKind.Number || !s.TryGetInt32(out int n)) return GameMessages.Refusal(cmd, "seat must be a whole number", seq);
                     seat = n;
+                }
+                if (defaultBuyIn)
+                {
+                    // the table's default (100 big blinds), or what the balance allows above the minimum
+                    long balance = lobby.Accounts.Get(userId)?.Balance ?? 0;
+                    buyIn = Math.Min(room!.DefaultBuyIn, balance);
+                    if (buyIn < room.Config.MinBuyIn) return GameMessages.Refusal(cmd, $"your balance is below the table minimum of {room.Config.MinBuyIn}", seq);
                 }
                 return room!.Sit(session, seq, seat, buyIn, cmd);
             }

@@ -35,8 +35,8 @@ public sealed class GameServer : IAsyncDisposable
         _time = time;
         _log = log;
         IdleTimeout = TimeSpan.FromMilliseconds(options?.IdleTimeoutMs ?? 30_000);
-        Lobby = options is null ? null : new Lobby(options.Holdem, options.DatabasePath, options.HandHistoryFolder, Now, log);
         EndPoint = (IPEndPoint)listener.LocalEndPoint!;
+        Lobby = options is null ? null : new Lobby(options.Holdem, options.DatabasePath, options.HandHistoryFolder, options.Holdem.ServerId, Now, log);
         _acceptLoop = AcceptLoopAsync();
     }
 

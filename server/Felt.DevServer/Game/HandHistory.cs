@@ -88,7 +88,7 @@ internal sealed class HandHistory(string path, long tableId, string tableName, I
         text.Append(inv, $"seat_count = {table.Seats.Count}\n");
         text.Append(inv, $"seats = [{string.Join(", ", _order.Select(s => s.Index + 1))}]\n");
         text.Append("players = [").Append(string.Join(", ", _order.Select(s => Quote(s.Name)))).Append("]\n");
-        text.Append(inv, $"finishing_stacks = [{string.Join(", ", _order.Select(s => s.Stack))}]\n\n");
+        text.Append(inv, $"finishing_stacks = [{string.Join(", ", _order.Select(s => s.Leaving ? s.StartStack - s.Committed : s.Stack))}]\n\n");
         try
         {
             File.AppendAllText(Path, text.ToString());

@@ -27,6 +27,13 @@ public sealed record HoldemSettings
     /// <summary>Folder of the hand histories, one PHH file per table.</summary>
     public string HandHistoryFolder { get; init; } = "hands";
 
+    /// <summary>
+    /// Names this game server in the accounts database. Game-server processes on one machine may share
+    /// one database file; each needs its own id, since at start a server gives back to their owners the
+    /// chips it (and only it) left on tables.
+    /// </summary>
+    public string ServerId { get; init; } = "";
+
     /// <summary>Monte Carlo completions per bot decision.</summary>
     public int BotTrials { get; init; } = 400;
 
@@ -48,6 +55,7 @@ public sealed record HoldemSettings
             throw new ArgumentException("Holdem.HandPauseMs, TurnTimeMs, TimeBankMs and AwayHandsBeforeSitOut are not negative");
         if (StartingBalance < 0) throw new ArgumentException("Holdem.StartingBalance is not negative");
         if (string.IsNullOrWhiteSpace(DatabasePath)) throw new ArgumentException("Holdem.DatabasePath is empty");
+        ArgumentNullException.ThrowIfNull(ServerId);
         if (string.IsNullOrWhiteSpace(HandHistoryFolder)) throw new ArgumentException("Holdem.HandHistoryFolder is empty");
         if (BotTrials is < 1 or > 100_000) throw new ArgumentException($"Holdem.BotTrials {BotTrials} must be from 1 to 100000");
         ArgumentNullException.ThrowIfNull(Tables);

@@ -22,12 +22,13 @@ internal sealed class Lobby : IAsyncDisposable
     private readonly ILogger _log;
     private long _lastBotId;
 
-    public Lobby(HoldemSettings settings, string databasePath, string historyFolder, Func<long> now, ILogger log)
+    /// <param name="server">this game server's id in the database, the owner of the table chips it records.</param>
+    public Lobby(HoldemSettings settings, string databasePath, string historyFolder, string server, Func<long> now, ILogger log)
     {
         Settings = settings;
         _now = now;
         _log = log;
-        Accounts = new Accounts(databasePath, settings.StartingBalance);
+        Accounts = new Accounts(databasePath, settings.StartingBalance, server);
         if (Accounts.Recovered > 0) log.LogWarning("holdem: {Chips} chips left on tables by the last run went back to their owners' balances", Accounts.Recovered);
         Directory.CreateDirectory(historyFolder);
         var rooms = new List<TableRoom>();

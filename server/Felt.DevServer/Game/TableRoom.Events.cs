@@ -106,7 +106,6 @@ internal sealed partial class TableRoom
             w.WriteNumber("time_bank_ms", seat.TimeBankMs);
             w.WriteNumber("pot", table.PotTotal);
         });
-        Wake();
     }
 
     void ITableEvents.Acted(Table table, Seat seat, PlayerAction action, long amount, bool auto)
@@ -223,10 +222,10 @@ internal sealed partial class TableRoom
         var stacks = new List<(long, long)>();
         foreach (Seat s in table.Seats)
             if (s.Occupied && !s.IsBot && !s.Leaving) stacks.Add((s.PlayerId, s.Stack));
-        _lobby.Accounts.RecordStacks(Id, stacks);
+        // written by the loop outside the lock, so a slow disk never holds up the table's actions
+        if (stacks.Count > 0) _unrecordedStacks = stacks;
         foreach (Seat s in table.Seats)
             if (s.Occupied && !s.IsBot && s.Stack == 0 && !s.Leaving) _pendingBust.Add(s.Index);
-        Wake();
     }
 
     private readonly List<int> _pendingBust = [];

@@ -60,6 +60,7 @@ internal sealed partial class TableRoom
             }
             if (buyIn < Config.MinBuyIn) return GameMessages.Refusal(cmd, $"the buy-in is below the table minimum of {Config.MinBuyIn}", seq);
             if (buyIn > Config.MaxBuyIn) return GameMessages.Refusal(cmd, $"the buy-in is above the table maximum of {Config.MaxBuyIn}", seq);
+            RecordStacksNow();
             Account? account = _lobby.Accounts.BuyIn(userId, Id, buyIn);
             if (account is null) return GameMessages.Refusal(cmd, "the buy-in is above your balance", seq);
             string? refusal = Table.Sit(chosen, userId, account.Name, false, buyIn);
@@ -137,6 +138,7 @@ internal sealed partial class TableRoom
             if (amount <= 0) return GameMessages.Refusal("add_chips", "the amount must be positive", seq);
             long onTable = seat.Stack + seat.PendingChips + (Table.HandInProgress && seat.InHand ? seat.Committed : 0);
             if (amount > Config.MaxBuyIn - onTable) return GameMessages.Refusal("add_chips", $"that would go above the table maximum of {Config.MaxBuyIn}", seq);
+            RecordStacksNow();
             Account? account = _lobby.Accounts.BuyIn(session.UserId, Id, amount);
             if (account is null) return GameMessages.Refusal("add_chips", "the amount is above your balance", seq);
             bool queued = Table.HandInProgress && seat.InHand;

@@ -10,6 +10,8 @@ namespace Felt.DevServer.Game;
 /// touches the table holds <see cref="_gate"/>: requests from connections' receive loops and the
 /// room's own loop, which starts hands, lets bots act after their delay and folds for the timer.
 /// Events go out inside the lock, so every recipient sees them in order and numbered without gaps.
+/// Whatever changes the table from outside the loop wakes the loop after leaving the lock; the
+/// table's event callbacks never call back into the table.
 /// </summary>
 internal sealed partial class TableRoom : ITableEvents, IAsyncDisposable
 {
@@ -34,6 +36,7 @@ internal sealed partial class TableRoom : ITableEvents, IAsyncDisposable
     private long _lastHandEnd;
     private long _botActAt = -1;
     private long _finalPot;
+    private List<(long UserId, long Chips)>? _unrecordedStacks;
 
     public TableRoom(Lobby lobby, long id, TableSettings table, HoldemSettings settings, string historyFolder, ILogger log)
     {
@@ -76,6 +79,7 @@ internal sealed partial class TableRoom : ITableEvents, IAsyncDisposable
         await _loop.ConfigureAwait(false);
         lock (_gate)
         {
+            _unrecordedStacks = null; // every stack is cashed out below
             // The hand in play is void: every human leaves with the stack it had plus what it put in.
             foreach (Seat s in Table.Seats)
                 if (s.Occupied && !s.IsBot && !s.Leaving)
@@ -161,9 +165,16 @@ internal sealed partial class TableRoom : ITableEvents, IAsyncDisposable
         while (!_stop.IsCancellationRequested)
         {
             long wait;
+            List<(long, long)>? stacks;
             try
             {
-                lock (_gate) wait = Step(Now);
+                lock (_gate)
+                {
+                    wait = Step(Now);
+                    stacks = _unrecordedStacks;
+                    _unrecordedStacks = null;
+                }
+                if (stacks is not null) _lobby.Accounts.RecordStacks(Id, stacks);
             }
 #pragma warning disable CA1031 // one table's fault must not stop its loop for good
             catch (Exception e)
@@ -196,8 +207,15 @@ internal sealed partial class TableRoom : ITableEvents, IAsyncDisposable
             if (Table.ReadyCount < 2) return -1;
             long due = _lastHandEnd + (humanSeated ? _settings.HandPauseMs : Math.Max(_settings.HandPauseMs, WatchedOnlyPauseMs));
             if (now < due) return due - now;
-            return Table.StartHand(now) ? 0 : -1;
+            Span<bool> wasOut = stackalloc bool[Table.Seats.Count];
+            foreach (Seat s in Table.Seats) wasOut[s.Index] = s.SittingOut;
+            bool started = Table.StartHand(now);
+            // a hand's start sits out the empty stacks and the seats away too long: everyone hears of it
+            foreach (Seat s in Table.Seats)
+                if (s.Occupied && s.SittingOut != wasOut[s.Index]) SeatChanged(s);
+            return started ? 0 : -1;
         }
+        if (Table.ToAct < 0) return -1;
         Seat toAct = Table.Seats[Table.ToAct];
         if (toAct.IsBot)
         {
@@ -227,6 +245,13 @@ internal sealed partial class TableRoom : ITableEvents, IAsyncDisposable
         return Table.HandInProgress && Table.ToAct == toAct.Index ? Math.Max(1, Table.TurnDeadlineMs - now) : 0;
     }
 
+    /// <summary>Under the lock, before chips move onto the table: the last hand's stacks are written first, so they cannot overwrite the new chips later.</summary>
+    private void RecordStacksNow()
+    {
+        if (_unrecordedStacks is { } stacks) _lobby.Accounts.RecordStacks(Id, stacks);
+        _unrecordedStacks = null;
+    }
+
     private void SeatBot(int seat)
     {
         long id = _lobby.NextBotId();
@@ -244,8 +269,6 @@ internal sealed partial class TableRoom : ITableEvents, IAsyncDisposable
                 SeatChanged(s);
             }
     }
-
-    private void Wake() => _wake.Release();
 
     /// <summary>Sends one event to every watcher (seated players watch too), with the next event number.</summary>
     private void Broadcast(string message)

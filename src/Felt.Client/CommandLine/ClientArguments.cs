@@ -23,6 +23,7 @@ public sealed record ClientArguments
           --screenshot FILE   save the last frame as PNG (runs 30 frames unless --frames says otherwise)
           --server URL        address of the game services (default: the built-in development services)
           --gallery           show the UI gallery (every control) instead of the game
+          --gallery-page NAME show another page of the gallery (GalleryMotion: animation and particles)
           --intercept-url URL intercept mode (a test environment): URL is the login base, the log viewer
                               shows (F2), errors stay local and go to the scripts
           --help              show this text
@@ -41,6 +42,8 @@ public sealed record ClientArguments
     public bool ShowHelp { get; init; }
     /// <summary>Shows the UI gallery instead of the game.</summary>
     public bool Gallery { get; init; }
+    /// <summary>The gallery template shown; one of <c>GalleryScreen.Pages</c>.</summary>
+    public string GalleryPage { get; init; } = "Gallery";
 
     public static ClientArguments Parse(IReadOnlyList<string> args)
     {
@@ -101,6 +104,9 @@ public sealed record ClientArguments
                 case "--gallery":
                     NoValue();
                     result = result with { Gallery = true };
+                    break;
+                case "--gallery-page":
+                    result = result with { Gallery = true, GalleryPage = Value() };
                     break;
                 case "--help" or "-h":
                     NoValue();

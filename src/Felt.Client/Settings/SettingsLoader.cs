@@ -131,6 +131,9 @@ public static class SettingsLoader
             try { ClientArguments.ServiceUrl("InterceptUrl", s.InterceptUrl); }
             catch (CommandLineException e) { throw new SettingsException(e.Message); }
         }
+        // The address coding's key, prefix and suffix have fixed lengths; other values would decode differently.
+        try { s.Framework.FtDes.Validate(); }
+        catch (ArgumentException e) { throw new SettingsException("Framework.FtDes: " + e.Message); }
         if (s.TargetFrameRate < 0) throw new SettingsException("TargetFrameRate must be 0 (unlimited) or more, not " + s.TargetFrameRate);
         if (s.WindowWidth <= 0 || s.WindowHeight <= 0)
             throw new SettingsException("WindowWidth and WindowHeight must be positive, not " + s.WindowWidth + "x" + s.WindowHeight);

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Felt.Engine;
 using Felt.Engine.UI;
+using Framework;
 
 namespace Felt.Client;
 
@@ -47,7 +48,6 @@ public sealed class ScriptErrorPanel : Behaviour
     private const int TracebackLines = 12;
 
     private SceneObject? _overlay;
-    private UIRect? _panel;
     private UILabel? _label;
     private readonly StringBuilder _text = new();
     private ScriptErrorReport? _shown;
@@ -73,39 +73,16 @@ public sealed class ScriptErrorPanel : Behaviour
 
     /// <summary>Whether a screen point (top-left origin, pixels) falls on the panel, for click-to-dismiss.</summary>
     public bool Contains(Vector2 screenPoint, Vector2 screenSize) =>
-        _shown != null && _panel != null && screenPoint.Y >= screenSize.Y * (1f - PanelHeight);
+        _shown != null && screenPoint.Y >= screenSize.Y * (1f - PanelHeight);
 
     private const float PanelHeight = 0.5f;
 
     protected override void OnCreated()
     {
         EngineLog.Notified += OnLog;
-        var canvasRect = UIRect.Create("ScriptErrorCanvas", Transform);
-        var canvas = canvasRect.Owner.AddComponent<UICanvas>();
-        canvas.SortingOrder = short.MaxValue;
-        _overlay = canvasRect.Owner;
-
-        _panel = UIRect.Create("Panel", canvasRect);
-        _panel.AnchorMin = Vector2.Zero;
-        _panel.AnchorMax = new Vector2(1f, PanelHeight);
-        _panel.SizeDelta = Vector2.Zero;
-        var background = _panel.Owner.AddComponent<UIImage>();
-        background.Color = new Color(0.32f, 0.05f, 0.06f, 0.94f);
-        background.RaycastTarget = false;
-
-        var text = UIRect.Create("Text", _panel);
-        text.AnchorMin = Vector2.Zero;
-        text.AnchorMax = Vector2.One;
-        text.OffsetMin = new Vector2(16f, 10f);
-        text.OffsetMax = new Vector2(-16f, -10f);
-        _label = text.Owner.AddComponent<UILabel>();
-        _label.FontSize = 16;
-        _label.Alignment = TextAnchor.UpperLeft;
-        _label.RichText = true;
-        _label.HorizontalOverflow = HorizontalOverflow.Wrap;
-        _label.VerticalOverflow = VerticalOverflow.Truncate;
-        _label.Color = new Color(1f, 0.93f, 0.9f, 1f);
-        _label.RaycastTarget = false;
+        _overlay = DebugOverlay.Create(Transform, "ScriptErrorCanvas", PanelHeight, new Color(0.32f, 0.05f, 0.06f, 0.94f),
+            new Color(1f, 0.93f, 0.9f, 1f), 16, TextAnchor.UpperLeft, new Vector2(16f, 10f), out var label);
+        _label = label;
         _overlay.SetActive(false);
     }
 

@@ -42,6 +42,12 @@ public static class BundleFormat
     public const int MaxEntries = 1 << 20;
     /// <summary>No single entry may inflate to more than this (a forged length cannot take the memory).</summary>
     public const int MaxEntrySize = 512 * 1024 * 1024;
+    /// <summary>
+    /// Deflate cannot expand data by more than 1032 to 1: a deflated entry that claims more than this many raw
+    /// bytes per stored byte (plus a little for tiny streams) is forged, and is refused before memory is taken.
+    /// </summary>
+    public const int MaxDeflateRatio = 1032;
+    public const int DeflateSlack = 64;
     /// <summary>Entries smaller than this are stored raw; larger ones are deflated when that saves a tenth.</summary>
     public const int CompressFrom = 512;
     /// <summary>With no prefix length given, the header is looked for this far into the file.</summary>
@@ -54,6 +60,19 @@ public static class BundleFormat
     public const string MissingFileText = "Unable to open archive file:";
     public const string DamagedHeaderText = "Unable to read header from archive file:";
     public const string WrongVersionText = "can't be loaded because it was not built with the right version or build target.";
+
+    /// <summary>Where each header field starts, counted from the data start.</summary>
+    public static class HeaderField
+    {
+        public const int Magic = 0;
+        public const int Version = 8;
+        public const int Flags = 10;
+        public const int HeaderSize = 12;
+        public const int TocOffset = 16;
+        public const int TocLength = 24;
+        public const int TocCrc = 28;
+        public const int DataLength = 32;
+    }
 }
 
 /// <summary>One table-of-contents row.</summary>
@@ -163,20 +182,20 @@ internal sealed class BundleFile
         Span<byte> header = stackalloc byte[BundleFormat.HeaderSize];
         var start = dataOffset;
         if (source.ReadAbsolute(start, header) != header.Length) throw Damaged(displayPath);
-        if (!header[..8].SequenceEqual(BundleFormat.Magic))
+        if (!header.Slice(BundleFormat.HeaderField.Magic, BundleFormat.Magic.Length).SequenceEqual(BundleFormat.Magic))
         {
             if (dataOffset != 0) throw Damaged(displayPath);
             start = FindHeader(source, totalLength);
             if (start < 0 || source.ReadAbsolute(start, header) != header.Length) throw Damaged(displayPath);
         }
-        var version = BinaryPrimitives.ReadUInt16LittleEndian(header[8..]);
+        var version = BinaryPrimitives.ReadUInt16LittleEndian(header[BundleFormat.HeaderField.Version..]);
         if (version != BundleFormat.Version)
             throw new BundleOpenException("Bundle '" + displayPath + "' " + BundleFormat.WrongVersionText + " (file version " + version + ", expected " + BundleFormat.Version + ")");
-        var headerSize = BinaryPrimitives.ReadUInt32LittleEndian(header[12..]);
-        var tocOffset = BinaryPrimitives.ReadUInt64LittleEndian(header[16..]);
-        var tocLength = BinaryPrimitives.ReadUInt32LittleEndian(header[24..]);
-        var tocCrc = BinaryPrimitives.ReadUInt32LittleEndian(header[28..]);
-        var dataLength = BinaryPrimitives.ReadUInt64LittleEndian(header[32..]);
+        var headerSize = BinaryPrimitives.ReadUInt32LittleEndian(header[BundleFormat.HeaderField.HeaderSize..]);
+        var tocOffset = BinaryPrimitives.ReadUInt64LittleEndian(header[BundleFormat.HeaderField.TocOffset..]);
+        var tocLength = BinaryPrimitives.ReadUInt32LittleEndian(header[BundleFormat.HeaderField.TocLength..]);
+        var tocCrc = BinaryPrimitives.ReadUInt32LittleEndian(header[BundleFormat.HeaderField.TocCrc..]);
+        var dataLength = BinaryPrimitives.ReadUInt64LittleEndian(header[BundleFormat.HeaderField.DataLength..]);
         if (headerSize != BundleFormat.HeaderSize || dataLength != (ulong)(totalLength - start) ||
             tocOffset < headerSize || tocOffset > dataLength || tocLength > dataLength - tocOffset || tocLength > 256 * 1024 * 1024)
             throw Damaged(displayPath);
@@ -208,6 +227,7 @@ internal sealed class BundleFile
                 var entryCrc = r.UInt32();
                 if (offset < headerSize || offset > tocOffset || stored > tocOffset - offset || raw > BundleFormat.MaxEntrySize ||
                     compression > BundleFormat.StoredDeflate || (compression == BundleFormat.StoredRaw && raw != stored) ||
+                    (compression == BundleFormat.StoredDeflate && raw > (ulong)stored * BundleFormat.MaxDeflateRatio + BundleFormat.DeflateSlack) ||
                     !seen.Add((entryName.ToLowerInvariant(), kind)))
                     throw new DataFormatException("entry " + i + " is out of bounds");
                 entries[i] = new BundleEntry(entryName, kind, compression, (long)offset, (int)stored, (int)raw, entryCrc);
@@ -325,13 +345,13 @@ public sealed class BundleWriter
         var bytes = w.ToArray();
         var h = bytes.AsSpan(0, BundleFormat.HeaderSize);
         BundleFormat.Magic.CopyTo(h);
-        BinaryPrimitives.WriteUInt16LittleEndian(h[8..], BundleFormat.Version);
-        BinaryPrimitives.WriteUInt16LittleEndian(h[10..], 0);
-        BinaryPrimitives.WriteUInt32LittleEndian(h[12..], BundleFormat.HeaderSize);
-        BinaryPrimitives.WriteUInt64LittleEndian(h[16..], (ulong)tocOffset);
-        BinaryPrimitives.WriteUInt32LittleEndian(h[24..], (uint)toc.Length);
-        BinaryPrimitives.WriteUInt32LittleEndian(h[28..], Crc32.Compute(toc.Written));
-        BinaryPrimitives.WriteUInt64LittleEndian(h[32..], (ulong)bytes.Length);
+        BinaryPrimitives.WriteUInt16LittleEndian(h[BundleFormat.HeaderField.Version..], BundleFormat.Version);
+        BinaryPrimitives.WriteUInt16LittleEndian(h[BundleFormat.HeaderField.Flags..], 0);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[BundleFormat.HeaderField.HeaderSize..], BundleFormat.HeaderSize);
+        BinaryPrimitives.WriteUInt64LittleEndian(h[BundleFormat.HeaderField.TocOffset..], (ulong)tocOffset);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[BundleFormat.HeaderField.TocLength..], (uint)toc.Length);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[BundleFormat.HeaderField.TocCrc..], Crc32.Compute(toc.Written));
+        BinaryPrimitives.WriteUInt64LittleEndian(h[BundleFormat.HeaderField.DataLength..], (ulong)bytes.Length);
         return bytes;
     }
 

@@ -8,9 +8,23 @@ internal sealed class BundleRegistry : WorldService
     /// <summary>Downloads larger than this are refused.</summary>
     public const long MaxDownload = 512L * 1024 * 1024;
 
-    private static readonly HttpClient Http = new(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All })
+    /// <summary>
+    /// How long a download may wait for its answer or its next bytes; a stalled body is dropped after this,
+    /// while one that keeps flowing may take as long as it needs.
+    /// </summary>
+    public static TimeSpan DownloadIdleTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
+    private const int ReadPiece = 1 << 16;
+
+    private static readonly HttpClient Http = new(new SocketsHttpHandler
     {
-        Timeout = TimeSpan.FromSeconds(60),
+        AutomaticDecompression = DecompressionMethods.All,
+        // Name lookups go through the process's resolver, as every outgoing connection's do.
+        ConnectCallback = NameResolver.ConnectAsync,
+    })
+    {
+        // The idle time-out below bounds each wait; a slow but living download is not cut off.
+        Timeout = Timeout.InfiniteTimeSpan,
     };
 
     private readonly List<Bundle> _loaded = [];
@@ -61,7 +75,10 @@ internal sealed class BundleRegistry : WorldService
     public BundleDownloadRequest Download(string url, ContentHash hash)
     {
         var request = new BundleDownloadRequest(url);
-        World.Service<LoadQueue>().Enqueue(request, () => Fetch(request, hash), (result, error) =>
+        var queue = World.Service<LoadQueue>();
+        // Downloads wait on the network, not on the disk: they run on their own asynchronous path, so the
+        // loader's workers stay free for file reads.
+        Action<object?, Exception?> finish = (result, error) =>
         {
             switch (error)
             {
@@ -90,6 +107,11 @@ internal sealed class BundleRegistry : WorldService
                     request.Finish(null, 0, true, false, error?.Message ?? "download failed");
                     break;
             }
+        };
+        _ = Task.Run(async () =>
+        {
+            try { queue.Deliver(finish, await FetchAsync(request, hash).ConfigureAwait(false), null); }
+            catch (Exception e) { queue.Deliver(finish, null, e); }
         });
         return request;
     }
@@ -164,34 +186,46 @@ internal sealed class BundleRegistry : WorldService
 
     private sealed class HashMismatch(string message) : Exception(message);
 
-    private static BundleFile Fetch(BundleDownloadRequest request, ContentHash hash)
+    private static async Task<BundleFile> FetchAsync(BundleDownloadRequest request, ContentHash hash)
     {
         var url = request.Url;
         byte[] bytes;
         if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsFile)
         {
-            bytes = File.ReadAllBytes(uri.LocalPath);
+            bytes = await File.ReadAllBytesAsync(uri.LocalPath).ConfigureAwait(false);
         }
         else if (uri is not null && uri.Scheme is "http" or "https")
         {
-            using var response = Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
-            var code = (long)response.StatusCode;
-            if (code >= 400) throw new HttpStatusError(code, "HTTP/" + response.Version + " " + code + " " + response.ReasonPhrase);
-            var expected = response.Content.Headers.ContentLength ?? -1;
-            if (expected > MaxDownload) throw new IOException("download of " + expected + " bytes is over the limit");
-            request.Expected = expected;
-            using var stream = response.Content.ReadAsStream();
-            using var ms = new MemoryStream(expected > 0 ? (int)expected : 1 << 16);
-            var buffer = new byte[1 << 16];
-            int n;
-            while ((n = stream.Read(buffer)) > 0)
+            using var idle = new CancellationTokenSource(DownloadIdleTimeout);
+            try
             {
-                if (request.Cancelled) throw new OperationCanceledException("download cancelled");
-                ms.Write(buffer, 0, n);
-                if (ms.Length > MaxDownload) throw new IOException("download is over the limit");
-                Interlocked.Add(ref request.Received, n);
+                using var response = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
+                var code = (long)response.StatusCode;
+                if (code >= 400) throw new HttpStatusError(code, "HTTP/" + response.Version + " " + code + " " + response.ReasonPhrase);
+                var expected = response.Content.Headers.ContentLength ?? -1;
+                if (expected > MaxDownload) throw new IOException("download of " + expected + " bytes is over the limit");
+                request.Expected = expected;
+                using var stream = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
+                // The announced length is only a hint: memory grows with what actually arrives.
+                using var ms = new MemoryStream((int)Math.Clamp(expected, ReadPiece, ReadPiece * 16));
+                var buffer = new byte[ReadPiece];
+                while (true)
+                {
+                    idle.CancelAfter(DownloadIdleTimeout);
+                    var n = await stream.ReadAsync(buffer, idle.Token).ConfigureAwait(false);
+                    if (n == 0) break;
+                    if (request.Cancelled) throw new OperationCanceledException("download cancelled");
+                    ms.Write(buffer, 0, n);
+                    if (ms.Length > MaxDownload) throw new IOException("download is over the limit");
+                    Interlocked.Add(ref request.Received, n);
+                }
+                if (expected >= 0 && ms.Length != expected) throw new IOException("download ended after " + ms.Length + " of " + expected + " bytes");
+                bytes = ms.ToArray();
             }
-            bytes = ms.ToArray();
+            catch (OperationCanceledException) when (idle.IsCancellationRequested && !request.Cancelled)
+            {
+                throw new IOException("download of '" + url + "' stalled: nothing arrived for " + DownloadIdleTimeout.TotalSeconds + " s");
+            }
         }
         else
         {
@@ -218,6 +252,13 @@ public static class Bundles
     public static Bundle? LoadFile(string path, uint crc = 0, long dataOffset = 0) => R.Open(path, crc, dataOffset);
 
     public static BundleLoadRequest LoadFileAsync(string path, uint crc = 0, long dataOffset = 0) => R.OpenAsync(path, crc, dataOffset);
+
+    /// <summary>How long a download may wait for its answer or its next bytes before it fails as stalled.</summary>
+    public static TimeSpan DownloadIdleTimeout
+    {
+        get => BundleRegistry.DownloadIdleTimeout;
+        set => BundleRegistry.DownloadIdleTimeout = value;
+    }
 
     /// <summary>Downloads a bundle (http, https or file address); a valid <paramref name="hash"/> must match the data.</summary>
     public static BundleDownloadRequest Download(string url, ContentHash hash = default) => R.Download(url, hash);

@@ -33,6 +33,13 @@ internal sealed class LoadQueue : WorldService
         StartMore();
     }
 
+    /// <summary>
+    /// Hands a result that work outside the queue produced (a download) to <paramref name="finish"/> on the main
+    /// thread at the next frame start, with the queue's own results; callable from any thread, takes no worker.
+    /// </summary>
+    public void Deliver(Action<object?, Exception?> finish, object? result, Exception? error) =>
+        _finished.Enqueue(new Job(null, static () => null, finish, -1) { Result = result, Error = error, Done = true });
+
     /// <summary>Main-thread-only work to do at the next frame start (keeps completions across frames).</summary>
     public void Later(Action action) => Enqueue(null, static () => null, (_, _) => action());
 

@@ -156,25 +156,13 @@ public static class HttpHub
         var seconds = context.InitialRequestMessage is TimedRequestMessage timed ? timed.ConnectTimeoutSeconds : DefaultConnectTimeoutSeconds;
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
         if (seconds > 0) limit.CancelAfter(TimeSpan.FromSeconds(seconds));
-        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         try
         {
-            // The lookup goes through the process's resolver, under the same limit as the connect.
-            var endPoint = context.DnsEndPoint;
-            var addresses = await NameResolver.ResolveAsync(endPoint.Host, 0f, limit.Token).ConfigureAwait(false);
-            if (addresses.Length == 0) throw new SocketException((int)SocketError.HostNotFound, "no address for " + endPoint.Host);
-            await socket.ConnectAsync(addresses, endPoint.Port, limit.Token).ConfigureAwait(false);
-            return new NetworkStream(socket, ownsSocket: true);
+            return await NameResolver.ConnectAsync(context.DnsEndPoint.Host, context.DnsEndPoint.Port, limit.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
         {
-            socket.Dispose();
             throw new ConnectTimeoutException(context.DnsEndPoint, seconds);
-        }
-        catch
-        {
-            socket.Dispose();
-            throw;
         }
     }
 }

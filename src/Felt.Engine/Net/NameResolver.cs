@@ -50,6 +50,32 @@ public static class NameResolver
         }
     }
 
+    /// <summary>
+    /// A TCP connection to <paramref name="host"/> through <see cref="Current"/>, trying its addresses
+    /// in turn. Every HTTP handler of the process uses it (as its connect callback, through
+    /// <see cref="ConnectAsync(SocketsHttpConnectionContext, CancellationToken)"/>), so no lookup bypasses the resolver.
+    /// </summary>
+    public static async ValueTask<Stream> ConnectAsync(string host, int port, CancellationToken cancellationToken)
+    {
+        var addresses = await ResolveAsync(host, 0f, cancellationToken).ConfigureAwait(false);
+        if (addresses.Length == 0) throw new SocketException((int)SocketError.HostNotFound, "no address for " + host);
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            await socket.ConnectAsync(addresses, port, cancellationToken).ConfigureAwait(false);
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The connect callback for a <see cref="SocketsHttpHandler"/>: <see cref="ConnectAsync(string, int, CancellationToken)"/>.</summary>
+    public static ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancellationToken) =>
+        ConnectAsync(context.DnsEndPoint.Host, context.DnsEndPoint.Port, cancellationToken);
+
     /// <summary>True when <paramref name="host"/> is an address written out, which needs no lookup.</summary>
     public static bool TryParseLiteral(string host, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out IPAddress? address)
     {

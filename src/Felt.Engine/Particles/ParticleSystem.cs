@@ -73,6 +73,7 @@ public sealed partial class ParticleSystem : Behaviour
     private bool _playing;
     private bool _emitting;
     private bool _paused;
+    private bool _stopped;
     /// <summary>Seconds since play, the start delay included.</summary>
     private double _time;
     private float _delay;
@@ -83,7 +84,8 @@ public sealed partial class ParticleSystem : Behaviour
     private int _capacity;
     private string _checkedFor = string.Empty;
 
-    public bool IsPlaying => _playing && !_paused;
+    /// <summary>From <see cref="Play"/> until <see cref="Stop"/>, or until a one-shot system's last particle dies.</summary>
+    public bool IsPlaying => _playing && !_paused && !_stopped;
     public bool IsPaused => _paused;
     /// <summary>Still emitting (not stopped, not past the duration of a one-shot system).</summary>
     public bool IsEmitting => _playing && _emitting;
@@ -112,6 +114,7 @@ public sealed partial class ParticleSystem : Behaviour
         _playing = true;
         _emitting = true;
         _paused = false;
+        _stopped = false;
         _time = 0;
         _rateCarry = 0;
         _distanceCarry = 0;
@@ -131,6 +134,7 @@ public sealed partial class ParticleSystem : Behaviour
     {
         _emitting = false;
         _paused = false;
+        if (_playing) _stopped = true;
         if (behavior == ParticleStopBehavior.StopEmittingAndClear) _count = 0;
         if (_playing && _count == 0) Finish();
     }
@@ -145,6 +149,7 @@ public sealed partial class ParticleSystem : Behaviour
     {
         _count = 0;
         MarkMeshChanged();
+        if (_playing && !_emitting) Finish();
     }
 
     /// <summary>Emits <paramref name="count"/> particles now, playing or not.</summary>

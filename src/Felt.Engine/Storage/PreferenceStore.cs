@@ -23,20 +23,30 @@ public sealed class PreferenceStore : IDisposable
     private readonly SqliteCommand _delete;
     private readonly Dictionary<string, Value> _values = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// Opens the store. A file that is not a database, or a damaged one, would stop every start: it is moved
+    /// aside (named in a warning) and the store starts empty.
+    /// </summary>
     public PreferenceStore(string filePath)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(filePath));
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         FilePath = filePath;
-        _db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = filePath, Pooling = false }.ToString());
-        _db.Open();
-        Execute("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;" +
-                "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value TEXT NOT NULL);");
-        using (var read = _db.CreateCommand())
+        try
         {
-            read.CommandText = "SELECT key, type, value FROM prefs";
-            using var r = read.ExecuteReader();
-            while (r.Read()) _values[r.GetString(0)] = new Value((ValueType)r.GetInt64(1), r.GetString(2));
+            _db = OpenAndLoad(filePath, _values);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
+        {
+            SqliteConnection.ClearAllPools();
+            var aside = filePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            foreach (var suffix in (string[])["", "-wal", "-shm"])
+            {
+                if (File.Exists(filePath + suffix)) File.Move(filePath + suffix, aside + suffix, overwrite: true);
+            }
+            EngineLog.Warning("PREFS: the preferences file " + filePath + " is damaged (" + e.Message + "); moved aside to " + aside + ", starting with empty preferences");
+            _values.Clear();
+            _db = OpenAndLoad(filePath, _values);
         }
         _upsert = _db.CreateCommand();
         _upsert.CommandText = "INSERT INTO prefs(key, type, value) VALUES($k, $t, $v) " +
@@ -49,19 +59,45 @@ public sealed class PreferenceStore : IDisposable
         _delete.Parameters.Add("$k", SqliteType.Text);
     }
 
+    // SQLite's result codes for a damaged file and for a file that is no database at all.
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+
+    private static SqliteConnection OpenAndLoad(string filePath, Dictionary<string, Value> values)
+    {
+        var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = filePath, Pooling = false }.ToString());
+        try
+        {
+            db.Open();
+            Execute(db, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;" +
+                        "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value TEXT NOT NULL);");
+            using var read = db.CreateCommand();
+            read.CommandText = "SELECT key, type, value FROM prefs";
+            using var r = read.ExecuteReader();
+            while (r.Read()) values[r.GetString(0)] = new Value((ValueType)r.GetInt64(1), r.GetString(2));
+            return db;
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
+    }
+
     public string FilePath { get; }
 
     public string GetString(string key, string defaultValue = "") =>
         _values.TryGetValue(key, out var v) && v.Type == ValueType.Text ? v.Text : defaultValue;
 
+    // A value edited or damaged outside the store reads as missing, never as a failure of every start.
     public int GetInt(string key, int defaultValue = 0) =>
-        _values.TryGetValue(key, out var v) && v.Type == ValueType.Int
-            ? int.Parse(v.Text, CultureInfo.InvariantCulture)
+        _values.TryGetValue(key, out var v) && v.Type == ValueType.Int && int.TryParse(v.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i)
+            ? i
             : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) =>
-        _values.TryGetValue(key, out var v) && v.Type == ValueType.Float
-            ? float.Parse(v.Text, CultureInfo.InvariantCulture)
+        _values.TryGetValue(key, out var v) && v.Type == ValueType.Float && float.TryParse(v.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)
+            ? f
             : defaultValue;
 
     public bool HasKey(string key) => _values.ContainsKey(key);
@@ -97,9 +133,11 @@ public sealed class PreferenceStore : IDisposable
         _upsert.ExecuteNonQuery();
     }
 
-    private void Execute(string sql)
+    private void Execute(string sql) => Execute(_db, sql);
+
+    private static void Execute(SqliteConnection db, string sql)
     {
-        using var cmd = _db.CreateCommand();
+        using var cmd = db.CreateCommand();
         cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
     }

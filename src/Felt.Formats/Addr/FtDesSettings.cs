@@ -3,13 +3,17 @@ using System.Text;
 namespace Framework.NetWork.Addr;
 
 /// <summary>
-/// The secrets the client shares with the address service: an 8-character ASCII DES key, an ASCII
-/// prefix (6 characters by convention) and an ASCII suffix (18 by convention). The defaults are the
-/// development values; real deployments set their own. <see cref="ToString"/> never shows the key.
+/// The secrets the client shares with the address service: an 8-character ASCII DES key, a
+/// 6-character ASCII prefix and an 18-character ASCII suffix. The lengths are part of the format (the
+/// decoder looks for the suffix from position 7 on), so other lengths are refused rather than decoded
+/// differently. The defaults are the development values; real deployments set their own.
+/// <see cref="ToString"/> never shows the key.
 /// </summary>
 public sealed record FtDesSettings
 {
     public const int KeyLength = 8;
+    public const int PrefixLength = 6;
+    public const int SuffixLength = 18;
 
     public string Key { get; init; } = "Fe1tK3y5";
 
@@ -22,15 +26,15 @@ public sealed record FtDesSettings
     {
         if (Key is null || Key.Length != KeyLength || !Ascii.IsValid(Key))
             throw new ArgumentException($"the FtDes Key must be {KeyLength} ASCII characters", nameof(Key));
-        CheckWrapper(Prefix, nameof(Prefix));
-        CheckWrapper(Suffix, nameof(Suffix));
+        CheckWrapper(Prefix, PrefixLength, nameof(Prefix));
+        CheckWrapper(Suffix, SuffixLength, nameof(Suffix));
     }
 
     public override string ToString() => $"FtDesSettings {{ Key = (hidden), Prefix = {Prefix}, Suffix = {Suffix} }}";
 
-    private static void CheckWrapper(string? value, string name)
+    private static void CheckWrapper(string? value, int length, string name)
     {
-        if (string.IsNullOrEmpty(value) || !Ascii.IsValid(value))
-            throw new ArgumentException($"the FtDes {name} must be non-empty ASCII", name);
+        if (value is null || value.Length != length || !Ascii.IsValid(value))
+            throw new ArgumentException($"the FtDes {name} must be {length} ASCII characters, not {value?.Length ?? 0}", name);
     }
 }

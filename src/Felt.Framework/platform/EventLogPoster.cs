@@ -20,6 +20,8 @@ internal sealed class EventLogPoster : IDisposable
     private static readonly Lazy<HttpClient> Client = new(() => new HttpClient(new SocketsHttpHandler
     {
         ConnectTimeout = ConnectTimeout,
+        // Name lookups go through the process's resolver, as every outgoing connection's do.
+        ConnectCallback = Felt.Engine.NameResolver.ConnectAsync,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         PooledConnectionIdleTimeout = TimeSpan.FromSeconds(60),
         UseProxy = false,
@@ -85,6 +87,9 @@ internal sealed class EventLogPoster : IDisposable
         if (Interlocked.Exchange(ref _started, 1) == 0) _pump = Tasks.Task.Run(PumpAsync);
     }
 
+    // Posts that failed for want of a connection since the last that got through; the pump's own.
+    private int _unreachable;
+
     private async Tasks.Task PumpAsync()
     {
         var reader = _queue.Reader;
@@ -96,8 +101,19 @@ internal sealed class EventLogPoster : IDisposable
                 try
                 {
                     if (!stop.IsCancellationRequested) await SendAsync(item.Url, item.Body, stop).ConfigureAwait(false);
+                    if (_unreachable > 0)
+                    {
+                        DDebug.Log("BIManager: the event log is reachable again; " + _unreachable + " records were dropped");
+                        _unreachable = 0;
+                    }
                 }
                 catch (OperationCanceledException) when (stop.IsCancellationRequested) { }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+                {
+                    // An unreachable event log is an expected network failure: one warning without a trace
+                    // (not a crash report) until a post gets through again.
+                    if (_unreachable++ == 0) DDebug.LogWarning("BIManager: the event log at " + item.Url.GetLeftPart(UriPartial.Authority) + " cannot be reached (" + e.Message + "); records are dropped until it can");
+                }
                 catch (Exception e) { DDebug.LogErrorByException("BIManager", e); }
                 finally { Done(); }
             }

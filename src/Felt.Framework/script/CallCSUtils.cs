@@ -22,6 +22,15 @@ public static class CallCSUtils
 
     public static FPSManager? GetFPSManagerInstance() => FPSManager.Instance;
 
+    public static bool BindLua(Animator? animatorTarget, string? animationClipName, float time, Action? luaAction, int option) =>
+        Framework.UI.AnimationEventUtil.BindLua(animatorTarget, animationClipName, time, luaAction, option);
+
+    public static bool BindOnFinishLua(Animator? animatorTarget, string? animationClipName, Action? luaAction, int option) =>
+        Framework.UI.AnimationEventUtil.BindOnFinishLua(animatorTarget, animationClipName, luaAction, option);
+
+    public static void Clear(Animator? animatorTarget, string? animationClipName) =>
+        Framework.UI.AnimationEventUtil.Clear(animatorTarget, animationClipName);
+
     public static string GetAppVersion() => ApplicationConfig.appVersion.ToString(CultureInfo.InvariantCulture);
 
     public static string GetClientId() => ApplicationConfig.ClientId;

@@ -46,6 +46,7 @@ public static class DTGENManager
         var swept = SafeFile.SweepTemporaryFiles(_targetPath);
         if (swept > 0) DDebug.Log("DTGENManager Init removed " + swept + " temporary file(s) of interrupted writes");
         ModuleSwitch.Recover();
+        DTGENDownloadManager.ResetStartCounts();
         // A fresh state per start: a copy still running for an earlier start in this process, or the
         // roots that start used, must not carry over.
         versionMgr = new DTGENVersion();
@@ -74,5 +75,7 @@ public static class DTGENManager
         versionMgr = new DTGENVersion();
         DTGENWorker.ResetForTests();
         DTGENTimer.ResetForTests();
+        DiskSpace.ProbeForTests = null;
+        ModuleSwitch.FaultHookForTests = null;
     }
 }

@@ -134,6 +134,33 @@ public class BundleLoadTests
     }
 
     [Fact]
+    public void A_small_bundle_claiming_a_huge_entry_is_refused_before_memory_is_taken()
+    {
+        using var f = new BundleFixture();
+        var w = new BundleWriter("f");
+        w.Add("big", AssetKind.Data, new byte[2000]);
+        var bytes = w.ToBytes();
+        // The one table-of-contents row: name "f", count 1, name "big", kind, compression, offset, stored, raw, CRC.
+        var toc = (int)BitConverter.ToUInt64(bytes, BundleFormat.HeaderField.TocOffset);
+        var row = toc + 2 + 1 + 4;
+        Assert.Equal(BundleFormat.StoredDeflate, bytes[row + 1]);
+        var rawAt = row + 2 + 8 + 4;
+        BitConverter.TryWriteBytes(bytes.AsSpan(rawAt, 4), 500u * 1024 * 1024);
+        var tocLength = (int)BitConverter.ToUInt32(bytes, BundleFormat.HeaderField.TocLength);
+        BitConverter.TryWriteBytes(bytes.AsSpan(BundleFormat.HeaderField.TocCrc, 4), Crc32.Compute(bytes.AsSpan(toc, tocLength)));
+        Assert.InRange(bytes.Length, 0, 200);
+        var path = Path.Combine(f.Dir, "forged");
+        File.WriteAllBytes(path, bytes);
+
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        var b = Felt.Engine.Bundles.LoadFile(path);
+        b?.Load<EngineObject>("big");
+        Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - before, 0, 16L * 1024 * 1024);
+        Assert.Null(b);
+        Assert.StartsWith(BundleFormat.DamagedHeaderText, f.Errors[^1]);
+    }
+
+    [Fact]
     public void Same_file_or_same_bundle_name_twice_fails_and_unload_makes_handles_and_assets_dead()
     {
         using var f = new BundleFixture();
@@ -246,6 +273,90 @@ public class BundleLoadTests
         Assert.Equal(404, missing.ResponseCode);
         Assert.True(unreachable.IsNetworkError);
         listener.Stop();
+    }
+
+    /// <summary>A raw loopback server: each connection gets <paramref name="answer"/>'s bytes, then is held open until the test ends.</summary>
+    private static (int Port, Action Stop) RawServer(byte[] answer)
+    {
+        var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var held = new System.Collections.Concurrent.ConcurrentBag<System.Net.Sockets.TcpClient>();
+        _ = Task.Run(async () =>
+        {
+            while (true)
+            {
+                System.Net.Sockets.TcpClient c;
+                try { c = await listener.AcceptTcpClientAsync(); } catch { return; }
+                held.Add(c);
+                try
+                {
+                    var s = c.GetStream();
+                    var buffer = new byte[4096];
+                    _ = await s.ReadAsync(buffer); // the request
+                    await s.WriteAsync(answer);
+                }
+                catch (IOException) { }
+            }
+        });
+        return (((IPEndPoint)listener.LocalEndpoint).Port, () =>
+        {
+            listener.Stop();
+            foreach (var c in held) c.Dispose();
+        });
+    }
+
+    [Fact]
+    public void A_stalled_download_times_out_without_holding_up_file_loads()
+    {
+        using var f = new BundleFixture();
+        var idle = Felt.Engine.Bundles.DownloadIdleTimeout;
+        Felt.Engine.Bundles.DownloadIdleTimeout = TimeSpan.FromMilliseconds(500);
+        var (port, stop) = RawServer(System.Text.Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 100000\r\n\r\nFELT"));
+        try
+        {
+            // More stalled downloads than the loader has workers: none of them may take one.
+            var stalled = Enumerable.Range(0, 3).Select(_ => Felt.Engine.Bundles.Download($"http://127.0.0.1:{port}/stalls")).ToList();
+            var local = Felt.Engine.Bundles.LoadFileAsync(f.Write(BundleFixture.Sample("local")));
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            f.Frames(() => local.IsDone, 2000);
+            Assert.NotNull(local.Bundle);
+            Assert.True(clock.ElapsedMilliseconds < 400, "the local read waited " + clock.ElapsedMilliseconds + " ms behind the downloads");
+            f.Frames(() => stalled.All(s => s.IsDone), 5000);
+            Assert.All(stalled, s =>
+            {
+                Assert.True(s.IsNetworkError);
+                Assert.Contains("stalled", s.Error);
+            });
+        }
+        finally
+        {
+            stop();
+            Felt.Engine.Bundles.DownloadIdleTimeout = idle;
+        }
+    }
+
+    [Fact]
+    public void A_download_announcing_a_large_body_takes_memory_for_what_arrives_only()
+    {
+        using var f = new BundleFixture();
+        var (port, stop) = RawServer(System.Text.Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 419430400\r\nConnection: close\r\n\r\n0123456789abcdef"));
+        try
+        {
+            var before = GC.GetTotalAllocatedBytes(precise: true);
+            var d = Felt.Engine.Bundles.Download($"http://127.0.0.1:{port}/big");
+            // The server holds the connection: the idle time-out ends it, the memory must not follow the header.
+            var idle = Felt.Engine.Bundles.DownloadIdleTimeout;
+            Felt.Engine.Bundles.DownloadIdleTimeout = TimeSpan.FromMilliseconds(500);
+            try { f.Frames(() => d.IsDone, 5000); }
+            finally { Felt.Engine.Bundles.DownloadIdleTimeout = idle; }
+            Assert.True(d.IsDone);
+            Assert.Null(d.Bundle);
+            Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - before, 0, 64L * 1024 * 1024);
+        }
+        finally
+        {
+            stop();
+        }
     }
 
     private static int FreePort()

@@ -127,7 +127,7 @@ public class HttpCallTests : IDisposable
         var url = scenario switch
         {
             "refused" => LoopbackServer.ClosedPortUrl(),
-            "unresolvable" => "http://felt-no-such-host.invalid/x",
+            "unresolvable" => "http://felt-no-such-host.invalid/x", // the test resolver knows no such name
             "bad-address" => "not an address",
             _ => server.Url(scenario),
         };
@@ -179,40 +179,20 @@ public class HttpCallTests : IDisposable
     [Fact]
     public void A_connect_that_hangs_is_told_apart_from_a_request_that_does()
     {
-        // A listener that never accepts: once its backlog is full, further connects hang.
-        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        listener.Listen(1);
-        var endPoint = (IPEndPoint)listener.LocalEndPoint!;
-        var fillers = new List<Socket>();
-        try
-        {
-            for (var i = 0; i < 64; i++)
-            {
-                var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-                fillers.Add(s);
-                var connecting = s.ConnectAsync(endPoint);
-                if (!SpinWait.SpinUntil(() => connecting.IsCompleted, 300)) break;
-            }
-            var url = $"http://127.0.0.1:{endPoint.Port}/";
-            var connect = _f.Call(url);
-            connect.ConnectTimeoutSeconds = 0.3f;
-            connect.TimeoutSeconds = 10f;
-            var request = _f.Call(url);
-            request.ConnectTimeoutSeconds = 10f;
-            request.TimeoutSeconds = 0.3f;
-            Assert.True(connect.Send());
-            _f.FramesUntil(() => _f.Seen.Count == 1);
-            Assert.True(request.Send());
-            _f.FramesUntil(() => _f.Seen.Count == 2);
+        using var silent = new Felt.Tests.Shared.SilentListener();
+        var connect = _f.Call(silent.Url);
+        connect.ConnectTimeoutSeconds = 0.3f;
+        connect.TimeoutSeconds = 10f;
+        var request = _f.Call(silent.Url);
+        request.ConnectTimeoutSeconds = 10f;
+        request.TimeoutSeconds = 0.3f;
+        Assert.True(connect.Send());
+        _f.FramesUntil(() => _f.Seen.Count == 1);
+        Assert.True(request.Send());
+        _f.FramesUntil(() => _f.Seen.Count == 2);
 
-            Assert.Equal([HttpCallState.ConnectionTimedOut, HttpCallState.TimedOut], _f.Seen.Select(s => s.State));
-            Assert.All(_f.Seen, s => Assert.Null(s.Failure));
-        }
-        finally
-        {
-            foreach (var s in fillers) s.Dispose();
-        }
+        Assert.Equal([HttpCallState.ConnectionTimedOut, HttpCallState.TimedOut], _f.Seen.Select(s => s.State));
+        Assert.All(_f.Seen, s => Assert.Null(s.Failure));
     }
 
     [Fact]

@@ -7,16 +7,16 @@ namespace Felt.Formats.Tests.Addr;
 
 public class FtDesTests
 {
-    private static readonly FtDesSettings Short = new() { Key = "k3y!Des8", Prefix = "P:", Suffix = ":S" };
+    private static readonly FtDesSettings Custom = new() { Key = "k3y!Des8", Prefix = "PFX01:", Suffix = ":SUFFIX-OF-18-CHAR" };
     private static readonly FtDes Default = new(new FtDesSettings());
 
     /// <summary>Expected values made with an independent DES implementation (the OpenSSL command line).</summary>
     public static TheoryData<string, string, int, string> KnownAnswers() => new()
     {
-        // wrapped 16 bytes: two data blocks and a block of zeros
-        { "short", "0123456789ab", 24, "Pf1UmJ8pQ4sBtUxE42nTyHJEiisWLHut" },
-        // wrapped 17 bytes: zero-filled to 24
-        { "short", "0123456789abc", 24, "Pf1UmJ8pQ4tQOG3WtGfmhstZa8yzqvs2" },
+        // wrapped 32 bytes: four data blocks and a block of zeros
+        { "custom", "01234567", 40, "sPNbi1TBishe8IABBqUCs+IC9ofS5EFJtzeRtbXhk2lyRIorFix7rQ==" },
+        // wrapped 33 bytes: zero-filled to 40
+        { "custom", "012345678", 40, "sPNbi1TBisis3P2oJvvH0iChbFEyDyuUw4FxRqUNPdN5OfKb/yUF0w==" },
         { "default", "{\"a\":1}", 32, "tmY6rd62ShBPN5T4RlnpF5zj3v+zN7UxSKLOCVEQOtI=" },
         { "default", "12345678", 40, "oF8BZSK7WA/QEZhK7lio08BaVDkci6MwjSlORKT0hvv7Rgu4Jzf67Q==" },
         { "default", "123456789", 40, "oF8BZSK7WA+hlQJfphGj5h8vAUyG8swvmvPOTAQEFyqsz71oyIoa+g==" },
@@ -27,7 +27,7 @@ public class FtDesTests
     [MemberData(nameof(KnownAnswers))]
     public void Encode_matches_an_independent_DES_and_zero_fills_to_the_next_block(string settings, string text, int cipherBytes, string expected)
     {
-        var des = settings == "short" ? new FtDes(Short) : Default;
+        var des = settings == "custom" ? new FtDes(Custom) : Default;
         string encoded = des.FtEncode(text);
         Assert.Equal(expected, encoded);
         Assert.Equal(cipherBytes, Convert.FromBase64String(encoded).Length);
@@ -105,8 +105,13 @@ public class FtDesTests
     [InlineData("short7!", "FELT5|", "|ADDR5-FELT-DEVSVC", "Key")]
     [InlineData("nine9999!", "FELT5|", "|ADDR5-FELT-DEVSVC", "Key")]
     [InlineData("Schlüss!", "FELT5|", "|ADDR5-FELT-DEVSVC", "Key")]
-    [InlineData("Fe1tK3y5", "", "|ADDR5-FELT-DEVSVC", "Prefix")]
-    [InlineData("Fe1tK3y5", "FELT5|", "", "Suffix")]
+    [InlineData("Fe1tK3y5", "", "|ADDR5-FELT-DEVSVC", "Prefix must be 6 ASCII characters, not 0")]
+    [InlineData("Fe1tK3y5", "P:", "|ADDR5-FELT-DEVSVC", "Prefix must be 6 ASCII characters, not 2")]
+    [InlineData("Fe1tK3y5", "FELT5|x", "|ADDR5-FELT-DEVSVC", "Prefix must be 6")]
+    [InlineData("Fe1tK3y5", "FELT5|", "", "Suffix must be 18 ASCII characters, not 0")]
+    [InlineData("Fe1tK3y5", "FELT5|", ":S", "Suffix must be 18")]
+    [InlineData("Fe1tK3y5", "FELT5|", "|ADDR5-FELT-DEVSVC-LONGER", "Suffix must be 18")]
+    [InlineData("Fe1tK3y5", "FELTé|", "|ADDR5-FELT-DEVSVC", "Prefix must be 6 ASCII")]
     [InlineData("\u0001\u0001\u0001\u0001\u0001\u0001\u0001\u0001", "FELT5|", "|ADDR5-FELT-DEVSVC", "weak")]
     public void Settings_that_do_not_fit_are_refused(string key, string prefix, string suffix, string words)
     {

@@ -264,3 +264,43 @@ public class CacheHelperTests : IDisposable
         Assert.Equal(2, _w.Log.Count(l => l.Kind == LogKind.Error && l.Text.EndsWith("ForLua_env_is_null", StringComparison.Ordinal)));
     }
 }
+
+public class DamagedPreferencesTests
+{
+    public static TheoryData<string> Damages() => ["not a database", "a database with a damaged page"];
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_preferences_file_is_moved_aside_and_the_start_goes_on_with_empty_preferences(string damage)
+    {
+        string? file = null;
+        using var w = new ShellWorld(openLog: true, beforeStart: s =>
+        {
+            file = Path.Combine(s.DataPath, "preferences.db");
+            Directory.CreateDirectory(s.DataPath);
+            if (damage == "not a database")
+            {
+                File.WriteAllBytes(file, System.Text.Encoding.ASCII.GetBytes(new string('x', 4096)));
+                return;
+            }
+            using (var store = new PreferenceStore(file))
+            {
+                for (var i = 0; i < 200; i++) store.SetString("key" + i, new string('v', 200));
+                store.Save();
+            }
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            foreach (var extra in new[] { file + "-wal", file + "-shm" }) if (File.Exists(extra)) File.Delete(extra);
+            // Keep the header, wreck the pages behind it.
+            var bytes = File.ReadAllBytes(file);
+            for (var i = 100; i < bytes.Length; i++) bytes[i] = 0xA5;
+            File.WriteAllBytes(file, bytes);
+        });
+
+        Assert.Equal(0, CacheHelper.GetInt("game_update_stage_key", false));
+        CacheHelper.SetInt("game_update_stage_key", 2, false);
+        Assert.Equal(2, CacheHelper.GetInt("game_update_stage_key", false));
+        Assert.Single(Directory.GetFiles(w.DataPath, "preferences.db.damaged-*"), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
+        Assert.Contains(w.Log, l => l.Kind == LogKind.Warning && l.Text.Contains("PREFS: the preferences file", StringComparison.Ordinal)
+            && l.Text.Contains("starting with empty preferences", StringComparison.Ordinal));
+    }
+}

@@ -1,7 +1,22 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text;
 
 namespace Felt.Engine.UI;
+
+/// <summary>What a text field accepts and how it shows it.</summary>
+public enum TextContentType
+{
+    Standard = 0,
+    /// <summary>Shown as one '*' per character unit; copy and cut are refused.</summary>
+    Password = 1,
+    /// <summary>Digits, with a '-' only in front.</summary>
+    IntegerNumber = 2,
+    /// <summary>Digits and one '.', with a '-' only in front.</summary>
+    DecimalNumber = 3,
+    /// <summary>One line of the characters an e-mail address may hold (ASCII letters, digits, one '@', and !#$%&amp;'*+-/=?^_`{|}~.).</summary>
+    EmailAddress = 4,
+}
 
 public enum TextLineType
 {
@@ -18,7 +33,10 @@ public enum TextLineType
 /// A caret and a selection are drawn behind the text; arrows, Home and End move the caret (with
 /// Shift: the selection), Backspace and Delete remove, Ctrl+A selects all, Ctrl+C/X/V copy, cut and
 /// paste through the clipboard. Escape restores the text the edit started with. The placeholder
-/// shows while the text is empty.
+/// shows while the text is empty. The caret moves and deletes by whole characters as a reader sees
+/// them (a surrogate pair, a letter with its combining marks, an emoji sequence), and the character
+/// limit never cuts one. While focused the text scrolls (sideways in one line, up and down in
+/// several) so that the caret stays inside the text's rectangle; the parent of the text clips it.
 /// </summary>
 public sealed class UITextField : UIControl, IOnSelectedUpdate, IOnPointerClick, IOnDragBegin, IOnDrag, IOnDragEnd, IOnSubmit
 {
@@ -31,6 +49,7 @@ public sealed class UITextField : UIControl, IOnSelectedUpdate, IOnPointerClick,
     [StoredField("caretBlinkRate")] private float _blinkRate = 0.85f;
     [StoredField("caretColor")] private Color _caretColor = new(0.2f, 0.2f, 0.2f);
     [StoredField("selectionColor")] private Color _selectionColor = new(0.66f, 0.8f, 1f, 0.75f);
+    [StoredField("contentType")] private TextContentType _contentType;
 
     /// <summary>Raised with the new text after every change.</summary>
     public PersistentEvent<string> ValueChanged = new();
@@ -43,6 +62,8 @@ public sealed class UITextField : UIControl, IOnSelectedUpdate, IOnPointerClick,
     private bool _focused;
     private string _original = string.Empty;
     private float _blinkStart;
+    private Vector2 _scroll, _textBase;
+    private bool _textBaseKnown;
 
     public UILabel? TextComponent { get => _textComponent; set { _textComponent = value; ApplyText(); } }
     public UIGraphic? Placeholder { get => _placeholder; set { _placeholder = value; ApplyText(); } }
@@ -58,7 +79,21 @@ public sealed class UITextField : UIControl, IOnSelectedUpdate, IOnPointerClick,
         set
         {
             _characterLimit = Math.Max(0, value);
-            if (_characterLimit > 0 && _text.Length > _characterLimit) Text = _text[.._characterLimit];
+            if (_characterLimit > 0 && _text.Length > _characterLimit) Text = _text[..FitLimit(_text, _characterLimit)];
+        }
+    }
+
+    public TextContentType ContentType
+    {
+        get => _contentType;
+        set
+        {
+            if (_contentType == value) return;
+            _contentType = value;
+            if (value == TextContentType.EmailAddress) _lineType = TextLineType.SingleLine;
+            var filtered = Filter(_text, 0, _text);
+            if (filtered != _text) Text = filtered;
+            else ApplyText();
         }
     }
 
@@ -89,7 +124,7 @@ public sealed class UITextField : UIControl, IOnSelectedUpdate, IOnPointerClick,
         get => _caretPos;
         set
         {
-            _caretPos = _anchorPos = Math.Clamp(value, 0, _text.Length);
+            _caretPos = _anchorPos = Snap(_text, value);
             CaretMoved();
         }
     }
@@ -97,6 +132,12 @@ public sealed class UITextField : UIControl, IOnSelectedUpdate, IOnPointerClick,
     public int SelectionAnchor => _anchorPos;
     public bool HasSelection => _anchorPos != _caretPos;
     public string SelectedText => HasSelection ? _text.Substring(Math.Min(_anchorPos, _caretPos), Math.Abs(_anchorPos - _caretPos)) : string.Empty;
+
+    /// <summary>What the text component shows: the text, or its mask for a password.</summary>
+    public string DisplayText => _contentType == TextContentType.Password ? new string('*', _text.Length) : _text;
+
+    /// <summary>How far the text is scrolled: x to the left in one line, y upward in several.</summary>
+    public Vector2 ScrollOffset => _scroll;
 
     public void SelectAll()
     {
@@ -109,7 +150,8 @@ public sealed class UITextField : UIControl, IOnSelectedUpdate, IOnPointerClick,
     {
         value ??= string.Empty;
         if (!IsMultiLine) value = value.Replace("\r", string.Empty).Replace("\n", string.Empty);
-        if (_characterLimit > 0 && value.Length > _characterLimit) value = value[.._characterLimit];
+        if (_contentType != TextContentType.Standard && _contentType != TextContentType.Password) value = Filter(value, 0, string.Empty);
+        if (_characterLimit > 0 && value.Length > _characterLimit) value = value[..FitLimit(value, _characterLimit)];
         if (value == _text) return;
         _text = value;
         _caretPos = Math.Min(_caretPos, _text.Length);
@@ -137,7 +179,9 @@ public sealed class UITextField : UIControl, IOnSelectedUpdate, IOnPointerClick,
         {
             _textComponent.RichText = false;
             _textComponent.HorizontalOverflow = IsMultiLine ? HorizontalOverflow.Wrap : HorizontalOverflow.Overflow;
-            _textComponent.Text = _text;
+            // Lines below the rectangle are laid out too, so the caret can scroll to them.
+            if (IsMultiLine) _textComponent.VerticalOverflow = VerticalOverflow.Overflow;
+            _textComponent.Text = DisplayText;
         }
         if (_placeholder is not null && _placeholder) _placeholder.Enabled = _text.Length == 0;
         _caret?.SetVerticesDirty();
@@ -169,6 +213,12 @@ public sealed class UITextField : UIControl, IOnSelectedUpdate, IOnPointerClick,
     {
         _focused = false;
         _anchorPos = _caretPos;
+        // Unfocused text shows from its start.
+        if (_textBaseKnown && _textComponent is not null && _textComponent)
+        {
+            _scroll = Vector2.Zero;
+            _textComponent.Rect.AnchoredPosition = _textBase;
+        }
         if (_caret is not null && _caret) _caret.Enabled = false;
         if (submit) EditEnded.Invoke(_text);
     }
@@ -185,6 +235,9 @@ public sealed class UITextField : UIControl, IOnSelectedUpdate, IOnPointerClick,
             _caret.Field = this;
             _caret.RaycastTarget = false;
         }
+        // The text scrolls inside its parent, which clips it.
+        var clipHost = _textComponent.Transform.Parent?.Owner;
+        if (clipHost is not null && clipHost.GetComponent<UIRectClip>() is null && clipHost.GetComponent<UIMask>() is null) clipHost.AddComponent<UIRectClip>();
         // Same rectangle as the text, so the text's character positions apply as they are.
         var t = (UIRect)_textComponent.Transform;
         var c = _caret.Rect;
@@ -228,8 +281,9 @@ public sealed class UITextField : UIControl, IOnSelectedUpdate, IOnPointerClick,
         if (ctrl)
         {
             if (UserInput.KeyPressed(Key.A)) SelectAll();
-            if (UserInput.KeyPressed(Key.C) && HasSelection) UserInput.Clipboard = SelectedText;
-            if (UserInput.KeyPressed(Key.X) && HasSelection && !_readOnly)
+            var secret = _contentType == TextContentType.Password;
+            if (UserInput.KeyPressed(Key.C) && HasSelection && !secret) UserInput.Clipboard = SelectedText;
+            if (UserInput.KeyPressed(Key.X) && HasSelection && !_readOnly && !secret)
             {
                 UserInput.Clipboard = SelectedText;
                 Replace(string.Empty);
@@ -254,16 +308,16 @@ public sealed class UITextField : UIControl, IOnSelectedUpdate, IOnPointerClick,
         }
         if (UserInput.KeyRepeated(Key.Backspace) && !_readOnly)
         {
-            if (!HasSelection && _caretPos > 0) _anchorPos = _caretPos - 1;
+            if (!HasSelection && _caretPos > 0) _anchorPos = PreviousBoundary(_text, _caretPos);
             Replace(string.Empty);
         }
         if (UserInput.KeyRepeated(Key.Delete) && !_readOnly)
         {
-            if (!HasSelection && _caretPos < _text.Length) _anchorPos = _caretPos + 1;
+            if (!HasSelection && _caretPos < _text.Length) _anchorPos = NextBoundary(_text, _caretPos);
             Replace(string.Empty);
         }
-        if (UserInput.KeyRepeated(Key.Left)) MoveCaret(HasSelection && !shift ? Math.Min(_caretPos, _anchorPos) : _caretPos - 1, shift);
-        if (UserInput.KeyRepeated(Key.Right)) MoveCaret(HasSelection && !shift ? Math.Max(_caretPos, _anchorPos) : _caretPos + 1, shift);
+        if (UserInput.KeyRepeated(Key.Left)) MoveCaret(HasSelection && !shift ? Math.Min(_caretPos, _anchorPos) : PreviousBoundary(_text, _caretPos), shift);
+        if (UserInput.KeyRepeated(Key.Right)) MoveCaret(HasSelection && !shift ? Math.Max(_caretPos, _anchorPos) : NextBoundary(_text, _caretPos), shift);
         if (UserInput.KeyPressed(Key.Home)) MoveCaret(IsMultiLine ? LineStart(_caretPos) : 0, shift);
         if (UserInput.KeyPressed(Key.End)) MoveCaret(IsMultiLine ? LineEnd(_caretPos) : _text.Length, shift);
         if (IsMultiLine && UserInput.KeyRepeated(Key.Up)) MoveCaret(VerticalNeighbour(-1), shift);
@@ -291,8 +345,9 @@ public sealed class UITextField : UIControl, IOnSelectedUpdate, IOnPointerClick,
         if (!IsMultiLine) s = s.Replace("\r", string.Empty).Replace("\n", string.Empty);
         var start = Math.Min(_caretPos, _anchorPos);
         var end = Math.Max(_caretPos, _anchorPos);
+        s = Filter(s, start, _text[..start] + _text[end..]);
         var room = _characterLimit > 0 ? _characterLimit - (_text.Length - (end - start)) : int.MaxValue;
-        if (room < s.Length) s = s[..Math.Max(0, room)];
+        if (room < s.Length) s = s[..FitLimit(s, Math.Max(0, room))];
         if (s.Length == 0 && start == end) return;
         var next = _text[..start] + s + _text[end..];
         _caretPos = _anchorPos = start + s.Length;
@@ -300,9 +355,130 @@ public sealed class UITextField : UIControl, IOnSelectedUpdate, IOnPointerClick,
         CaretMoved();
     }
 
+    /// <summary>
+    /// The part of <paramref name="s"/> the content type accepts when inserted at <paramref name="at"/>
+    /// into <paramref name="rest"/> (the text without the replaced selection).
+    /// </summary>
+    private string Filter(string s, int at, string rest)
+    {
+        if (_contentType is TextContentType.Standard or TextContentType.Password) return s;
+        _builder.Clear();
+        var hasDot = rest.Contains('.');
+        var hasAt = rest.Contains('@');
+        for (var i = 0; i < s.Length; i++)
+        {
+            var c = s[i];
+            var pos = at + _builder.Length;
+            var ok = _contentType switch
+            {
+                TextContentType.IntegerNumber => char.IsAsciiDigit(c) || (c == '-' && pos == 0 && !rest.StartsWith('-')),
+                TextContentType.DecimalNumber => char.IsAsciiDigit(c) || (c == '-' && pos == 0 && !rest.StartsWith('-')) || (c == '.' && !hasDot),
+                TextContentType.EmailAddress => char.IsAsciiLetterOrDigit(c) || (c == '@' && !hasAt) || "!#$%&'*+-/=?^_`{|}~.".Contains(c),
+                _ => true,
+            };
+            if (!ok) continue;
+            if (c == '.') hasDot = true;
+            if (c == '@') hasAt = true;
+            _builder.Append(c);
+        }
+        // A '-' typed in front of digits already there stays first; anything else before it would not.
+        if (_contentType is TextContentType.IntegerNumber or TextContentType.DecimalNumber && at == 0 && rest.StartsWith('-') && _builder.Length > 0)
+            return string.Empty;
+        return _builder.ToString();
+    }
+
+    /// <summary>The longest prefix of <paramref name="s"/> within <paramref name="limit"/> units that ends between whole characters.</summary>
+    internal static int FitLimit(string s, int limit)
+    {
+        if (limit >= s.Length) return s.Length;
+        var fit = 0;
+        for (var i = 0; i < s.Length;)
+        {
+            var next = i + StringInfo.GetNextTextElementLength(s, i);
+            if (next > limit) break;
+            fit = i = next;
+        }
+        return fit;
+    }
+
+    /// <summary>The start of the whole character (text element) that ends at or contains <paramref name="i"/> - 1.</summary>
+    internal static int PreviousBoundary(string s, int i)
+    {
+        if (i <= 0) return 0;
+        var last = 0;
+        for (var p = 0; p < s.Length;)
+        {
+            var next = p + StringInfo.GetNextTextElementLength(s, p);
+            if (next >= i) return p;
+            last = p = next;
+        }
+        return last;
+    }
+
+    /// <summary>The end of the whole character that starts at or contains <paramref name="i"/>.</summary>
+    internal static int NextBoundary(string s, int i)
+    {
+        if (i >= s.Length) return s.Length;
+        for (var p = 0; p < s.Length;)
+        {
+            var next = p + StringInfo.GetNextTextElementLength(s, p);
+            if (next > i) return next;
+            p = next;
+        }
+        return s.Length;
+    }
+
+    /// <summary><paramref name="i"/>, or the start of the whole character it falls inside.</summary>
+    private static int Snap(string s, int i) => i <= 0 || i >= s.Length ? Math.Clamp(i, 0, s.Length) : PreviousBoundary(s, i + 1);
+
+    /// <summary>Moves the text (and caret) so the caret lies inside the text's rectangle; run after the text is laid out.</summary>
+    internal void ScrollToCaret()
+    {
+        var label = _textComponent;
+        if (label is null || !label) return;
+        var rect = label.Rect;
+        if (!_textBaseKnown)
+        {
+            _textBase = rect.AnchoredPosition;
+            _textBaseKnown = true;
+        }
+        var r = rect.Rect;
+        var caret = CaretLocal(_caretPos, out var height);
+        var s = _scroll;
+        if (!IsMultiLine)
+        {
+            var gen = label.Generator;
+            var left = r.X;
+            var right = r.XMax;
+            if (gen.Characters.Count > 0)
+            {
+                left = MathF.Min(left, gen.Characters[0].CursorPosition.X);
+                var end = CaretLocal(_text.Length);
+                right = MathF.Max(right, end.X + 1.5f);
+            }
+            if (caret.X + 1.5f - s.X > r.XMax) s.X = caret.X + 1.5f - r.XMax;
+            if (caret.X - s.X < r.X) s.X = caret.X - r.X;
+            // No empty room past either end of the text.
+            s.X = Math.Clamp(s.X, MathF.Min(0, left - r.X), MathF.Max(0, right - r.XMax));
+            s.Y = 0;
+        }
+        else
+        {
+            if (caret.Y + s.Y > r.YMax) s.Y = r.YMax - caret.Y;
+            if (caret.Y - height + s.Y < r.Y) s.Y = r.Y - (caret.Y - height);
+            s.Y = MathF.Max(0, s.Y);
+            s.X = 0;
+        }
+        if (s == _scroll) return;
+        _scroll = s;
+        var at = _textBase + new Vector2(-s.X, s.Y);
+        rect.AnchoredPosition = at;
+        if (_caret is not null && _caret) _caret.Rect.AnchoredPosition = at;
+    }
+
     private void MoveCaret(int to, bool extend)
     {
-        _caretPos = Math.Clamp(to, 0, _text.Length);
+        _caretPos = Snap(_text, Math.Clamp(to, 0, _text.Length));
         if (!extend) _anchorPos = _caretPos;
         CaretMoved();
     }
@@ -452,6 +628,8 @@ public sealed class TextFieldCaret : UIGraphic
     {
         var f = Field;
         if (f is null || !f.IsFocused || f.TextComponent is null) return;
+        // The text was laid out just before (it was marked first): scroll it to the caret now.
+        f.ScrollToCaret();
         var now = (float)Owner.World.Time.UnscaledTime;
         _shown = f.CaretVisible(now);
         if (f.HasSelection)

@@ -51,8 +51,13 @@ public sealed class AtlasReferenceInfo
     }
 }
 
-/// <summary>A data asset holding one curve, for tweens and effects that read curves from bundles.</summary>
+/// <summary>A data asset holding one curve and a duration, for tweens and effects that read curves from bundles.</summary>
 public sealed class CurveHolder : DataAsset
 {
-    public AnimationCurve? curve;
+    public float duration = 1f;
+    public AnimationCurve? curve = AnimationCurve.Constant(0, 1, 1);
+
+    public float GetDuration() => duration;
+
+    public AnimationCurve? GetCurve() => curve;
 }

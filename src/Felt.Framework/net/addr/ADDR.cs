@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Security.Cryptography;
 using Felt.Engine;
+using Framework.NetWork;
 using Framework.Managers;
 using NLua;
 
@@ -19,6 +20,12 @@ public static class ADDR
     public const string HelloPath = "api/addr5/hello?msg=";
     public const string HelloTcpPath = "api/addr5/hellotcp?msg=";
     public const float TimeoutSeconds = 10f;
+
+    /// <summary>
+    /// Largest answer read: a real one is a few kilobytes, and a larger body (a broken or hostile
+    /// service) ends on the HTTP worker as a failed try, before it costs the main thread its decoding.
+    /// </summary>
+    public const long MaxAnswerBytes = 256 * 1024;
 
     private const string InitConfigFirst = ", please InitConfig first";
 
@@ -174,6 +181,7 @@ public static class ADDR
         {
             ConnectTimeoutSeconds = ADDR.ConnectTimeoutSeconds,
             TimeoutSeconds = RequestTimeoutSeconds,
+            MaxResponseBytes = MaxAnswerBytes,
         };
         call.SetHeader("Content-Type", "text/plain");
         call.Send();
@@ -237,21 +245,22 @@ public static class ADDR
         {
             case HttpCallState.Finished:
                 if (reply is null) return AddrCodeInfo.RESPONSE_EMPTY;
+                // Answers come from outside: what is logged of them is shortened, and a failed try is a warning.
                 if (!reply.IsSuccess && reply.StatusCode != 101)
                 {
-                    DDebug.LogFormat("Request Finished Successfully, but the server sent an error. Status Code: {0}-{1} Message: {2}",
-                        reply.StatusCode, reply.StatusMessage, reply.BodyText);
+                    DDebug.LogWarningFormat("Request Finished Successfully, but the server sent an error. Status Code: {0}-{1} Message: {2}",
+                        reply.StatusCode, reply.StatusMessage, NetLog.Shorten(reply.BodyText));
                     return AddrCodeInfo.RESPONSE_ERROR;
                 }
-                if (DDebug.CanOutLog()) DDebug.Log(label + " Receive data: " + reply.BodyText);
+                if (DDebug.CanOutLog()) DDebug.Log(label + " Receive data: " + NetLog.Shorten(reply.BodyText));
                 decoded = Coder.FtDecode(reply.BodyText);
-                if (DDebug.CanOutLog()) DDebug.Log(label + " Decode Receive data: " + decoded);
+                if (DDebug.CanOutLog()) DDebug.Log(label + " Decode Receive data: " + NetLog.Shorten(decoded));
                 return decoded.Length == 0 ? AddrCodeInfo.RESPONSE_EMPTY : 0;
             case HttpCallState.Error:
                 if (DDebug.CanOutLog())
                 {
                     var failure = call.Failure;
-                    DDebug.Log("Request Finished with Error! " + (failure is null ? "" : "Exception: " + failure.Message + failure.StackTrace));
+                    DDebug.LogWarning("Request Finished with Error! " + (failure is null ? "" : "Exception: " + NetLog.Shorten(failure.Message) + failure.StackTrace));
                 }
                 return AddrCodeInfo.HTTP_STATE_ERROR;
             case HttpCallState.Aborted:

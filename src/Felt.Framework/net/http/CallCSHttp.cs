@@ -1,5 +1,6 @@
 using System.Globalization;
 using Felt.Engine;
+using Framework.NetWork;
 using NLua;
 
 namespace Framework.NetWork.Http;
@@ -25,17 +26,16 @@ public sealed class CallCSHttp
     public void HttpPostWithRawData(string? url, object? tag, LuaTable? headers, string? rawData, bool noCallBack) =>
         Send(url, HttpVerb.Post, tag, headers, fields: null, rawData ?? string.Empty, noCallBack);
 
-    /// <summary>Turns a completion into the scripts' record. Calls that failed outright are only logged.</summary>
+    /// <summary>
+    /// Turns a completion into the scripts' record. A call that failed before any response (refused,
+    /// reset, lookup failure, bad address) gets the no-response record with the failure's words as its
+    /// message, so a script waiting on it is always answered.
+    /// </summary>
     public static void OnRequestFinished(HttpCall? req, HttpReply? resp)
     {
         if (req is null)
         {
             DDebug.LogError("OnRequestFinished req is null");
-            return;
-        }
-        if (req.Failure is { } failure)
-        {
-            DDebug.LogErrorByException(failure.Message, failure);
             return;
         }
         var record = new ResponseBridgeData { Tag = req.Tag };
@@ -49,13 +49,24 @@ public sealed class CallCSHttp
         }
         else
         {
-            DDebug.LogError("OnRequestFinished resp is null");
+            string message = "http response is null";
+            if (req.Failure is { } failure)
+            {
+                // Failures of the network are the player's weather, not faults of the client.
+                if (NetLog.IsExpected(failure)) DDebug.LogWarning(failure.Message);
+                else DDebug.LogErrorByException(failure.Message, failure);
+                message = NetLog.Shorten(failure.Message);
+            }
+            else
+            {
+                DDebug.LogWarning("OnRequestFinished resp is null");
+            }
             // Aborts and time-outs keep their own state so the scripts can tell them apart.
             record.RequestState = req.State is HttpCallState.Aborted or HttpCallState.ConnectionTimedOut or HttpCallState.TimedOut
                 ? (int)req.State
                 : (int)HttpCallState.Error;
             record.StatusCode = 404;
-            record.Message = "http response is null";
+            record.Message = message;
             record.DataAsText = "{}";
             record.IsSuccess = false;
         }

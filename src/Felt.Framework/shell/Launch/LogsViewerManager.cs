@@ -82,32 +82,10 @@ public sealed class LogsViewer : Behaviour
         _receiver = GetComponent<LogsViewerReceiver>();
         if (_receiver != null) _receiver.LineReceived += OnLine;
 
-        var canvasRect = UIRect.Create("LogsViewerCanvas", Transform);
-        var canvas = canvasRect.Owner.AddComponent<UICanvas>();
-        canvas.SortingOrder = short.MaxValue;
-        _overlay = canvasRect.Owner;
-
-        var panel = UIRect.Create("Panel", canvasRect);
-        panel.AnchorMin = Vector2.Zero;
-        panel.AnchorMax = new Vector2(1f, 0.42f);
-        panel.SizeDelta = Vector2.Zero;
-        var background = panel.Owner.AddComponent<UIImage>();
-        background.Color = new Color(0f, 0f, 0f, 0.78f);
-        background.RaycastTarget = false;
-
-        var text = UIRect.Create("Text", panel);
-        text.AnchorMin = Vector2.Zero;
-        text.AnchorMax = Vector2.One;
-        text.OffsetMin = new Vector2(10f, 6f);
-        text.OffsetMax = new Vector2(-10f, -6f);
-        _label = text.Owner.AddComponent<UILabel>();
-        _label.FontSize = FontSize;
-        _label.Alignment = TextAnchor.LowerLeft;
-        _label.RichText = true;
-        _label.HorizontalOverflow = HorizontalOverflow.Wrap;
-        _label.VerticalOverflow = VerticalOverflow.Truncate;
-        _label.Color = new Color(0.9f, 0.93f, 0.9f, 1f);
-        _label.RaycastTarget = false;
+        // Log lines are written bottom up, the newest last.
+        _overlay = DebugOverlay.Create(Transform, "LogsViewerCanvas", 0.42f, new Color(0f, 0f, 0f, 0.78f),
+            new Color(0.9f, 0.93f, 0.9f, 1f), FontSize, TextAnchor.LowerLeft, new Vector2(10f, 6f), out var label);
+        _label = label;
     }
 
     protected override void OnDestroyed()

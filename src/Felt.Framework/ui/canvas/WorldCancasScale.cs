@@ -145,12 +145,13 @@ public sealed class WorldCancasScale : Behaviour
             default:
                 var logWidth = MathF.Log(rw, kLogBase);
                 var logHeight = MathF.Log(rh, kLogBase);
-                if (DDebug.CanOutLog())
+                scale = MathF.Pow(kLogBase, logWidth + (logHeight - logWidth) * m_MatchWidthOrHeight);
+                // Logged when the scale changes, not every frame: on a phone this runs each frame.
+                if (scale != m_PrevScaleFactor && DDebug.CanOutLog())
                 {
                     DDebug.Log("logWidth: " + logWidth.ToString(CultureInfo.InvariantCulture));
                     DDebug.Log("logHeight: " + logHeight.ToString(CultureInfo.InvariantCulture));
                 }
-                scale = MathF.Pow(kLogBase, logWidth + (logHeight - logWidth) * m_MatchWidthOrHeight);
                 break;
         }
         SetScaleFactor(scale);

@@ -27,6 +27,7 @@ public abstract class LoopPageScrollRect : LoopScrollRect
     [NonSerialized] public Vector2 dragEndPos;
     [NonSerialized] public int scrollToCellIndex = -1;
     [NonSerialized] public int enableCellIndex = -1;
+    private UIRect? _enabledCell;
     [NonSerialized] public bool needMoving;
     [NonSerialized] public float passed;
     [NonSerialized] public float startPos = -1;
@@ -210,7 +211,11 @@ public abstract class LoopPageScrollRect : LoopScrollRect
         if (enableCellIndex < 0 || enableCellIndex == scrollToCellIndex) return;
         var index = enableCellIndex;
         enableCellIndex = -1;
-        CellDisableHandle?.Invoke(index, LiveCellOf(index)!);
+        // After a fast swipe the page may have scrolled out and its cell been recycled: the cell it
+        // was reported with is handed over then (its next item is reported after this), never none.
+        var cell = LiveCellOf(index) ?? (IsAlive(_enabledCell) ? _enabledCell : null);
+        _enabledCell = null;
+        if (cell is not null) CellDisableHandle?.Invoke(index, cell);
     }
 
     private void ReportPageStart()
@@ -223,8 +228,9 @@ public abstract class LoopPageScrollRect : LoopScrollRect
             var item = ItemStart + i;
             if (!AcceptsCell(cell, 0f)) continue;
             if (scrollToCellIndex != -1 && item != scrollToCellIndex) continue;
-            CellEnableHandle?.Invoke(item, cell);
             enableCellIndex = item;
+            _enabledCell = cell;
+            CellEnableHandle?.Invoke(item, cell);
             break;
         }
         scrollToCellIndex = -1;

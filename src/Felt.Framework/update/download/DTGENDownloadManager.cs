@@ -17,6 +17,16 @@ public sealed class DTGENDownloadManager : Singleton<DTGENDownloadManager>
 
     private const int MiB = 1048576;
 
+    /// <summary>
+    /// How often one archive may be fetched in one start of the app. An update that never reaches the version
+    /// the service names (a catalogue whose archive is not its current version) would otherwise download and
+    /// restart for ever.
+    /// </summary>
+    public const int MaxFetchesPerArchive = 2;
+
+    // Archive path → batches that asked for it in this start; process-wide, as a start is.
+    private static readonly Dictionary<string, int> FetchesThisStart = new(StringComparer.Ordinal);
+
     private readonly Dictionary<int, DTGENDownloadTask> _tasks = [];
     private readonly Action<object?[]> _onSuccess;
     private readonly Action<object?[]> _onProgress;
@@ -59,7 +69,22 @@ public sealed class DTGENDownloadManager : Singleton<DTGENDownloadManager>
             total += size;
             batch.Add(new DTGENDownloadTask(_taskIdCounter++, key, value, size));
         }
-        foreach (var task in batch) _tasks[task.TaskId] = task;
+        foreach (var task in batch)
+        {
+            var fetches = FetchesThisStart.GetValueOrDefault(task.ZipValue) + 1;
+            if (fetches > MaxFetchesPerArchive)
+            {
+                DDebug.LogError("DownloadTasks archive " + task.ZipValue + " of " + task.Md5key + " was already fetched " + (fetches - 1)
+                    + " times in this start without reaching its version; the update is not tried again until the next start");
+                DTGENScriptEvents.Send(AllFailEvent);
+                return;
+            }
+        }
+        foreach (var task in batch)
+        {
+            FetchesThisStart[task.ZipValue] = FetchesThisStart.GetValueOrDefault(task.ZipValue) + 1;
+            _tasks[task.TaskId] = task;
+        }
         _allDownloadSize = total;
         DDebug.LogFormat("DownloadTasks _allDownloadSize:{0}", _allDownloadSize);
         if (_tasks.TryGetValue(0, out var first))
@@ -155,8 +180,12 @@ public sealed class DTGENDownloadManager : Singleton<DTGENDownloadManager>
             : speed;
 
     /// <summary>Drops the instance and its listeners (tests).</summary>
+    /// <summary>A new start of the app: every archive may be fetched again.</summary>
+    internal static void ResetStartCounts() => FetchesThisStart.Clear();
+
     internal static void ResetForTests()
     {
+        ResetStartCounts();
         var current = Instance;
         current.ResetTasks();
         Messenger.RemoveListener(DTGETDownloadEvents.DownloadSuccess, current._onSuccess);

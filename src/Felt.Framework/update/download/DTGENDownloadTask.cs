@@ -134,6 +134,15 @@ public sealed class DTGENDownloadTask
             }
             SafeFile.TryDelete(_saveFile);
         }
+        // The archive's announced size must fit, or the download would only end in a full disk.
+        var needed = _zipSize + ApplicationConfig.Settings.UpdateSpareBytes;
+        var free = DiskSpace.Available(Path.GetDirectoryName(_saveFile)!);
+        if (free < needed)
+        {
+            DDebug.LogError("DTGENDownloadTask not enough free space for [" + _saveFile + "]: " + needed + " bytes needed, " + free + " free");
+            FailWhole();
+            return;
+        }
         if (!retry || _request is null)
         {
             DisposeHttpRequest();

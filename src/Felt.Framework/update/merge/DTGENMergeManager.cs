@@ -230,18 +230,25 @@ public sealed class DTGENMergeManager : Singleton<DTGENMergeManager>
         }
         catch (Exception e)
         {
-            // Committed: the next start completes the switch; until then each module is wholly old or new.
+            // Committed: the next start completes the switch from the staged folders, so they stay.
             DDebug.LogErrorByException("OnTryMergeSuccess DoWork error", e);
-            EndFailed();
+            EndFailed(keepStaged: true);
             return;
         }
-        foreach (var (key, version) in versions) DTGENManager.versionMgr.degetns[key] = version;
+        var installed = DTGENManager.versionMgr.degetns;
+        var changed = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var task in order)
+        {
+            if (!installed.TryGetValue(task.GetGenMd5Key(), out var before) || before != task.GenMd5) changed.Add(task.GetGenMd5Key());
+        }
+        foreach (var (key, version) in versions) installed[key] = version;
 
         var keys = new List<string>();
         var values = new List<object?>();
         foreach (var task in order)
         {
-            if (!task.GetIsDiff()) UpdateCoreXFramework(task.GetGenMd5Key());
+            // A module installed again at the version it had changed nothing: no restart of the scripts for it.
+            if (!task.GetIsDiff() && changed.Contains(task.GetGenMd5Key())) UpdateCoreXFramework(task.GetGenMd5Key());
             task.MergeSuccess();
             var n = keys.Count;
             keys.Add(string.Format(CultureInfo.InvariantCulture, "zipIndex{0}", n));
@@ -267,10 +274,10 @@ public sealed class DTGENMergeManager : Singleton<DTGENMergeManager>
     }
 
     /// <summary>A batch that failed after its tries: its files are removed so the next attempt starts clean.</summary>
-    private void EndFailed()
+    private void EndFailed(bool keepStaged = false)
     {
         Reset();
-        Clean();
+        Clean(keepStaged);
         MessagerForQuickWrapper.BroadcastLuaFun("DTGEN_MERGE_ALL_FAIL", 0);
     }
 
@@ -305,12 +312,12 @@ public sealed class DTGENMergeManager : Singleton<DTGENMergeManager>
     /// Empties the download, unpack and stage folders and the download table. The folders are renamed
     /// aside and deleted off the main thread, so a large batch does not stall the frame.
     /// </summary>
-    private static void Clean()
+    private static void Clean(bool keepStaged = false)
     {
         var gen = Path.Combine(DTGENManager.TargetPath, DTGENFileUtil.Genpath);
         ModuleSwitch.ThrowAway(Path.Combine(gen, DTGENFileUtil.DGenpath));
         ModuleSwitch.ThrowAway(Path.Combine(gen, DTGENFileUtil.ZGenpath));
-        ModuleSwitch.DiscardStaged();
+        if (!keepStaged) ModuleSwitch.DiscardStaged();
         ModuleSwitch.DeleteInBackground();
         DTGENDownloadManager.Instance.ResetTasks();
     }

@@ -153,6 +153,7 @@ internal static class ModuleSwitch
         if (File.Exists(next)) Rename(next, VersionPath);
         File.Delete(JournalPath);
         ThrowAway(Path.Combine(Root, DTGENFileUtil.Genpath, OldFolder));
+        DiscardStaged();
     }
 
     private static void Rename(string from, string to)
@@ -192,8 +193,15 @@ internal static class ModuleSwitch
         ThreadPool.QueueUserWorkItem(static t => DTGENFileUtil.DeleteFolder(t), trash, preferLocal: false);
     }
 
-    /// <summary>Waits for nothing: the trash is also safe to delete synchronously (tests, shutdown).</summary>
-    internal static void DeleteTrashNow() => DTGENFileUtil.DeleteFolder(Path.Combine(Root, DTGENFileUtil.Genpath, TrashFolder));
+    /// <summary>Empties the trash on this thread (tests); a pool thread deleting at the same time may make a try fail.</summary>
+    internal static void DeleteTrashNow()
+    {
+        var trash = Path.Combine(Root, DTGENFileUtil.Genpath, TrashFolder);
+        for (var attempt = 0; attempt < 50 && Directory.Exists(trash); attempt++)
+        {
+            if (!DTGENFileUtil.DeleteFolder(trash)) Thread.Sleep(10);
+        }
+    }
 
     /// <summary>A whole file written and flushed to disk, through a temporary sibling.</summary>
     public static void WriteDurably(string path, byte[] bytes)

@@ -141,4 +141,26 @@ public class AddrRotationTests
         message["nicaiCode"] = challenge;
         return message;
     }
+
+    [Fact]
+    public void Long_bad_answers_are_logged_shortened_as_warnings_and_oversized_ones_end_on_the_worker()
+    {
+        using var w = new AddrWorld();
+        using var huge = new ScriptedHttpServer(Fails(new Act.Answer(500, "Internal Server Error", new string('e', 10 * 1024 * 1024))));
+        using var hugeOk = new ScriptedHttpServer(Fails(Act.Ok(new string('A', 10 * 1024 * 1024))));
+        using var longish = new ScriptedHttpServer(Fails(new Act.Answer(502, "Bad Gateway", new string('g', 5000))));
+        w.Init(huge.BaseUrl, hugeOk.BaseUrl, longish.BaseUrl);
+
+        ADDR.HelloTCP();
+        w.UntilTold();
+
+        Assert.Equal(["{time, code=3, info=http state error}", "{time, code=3, info=http state error}", "{time, code=2, info=response error}"],
+            w.ReportsOf(AddrStat.StatHelloTCPFail));
+        Assert.All(w.Shell.Log, l => Assert.True(l.Text.Length < 4000, "a log line of " + l.Text.Length + " characters"));
+        Assert.Empty(w.Shell.Errors);
+        var warnings = w.Shell.Log.Where(l => l.Kind == Felt.Engine.LogKind.Warning).Select(l => l.Text).ToList();
+        Assert.Equal(2, warnings.Count(l => l.StartsWith("Request Finished with Error! Exception: the response is larger than 262144 bytes", StringComparison.Ordinal)));
+        Assert.Single(warnings, l => l.StartsWith("Request Finished Successfully, but the server sent an error. Status Code: 502-Bad Gateway Message: ggg", StringComparison.Ordinal)
+            && l.EndsWith("... (4488 more characters)", StringComparison.Ordinal));
+    }
 }

@@ -29,7 +29,7 @@ internal sealed class HttpWorld : IDisposable
 
     public HttpWorld(float timeoutSeconds = 1f)
     {
-        Shell = new ShellWorld(delta: 0.02);
+        Shell = new ShellWorld(delta: 0.02, openLog: true);
         ApplicationConfig.Configure(new FrameworkSettings { ScriptHttpTimeoutSeconds = timeoutSeconds, ScriptHttpConnectTimeoutSeconds = timeoutSeconds });
         Shell.Script("Core.Main", Main);
         Shell.Host();

@@ -50,36 +50,42 @@ public class ScriptHttpTests : IDisposable
         Assert.Contains("n=1%262", parts[5]);
     }
 
-    public static TheoryData<string, string?, string?> Faults => new()
+    public static TheoryData<string, string, string?> Faults => new()
     {
-        // path, what the scripts get (null: nothing), the error line's start
+        // where the call goes, the start of what the scripts get, the start of the warning line
         { "status/500", "t|3|500|Internal Server Error|false|status 500", null },
         { "status/404", "t|3|404|Not Found|false|status 404", null },
         { "status/204", "t|3|204|No Content|true|", null },
         { "stall", "t|7|404|http response is null|false|{}", "OnRequestFinished resp is null" },
-        { "reset", null, "" },
-        { "refused", null, "" },
+        // Failures before any response still reach the scripts, with the failure's words.
+        { "reset", "t|4|404|", "" },
+        { "refused", "t|4|404|", "" },
+        { "unresolvable", "t|4|404|", "" },
+        { "bad address", "t|4|404|not an absolute address: not a url|false|{}", "not an absolute address" },
     };
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void Server_faults_become_the_state_and_status_the_scripts_are_told_and_the_loop_goes_on(string path, string? record, string? error)
+    public void Server_faults_become_the_state_and_status_the_scripts_are_told_and_the_loop_goes_on(string path, string record, string? warning)
     {
-        var url = path == "refused" ? ClosedPortUrl() : _w.Server.Url(path);
+        var url = path switch
+        {
+            "refused" => ClosedPortUrl(),
+            "unresolvable" => "http://no-such-login-host.invalid/api", // answered by the test resolver
+            "bad address" => "not a url",
+            _ => _w.Server.Url(path),
+        };
         _w.Lua($"http:HttpGet('{url}', 't', {{}})");
         var frames = _w.Shell.World.Time.FrameCount;
-        if (record is null) _w.FramesUntil(() => _w.Errors.Any());
-        else _w.FramesUntil(() => _w.Records.Length == 1);
+        _w.FramesUntil(() => _w.Records.Length == 1);
         _w.FramesFor(100);
 
-        Assert.Equal(record is null ? [] : [record], _w.Records);
-        if (error is null) Assert.Empty(_w.Errors);
-        else Assert.StartsWith(error, Assert.Single(_w.Errors));
-        if (record is null)
-        {
-            // Calls that failed outright are logged under the failure's own words, with its trace.
-            Assert.Contains(", StackTrace:", _w.Errors.Single());
-        }
+        Assert.StartsWith(record, Assert.Single(_w.Records));
+        if (!record.StartsWith("t|3|", StringComparison.Ordinal)) Assert.EndsWith("|false|{}", _w.Records[0]);
+        Assert.Empty(_w.Errors); // network failures file no crash report
+        var warnings = _w.Shell.Log.Where(l => l.Kind == Felt.Engine.LogKind.Warning).Select(l => l.Text).ToList();
+        if (warning is null) Assert.Empty(warnings);
+        else Assert.StartsWith(warning, Assert.Single(warnings));
         Assert.True(_w.Shell.World.Time.FrameCount > frames + 10);
     }
 
@@ -114,7 +120,7 @@ public class ScriptHttpTests : IDisposable
 
         Assert.Equal(["held|5|404|http response is null|false|{}"], _w.Records);
         CallCSHttp.OnRequestFinished(null, null);
-        Assert.Equal(["OnRequestFinished resp is null", "OnRequestFinished req is null"], _w.Errors);
+        Assert.Equal(["OnRequestFinished req is null"], _w.Errors);
     }
 
     [Fact]

@@ -168,18 +168,26 @@ public sealed class EventLogTests : IAsyncLifetime, IDisposable
     [Fact]
     public void A_service_that_is_gone_or_misnamed_is_logged_under_the_managers_name_and_reporting_goes_on()
     {
+        // Gone: an expected network failure, one warning for the whole outage and no crash report.
         ApplicationConfig.Configure(new FrameworkSettings { EventLogHost = "http://127.0.0.1:" + ClosedPort() + "/" });
         BiManager.ClickStat(BiPoint.TCPConnectFail, "x");
+        BiManager.ClickStat(BiPoint.TCPConnectFail, "x2");
         Assert.True(BiManager.Flush(Patience));
+        // Misnamed: a fault of the settings, reported as an error.
         ApplicationConfig.Configure(new FrameworkSettings { EventLogHost = "not a url" });
         BiManager.ClickStat(BiPoint.TCPConnectFail, "y");
 
         _w.Frames(1); // log notifications from the sender's thread arrive on the main thread
-        Assert.Equal(2, _w.Errors.Count(e => e.StartsWith("BIManager,", StringComparison.Ordinal)));
+        Assert.Equal(1, _w.Errors.Count(e => e.StartsWith("BIManager,", StringComparison.Ordinal)));
+        var unreachable = _w.Log.Where(l => l.Text.StartsWith("BIManager: the event log at", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(LogKind.Warning, Assert.Single(unreachable).Kind);
+        Assert.Equal("", unreachable[0].Trace);
 
         ApplicationConfig.Configure(new FrameworkSettings { EventLogHost = _services.HttpBaseUrl.ToString().TrimEnd('/') });
         BiManager.ClickStat(BiPoint.TCPConnectSuccess, "z");
         Assert.Equal(99990008, Assert.Single(Records(1)).GetProperty("event_id").GetInt32());
+        _w.Frames(1);
+        Assert.Contains(_w.Log, l => l.Text.EndsWith("BIManager: the event log is reachable again; 2 records were dropped", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -83,10 +83,11 @@ public class WorldCancasScaleTests
         });
         using (w)
         {
-            w.Frames(3);
+            w.Frames(600);
+            // Each line once, when the scale changed: not two lines a frame.
             Assert.Equal(1, w.Count("scaleFactor: 1.5"));
-            Assert.True(w.Count("logWidth: 0.5849625") >= 4);
-            Assert.True(w.Count("logHeight: 0.5849625") >= 4);
+            Assert.Equal(1, w.Count("logWidth: 0.5849625"));
+            Assert.Equal(1, w.Count("logHeight: 0.5849625"));
 
             scaler.Enabled = false;
             Assert.Equal((1f, 100f), (canvas.ScaleFactor, canvas.ReferencePixelsPerUnit));

@@ -113,6 +113,24 @@ public sealed class PageViewTests
     }
 
     [Fact]
+    public void A_fast_long_swipe_reports_the_page_end_with_its_cell_though_it_scrolled_out()
+    {
+        using var ui = new PointerWorld();
+        var list = Pages(ui, 2, reports: true);
+        var log = new List<string>();
+        list.CellEnableHandle = (i, t) => log.Add("enable " + i + " " + (t is null ? "none" : "cell"));
+        list.CellDisableHandle = (i, t) => log.Add("disable " + i + " " + (t is null ? "none" : "cell"));
+        ui.Frames(3);
+        log.Clear();
+        SlowDrag(ui, -1200, frames: 12, hold: 0); // page 2 is recycled before the release
+        Assert.Equal(["disable 2 cell"], log);
+        UntilRest(ui, list);
+        Assert.Equal(2, log.Count);
+        Assert.StartsWith("enable ", log[1]);
+        Assert.EndsWith(" cell", log[1]);
+    }
+
+    [Fact]
     public void Scroll_to_cell_travels_then_eases_out_and_ignores_bad_requests()
     {
         using var ui = new PointerWorld();

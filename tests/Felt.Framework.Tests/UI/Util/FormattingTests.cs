@@ -106,6 +106,31 @@ public class FormattingTests
         Assert.Equal("01:02:03", TimeSpan.FromSeconds(3723).ToString(TimeUtil.HHMMSS, CultureInfo.InvariantCulture));
     }
 
+    [Theory]
+    // Winter in London is UTC, summer UTC+1; New York is UTC-5 in winter and UTC-4 in summer.
+    [InlineData("Europe/London", 1_736_942_400L, "2025-01-15 12:00:00")]
+    [InlineData("Europe/London", 1_752_580_800L, "2025-07-15 13:00:00")]
+    [InlineData("America/New_York", 1_736_942_400L, "2025-01-15 07:00:00")]
+    [InlineData("America/New_York", 1_752_580_800L, "2025-07-15 08:00:00")]
+    public void Local_times_use_the_offset_of_the_instant(string zoneId, long seconds, string wall)
+    {
+        var zone = TimeZoneInfo.FindSystemTimeZoneById(zoneId);
+        var local = TimeUtil.FromMilliseconds(seconds * 1000.0, zone);
+        Assert.Equal(wall, local.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture));
+        Assert.Equal(seconds * 1000.0, TimeUtil.ToMilliseconds(local, zone));
+        Assert.Equal(seconds * 1000.0, TimeUtil.ToMilliseconds(DateTime.UnixEpoch.AddSeconds(seconds), zone));
+    }
+
+    [Fact]
+    public void Wall_times_a_clock_change_skips_or_repeats_still_convert()
+    {
+        var london = TimeZoneInfo.FindSystemTimeZoneById("Europe/London");
+        // 01:30 on 30 March 2025 does not exist in London (01:00 -> 02:00): read as UTC.
+        Assert.Equal(1_743_298_200_000.0, TimeUtil.ToMilliseconds(new DateTime(2025, 3, 30, 1, 30, 0), london));
+        // 01:30 on 26 October 2025 happens twice: the standard (second) one.
+        Assert.Equal(1_761_442_200_000.0, TimeUtil.ToMilliseconds(new DateTime(2025, 10, 26, 1, 30, 0), london));
+    }
+
     [Fact]
     public void Keyboard_share_of_the_screen()
     {

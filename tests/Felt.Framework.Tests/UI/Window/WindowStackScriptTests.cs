@@ -132,6 +132,49 @@ public sealed class WindowStackScriptTests : IDisposable
     }
 
     [Fact]
+    public void Toasts_queue_over_everything_and_let_touches_through()
+    {
+        Assert.Equal(true, Eval("WindowStack.Toast('Seat taken', 1)"));
+        Assert.Equal(true, Eval("WindowStack.Toast('Reconnecting...')"));
+        var toast = View("Toast").Owner.GetComponent<UIToast>()!;
+        Assert.Equal((10001, 2), (View("Toast").SortingOrder, toast.Pending));
+        Assert.Equal("Seat taken", toast.Current);
+        Assert.False(View("Toast").Owner.GetComponent<UIGroup>()!.BlocksRaycasts);
+        _w.Shell.Frames(10);
+        Assert.Equal(1f, View("Toast").Alpha);
+        _w.Shell.Frames(70); // 0.15 in, 1 s, 0.25 out
+        Assert.Equal("Reconnecting...", toast.Current);
+        _w.Shell.Frames(150);
+        Assert.Equal(0, toast.Pending);
+        // The back key passes a toast by.
+        Assert.Equal(false, Eval("WindowStack.Back()"));
+    }
+
+    [Fact]
+    public void A_dialog_answers_once_by_button_or_back_key()
+    {
+        _env.Run("""
+            answers = {}
+            WindowStack.Open('HallWindow')
+            WindowStack.Dialog({ title = 'Leave table?', message = 'You will fold.', ok = 'Leave',
+                onClose = function(ok) answers[#answers + 1] = tostring(ok) end })
+            """);
+        var dialog = View("Dialog");
+        Assert.Equal("Dialog", Eval("WindowStack.Front()"));
+        Assert.Equal(("Leave table?", "Leave"), (dialog.Label("Panel/Title")!.Text, dialog.Label("Panel/Ok/Text")!.Text));
+        dialog.Button("Panel/Ok")!.OnClick.Invoke();
+        dialog.Button("Panel/Ok")!.OnClick.Invoke();
+        Assert.Equal("true", Eval("table.concat(answers, ',')"));
+        Assert.Equal(false, Eval("WindowStack.IsOpen('Dialog')"));
+
+        _env.Run("WindowStack.Dialog({ message = 'Quit?', cancel = false, onClose = function(ok) answers[#answers + 1] = tostring(ok) end })");
+        Assert.False(dialog.Find("Panel/Cancel")!.ActiveSelf);
+        Assert.Equal(true, Eval("WindowStack.Back()"));
+        Assert.Equal("true,false", Eval("table.concat(answers, ',')"));
+        Assert.Equal("HallWindow", Eval("WindowStack.Front()"));
+    }
+
+    [Fact]
     public void Closed_views_are_dropped_after_their_lifetime_unless_resident()
     {
         Eval("WindowStack.Open('HallWindow')");

@@ -37,6 +37,10 @@ internal sealed class WindowWorld : IDisposable
         View(res, "UI/ui_high/PlainView", "plain");
         View(res, "UI/hall/Slot", "slot");
         View(res, "UI/hall/Slot_gold", "slot-gold");
+        Tree(res, "UI/ui_high/ToastView", ("ToastView", -1, [typeof(UIGroup), typeof(UIToast)]), ("Box", 0, []), ("Text", 1, [typeof(UILabel)]));
+        Tree(res, "UI/ui_high/DialogView", ("DialogView", -1, [typeof(UIGroup)]), ("Panel", 0, []), ("Title", 1, [typeof(UILabel)]),
+            ("Message", 1, [typeof(UILabel)]), ("Ok", 1, [typeof(UIImage), typeof(UIButton)]), ("Text", 4, [typeof(UILabel)]),
+            ("Cancel", 1, [typeof(UIImage), typeof(UIButton)]), ("Text", 6, [typeof(UILabel)]));
         var path = Path.Combine(Shell.Root, "resources.pack");
         res.WriteFile(path, 0);
         Assert.True(BuiltInResources.Mount(path));
@@ -63,6 +67,16 @@ internal sealed class WindowWorld : IDisposable
                 .With("components", DataValue.List(DataValue.NewMap().With("type", typeof(UIGroup).FullName!))),
             DataValue.NewMap().With("name", "Anchor").With("parent", DataValue.Integer(0))
                 .With("transform", DataValue.NewMap().With("type", typeof(UIRect).FullName!)))));
+
+    /// <summary>A template of rectangles (name, parent index, component types), in depth-first order.</summary>
+    private static void Tree(BundleWriter w, string name, params (string Name, int Parent, Type[] Components)[] objects) =>
+        w.Add(name, AssetKind.Template, DataValue.NewMap().With("objects", DataValue.List(objects.Select(o =>
+        {
+            var m = DataValue.NewMap().With("name", o.Name)
+                .With("transform", DataValue.NewMap().With("type", typeof(UIRect).FullName!))
+                .With("components", DataValue.List(o.Components.Select(c => DataValue.NewMap().With("type", c.FullName!)).ToList()));
+            return o.Parent >= 0 ? m.With("parent", DataValue.Integer(o.Parent)) : m;
+        }).ToList())));
 
     /// <summary>A window bound to a script-style info for <paramref name="name"/>.</summary>
     public static T Window<T>(string name, UILayer layer = UILayer.Layer1) where T : UIWindow, new()

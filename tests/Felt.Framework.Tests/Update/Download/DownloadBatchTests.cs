@@ -195,4 +195,40 @@ public class DownloadBatchTests
         Assert.Equal([0], w.Manager.GetTasks().Keys);
         AssertOnlyArchives(w, fetched.Bytes, bad.Bytes);
     }
+
+    [Fact]
+    public void An_archive_larger_than_the_free_space_fails_the_batch_before_a_request()
+    {
+        using var w = new DownloadWorld();
+        var full = w.Archive(3, 4096);
+        DiskSpace.ProbeForTests = _ => 1 * MiB;
+        w.Manager.DownloadTasks(new Dictionary<string, string> { ["common/Core"] = full.Path }, new Dictionary<string, long> { ["common/Core"] = 20 * MiB });
+        Assert.Equal("DTGEN_DOWNLOAD_ALL_FAIL", w.RunBatch());
+        Assert.Equal(0, w.Requests(0));
+        Assert.Contains(w.Update.Errors, e => e.Contains("not enough free space", StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFiles(w.DownloadFolder));
+    }
+
+    [Fact]
+    public void One_archive_is_fetched_at_most_twice_per_start()
+    {
+        using var w = new DownloadWorld();
+        var full = w.Archive(4, 4096);
+        var batch = new Dictionary<string, string> { ["common/Core"] = full.Path };
+        for (var n = 1; n <= DTGENDownloadManager.MaxFetchesPerArchive; n++)
+        {
+            w.Manager.DownloadTasks(batch, null);
+            Assert.Equal("DTGEN_DOWNLOAD_ALL_SUCCESS", w.RunBatch(n));
+            File.Delete(Path.Combine(w.DownloadFolder, UpdateWorld.Md5(full.Bytes) + ".zip")); // as a merge would
+        }
+        w.Manager.DownloadTasks(batch, null);
+        Assert.Equal("DTGEN_DOWNLOAD_ALL_FAIL", w.RunBatch(DTGENDownloadManager.MaxFetchesPerArchive + 1));
+        Assert.Equal(DTGENDownloadManager.MaxFetchesPerArchive, w.Requests(0));
+        Assert.Contains(w.Update.Errors, e => e.Contains("already fetched 2 times in this start", StringComparison.Ordinal));
+
+        // The next start may try again.
+        DTGENManager.Init();
+        w.Manager.DownloadTasks(batch, null);
+        Assert.Equal("DTGEN_DOWNLOAD_ALL_SUCCESS", w.RunBatch(DTGENDownloadManager.MaxFetchesPerArchive + 2));
+    }
 }

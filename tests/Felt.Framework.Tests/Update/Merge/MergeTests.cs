@@ -1,4 +1,5 @@
 using Felt.Framework.Tests.Update.Patch;
+using Framework;
 using Framework.DTGEN;
 using Xunit;
 using static Felt.Framework.Tests.Update.Merge.MergeWorld;
@@ -70,24 +71,62 @@ public class MergeTests
         Assert.Equal(["DTGEN_MERGE_ALL_SUCCESS"], w.Events);
     }
 
-    public static TheoryData<string, string> BadBatches() => new()
+    /// <summary>
+    /// Bad second archives of a batch (the first, a good full archive of common/Core, passes its try): each
+    /// row lists the games/Hall archive it makes against the live tree and words its error must contain.
+    /// </summary>
+    private static readonly Dictionary<string, (Action<MergeWorld, byte[], byte[]> Setup, string Error)> BadArchives = new()
     {
-        { "bad patch", "CheckPatchFiles apply Message: Corrupt patch." },
-        { "patched file with the wrong MD5", "] md5 check fail" },
-        { "patch against a changed live file", "PatchList target file[" },
-        { "added file with the wrong MD5", "AddList file[" },
-        { "zip that is not a zip", "] fail" },
-        { "index that is not JSON", "__index__.json parse fail" },
-        { "entry leaving the unpack folder", "refused entry [../../../../escaped.txt]" },
-        { "index path leaving the module folder", "AddList entry [../../../escaped.txt]" },
-        { "patch path leaving the module folder", "PatchList entry [../../../core/main.oxq.data]" },
-        { "delete path leaving the module folder", "DeleteList file[../../core/main.oxq.data] refused" },
-        { "missing archive", "] not exists" },
+        ["bad patch"] = ((w, lobby, v2) => HallDiff(w, new Diff().Patch("ui/lobby.bundle", lobby, v2, damage: p => [.. p[..8], .. new byte[8], .. p[16..]])),
+            "CheckPatchFiles apply Message: Corrupt patch."),
+        ["patched file with the wrong MD5"] = ((w, lobby, v2) => HallDiff(w, new Diff().Patch("ui/lobby.bundle", lobby, v2, dstMD5: Md5(Bytes("something else")))),
+            "] md5 check fail"),
+        ["patch against a changed live file"] = ((w, lobby, v2) => HallDiff(w, new Diff().Patch("ui/lobby.bundle", v2, lobby)), "PatchList target file["),
+        ["added file with the wrong MD5"] = ((w, _, _) =>
+        {
+            var diff = new Diff().Add("a.txt", Bytes("a"));
+            diff.Entries[0] = (diff.Entries[0].Name, Bytes("b"));
+            HallDiff(w, diff);
+        }, "AddList file["),
+        ["zip that is not a zip"] = ((w, _, _) => w.Download("games/Hall", isDiff: true, Bytes("PK this is no archive"), "hall-2"), "] fail"),
+        ["index that is not JSON"] = ((w, _, _) => w.Archive("games/Hall", isDiff: true, new Diff().WithIndex("{ this is not json"), "hall-2"), "__index__.json parse fail"),
+        ["entry leaving the unpack folder"] = ((w, _, _) =>
+        {
+            var diff = new Diff();
+            diff.Entries.Add(("../../../../escaped.txt", Bytes("x")));
+            HallDiff(w, diff);
+        }, "refused entry [../../../../escaped.txt]"),
+        ["index path leaving the module folder"] = ((w, _, _) => HallDiff(w, new Diff().Add("../../../escaped.txt", Bytes("x"))), "AddList entry [../../../escaped.txt]"),
+        ["patch path leaving the module folder"] = ((w, _, _) => HallDiff(w, new Diff().Patch("../../../core/main.oxq.data", Bytes("core v1"), Bytes("pwned"))),
+            "PatchList entry [../../../core/main.oxq.data]"),
+        ["delete path leaving the module folder"] = ((w, _, _) => HallDiff(w, new Diff().Delete("../../core/main.oxq.data")), "DeleteList file[../../core/main.oxq.data] refused"),
+        ["missing archive"] = ((w, _, _) => File.Delete(w.Archive("games/Hall", isDiff: true, new Diff().WithIndex(), "hall-2")), "] not exists"),
+        ["diff without its index"] = ((w, _, _) => w.Archive("games/Hall", isDiff: true, new Diff().Add("a.txt", Bytes("a")).Entries, "hall-2"),
+            "__index__.json file not exist"),
+        ["archive expanding past the limit"] = ((w, _, _) =>
+        {
+            ApplicationConfig.Configure(new FrameworkSettings { UpdateMaxExpandedBytes = 1 << 20 });
+            w.Archive("games/Hall", isDiff: false, [("hall/zeros.bin", new byte[(1 << 20) + 1])], "hall-2");
+        }, "expands to 1048577 bytes, more than the limit of 1048576"),
+        ["disk too full for the merge"] = ((w, _, _) =>
+        {
+            ApplicationConfig.Configure(new FrameworkSettings { UpdateSpareBytes = 0 });
+            DiskSpace.ProbeForTests = _ => 3 << 20;
+            w.Archive("games/Hall", isDiff: false, [("hall/big.bin", new byte[2 << 20])], "hall-2");
+        }, "Not enough free space to merge [games/Hall]"),
+        ["common module writing outside its folder"] = ((w, _, _) =>
+            w.Archive("common/XFramework", isDiff: false, [("xframework/a.txt", Bytes("a")), ("games/hall/hall.oxq.data", Bytes("pwned"))], "xf-2"),
+            "brings [games] outside its folder [xframework]"),
+        ["module key naming no folder"] = ((w, _, _) => w.Archive("Hall", isDiff: false, [("hall.txt", Bytes("h"))], "hall-2"), "names no module folder"),
     };
 
+    private static void HallDiff(MergeWorld w, Diff diff) => w.Archive("games/Hall", isDiff: true, diff.WithIndex(), "hall-2");
+
+    public static TheoryData<string> BadArchiveNames() => [.. BadArchives.Keys];
+
     [Theory]
-    [MemberData(nameof(BadBatches))]
-    public void A_bad_archive_fails_the_batch_leaving_the_live_tree_unchanged_and_no_downloads(string fault, string error)
+    [MemberData(nameof(BadArchiveNames))]
+    public void A_bad_archive_fails_the_batch_leaving_the_live_tree_unchanged_and_no_downloads(string fault)
     {
         using var w = new MergeWorld();
         var lobby = w.Read("games/hall/ui/lobby.bundle");
@@ -95,42 +134,8 @@ public class MergeTests
         var before = w.Tree();
         // A good archive ahead of the bad one: it passes its try but must not be applied.
         w.Archive("common/Core", isDiff: false, [("core/main.oxq.data", Bytes("core v2"))], "core-2");
-        var diff = new Diff();
-        string? index = null;
-        switch (fault)
-        {
-            case "bad patch":
-                diff.Patch("ui/lobby.bundle", lobby, lobbyV2, damage: p => [.. p[..8], .. new byte[8], .. p[16..]]);
-                break;
-            case "patched file with the wrong MD5":
-                diff.Patch("ui/lobby.bundle", lobby, lobbyV2, dstMD5: Md5(Bytes("something else")));
-                break;
-            case "patch against a changed live file":
-                diff.Patch("ui/lobby.bundle", lobbyV2, lobby);
-                break;
-            case "added file with the wrong MD5":
-                diff.Add("a.txt", Bytes("a"));
-                diff.Entries[0] = (diff.Entries[0].Name, Bytes("b"));
-                break;
-            case "index that is not JSON":
-                index = "{ this is not json";
-                break;
-            case "entry leaving the unpack folder":
-                diff.Entries.Add(("../../../../escaped.txt", Bytes("x")));
-                break;
-            case "index path leaving the module folder":
-                diff.Add("../../../escaped.txt", Bytes("x"));
-                break;
-            case "patch path leaving the module folder":
-                diff.Patch("../../../core/main.oxq.data", Bytes("core v1"), Bytes("pwned"));
-                break;
-            case "delete path leaving the module folder":
-                diff.Delete("../../core/main.oxq.data");
-                break;
-        }
-        if (fault == "zip that is not a zip") w.Download("games/Hall", isDiff: true, Bytes("PK this is no archive"), "hall-2");
-        else if (fault == "missing archive") File.Delete(w.Archive("games/Hall", isDiff: true, diff.WithIndex(), "hall-2"));
-        else w.Archive("games/Hall", isDiff: true, diff.WithIndex(index), "hall-2");
+        var (setup, error) = BadArchives[fault];
+        setup(w, lobby, lobbyV2);
 
         w.MergeWithInfo();
         Assert.Equal("DTGEN_MERGE_ALL_FAIL", w.RunUntilDone());
@@ -142,6 +147,7 @@ public class MergeTests
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(w.Root)!, "escaped.txt", SearchOption.AllDirectories));
         Assert.DoesNotContain(w.Stats(), s => s.Id is "80000017" or "80000018");
         Assert.Empty(w.Manager.GetAllMergePatchList());
+        Assert.False(Directory.Exists(Path.Combine(w.Root, "DTGEN", ModuleSwitch.StageFolder)));
     }
 
     [Fact]
@@ -180,21 +186,6 @@ public class MergeTests
         Assert.False(File.Exists(Path.Combine(w.Root, "games/hall/gone.bundle")));
         Assert.Equal("brought again", w.Text("games/hall/keep.bundle"));
         Assert.Equal([.. lobby, 1, 2, 3], w.Read("games/hall/ui/lobby.bundle"));
-    }
-
-    [Fact]
-    public void A_diff_archive_without_index_fails_its_try_and_nothing_is_applied()
-    {
-        using var w = new MergeWorld();
-        var before = w.Tree();
-        w.Archive("games/Other", isDiff: true, new Diff().Add("b.txt", Bytes("b")).WithIndex(), "other-2");
-        w.Archive("games/Hall", isDiff: true, new Diff().Add("a.txt", Bytes("a")).Entries, "hall-2");
-        w.MergeWithInfo();
-        Assert.Equal("DTGEN_MERGE_ALL_FAIL", w.RunUntilDone());
-        Assert.Contains(w.Shell.Errors, e => e.Contains("__index__.json file not exist", StringComparison.Ordinal));
-        Assert.Equal(before, w.Tree());
-        Assert.Equal(w.Versions, w.VersionFile());
-        Assert.True(w.DownloadsEmpty());
     }
 }
 

@@ -30,9 +30,11 @@ internal sealed class MergeWorld : IDisposable
 
     private readonly List<string> _info = [];
 
-    public MergeWorld()
+    /// <param name="beforeLive">Runs on the data folder before the live tree is written (a test may mount a file system there).</param>
+    public MergeWorld(Action<string>? beforeLive = null)
     {
         Shell = new ShellWorld(openLog: true);
+        beforeLive?.Invoke(Shell.DataPath);
         Shell.Script("Core.Main", Dispatcher);
         Shell.Host();
         Manager = DTGENMergeManager.Create();
