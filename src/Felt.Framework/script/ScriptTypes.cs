@@ -62,6 +62,11 @@ public static class ScriptTypes
         typeof(WorldCamera), typeof(FontStyle), typeof(TextAnchor), typeof(HorizontalOverflow), typeof(VerticalOverflow),
         typeof(UserInput), typeof(Key), typeof(PointerButton), typeof(TouchPhase), typeof(TouchPoint),
         typeof(Routine), typeof(Wait), typeof(WaitGameSeconds), typeof(WaitRealSeconds), typeof(PersistentEvent), typeof(PersistentListener),
+        // animation, particles, sound
+        typeof(Animator), typeof(AnimatorUpdateMode), typeof(ClipPlayer), typeof(ParticleSystem), typeof(ParticleSimulationSpace),
+        typeof(ParticleStopAction), typeof(ParticleStopBehavior), typeof(ParticleShapeKind), typeof(ParticleBurst), typeof(ParticleValue),
+        typeof(ParticleValueMode), typeof(ParticleColor), typeof(ParticleColorMode), typeof(Gradient), typeof(GradientColorKey),
+        typeof(GradientAlphaKey), typeof(SoundSource), typeof(MixerGroup),
     ];
 
     private static readonly Assembly Framework = typeof(ScriptTypes).Assembly;
