@@ -15,7 +15,7 @@ public class SandboxTests
             """);
 
         Assert.Equal(
-            "CS _G _VERSION assert collectgarbage coroutine debug error getmetatable ipairs load math next os package pairs pcall print rawequal rawget rawlen rawset require select setmetatable string table tonumber tostring type utf8 warn xpcall",
+            "CS _G _VERSION assert collectgarbage coroutine debug error getmetatable ipairs load math next os package pairs pcall print rawequal rawget rawlen rawset require select setmetatable string table tonumber tostring type typeof utf8 warn xpcall",
             results[0]);
         Assert.Equal("clock date difftime time", results[1]);
         Assert.Equal("traceback", results[2]);

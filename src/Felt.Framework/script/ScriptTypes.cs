@@ -62,6 +62,11 @@ public static class ScriptTypes
         typeof(WorldCamera), typeof(FontStyle), typeof(TextAnchor), typeof(HorizontalOverflow), typeof(VerticalOverflow),
         typeof(UserInput), typeof(Key), typeof(PointerButton), typeof(TouchPhase), typeof(TouchPoint),
         typeof(Routine), typeof(Wait), typeof(WaitGameSeconds), typeof(WaitRealSeconds), typeof(PersistentEvent), typeof(PersistentListener),
+        // animation, particles, sound
+        typeof(Animator), typeof(AnimatorUpdateMode), typeof(ClipPlayer), typeof(ParticleSystem), typeof(ParticleSimulationSpace),
+        typeof(ParticleStopAction), typeof(ParticleStopBehavior), typeof(ParticleShapeKind), typeof(ParticleBurst), typeof(ParticleValue),
+        typeof(ParticleValueMode), typeof(ParticleColor), typeof(ParticleColorMode), typeof(Gradient), typeof(GradientColorKey),
+        typeof(GradientAlphaKey), typeof(SoundSource), typeof(MixerGroup),
     ];
 
     private static readonly Assembly Framework = typeof(ScriptTypes).Assembly;
@@ -69,8 +74,12 @@ public static class ScriptTypes
 
     public static IReadOnlyCollection<Type> Exposed { get; } = Build();
 
-    /// <summary>The exposed types in a stable order (for the annotation files).</summary>
-    public static IEnumerable<Type> PublicTypes() => Exposed.OrderBy(t => t.FullName, StringComparer.Ordinal);
+    /// <summary>The exposed types with the public types nested in them, in a stable order (for the annotation files).</summary>
+    public static IEnumerable<Type> PublicTypes() =>
+        Exposed.SelectMany(WithNested).Distinct().OrderBy(t => t.FullName, StringComparer.Ordinal);
+
+    private static IEnumerable<Type> WithNested(Type type) =>
+        type.GetNestedTypes(BindingFlags.Public).SelectMany(WithNested).Prepend(type);
 
     private static Type[] Build()
     {

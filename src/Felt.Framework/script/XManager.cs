@@ -97,7 +97,7 @@ public sealed class XManager : Behaviour
             LoadMain();
         }
 
-        bool entered = RunEntry();
+        bool entered = SafeDoAction(_entry);
         if (!entered && updatedTree && FallbackReason.Length == 0)
             MarkForRepair("Main.Entry of the updated scripts failed");
         StartRoutine(CoroutineLoop());
@@ -146,22 +146,6 @@ public sealed class XManager : Behaviour
         // An empty or truncated Core.Main loads without an error and defines nothing: as broken as one that fails.
         if (_entry is null && !DTGENManager.versionMgr.GetAppIsFirstStart())
             throw new ScriptException("Core.Main defines no " + XConfig.EntryPath);
-    }
-
-    /// <summary>"Main.Entry" under the guarded call's words; false when it failed.</summary>
-    private bool RunEntry()
-    {
-        try
-        {
-            if (_entry is null) throw new ScriptException("the script function is not defined");
-            _entry.Call();
-            return true;
-        }
-        catch (Exception e)
-        {
-            DDebug.LogErrorByException("XManager SafeDoAction error", e);
-            return false;
-        }
     }
 
     private void FallBackToPackaged(string reason)
@@ -343,16 +327,19 @@ public sealed class XManager : Behaviour
         if (_coroutineUpdate != null) SafeDoAction(_coroutineUpdate);
     }
 
-    public static void SafeDoAction(ScriptFunction? function)
+    /// <summary>Calls the function, logging a failure with the guarded call's words; false when it failed.</summary>
+    public static bool SafeDoAction(ScriptFunction? function)
     {
         try
         {
             if (function is null) throw new ScriptException("the script function is not defined");
             function.Call();
+            return true;
         }
         catch (Exception e)
         {
             DDebug.LogErrorByException("XManager SafeDoAction error", e);
+            return false;
         }
     }
 

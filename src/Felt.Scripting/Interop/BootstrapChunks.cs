@@ -206,6 +206,12 @@ internal static class BootstrapChunks
           end })
         end
 
+        -- typeof(CS.Some.Type): the type reference itself, which stands for its System.Type in any call.
+        typeof = function(t)
+          if getmetatable(t) == classMeta then return t end
+          error('typeof expects a type reference such as CS.Felt.Engine.UI.UIButton, not a ' .. type(t), 2)
+        end
+
         return instanceIndex, install
         """;
 

@@ -99,6 +99,9 @@ public class SandboxTests
             found = panel:GetComponentInChildren(UI.UIButton) == ok:GetComponent(UI.UIButton)
             byPath = panel:GetComponentByPath(UI.UIButton, 'Ok') ~= nil
             missing = ok:GetComponent(UI.UIImage) == nil
+            viaTypeof = ok:GetComponent(typeof(UI.UIButton)) ~= nil
+            local _, notType = pcall(typeof, 'UIButton')
+            typeofError = notType
             local failed, why = pcall(function() return panel:GetComponentInChildren() end)
             generic = why
             Main = { Entry = function() end }
@@ -108,6 +111,8 @@ public class SandboxTests
         Assert.Equal(true, w.Eval("found"));
         Assert.Equal(true, w.Eval("byPath"));
         Assert.Equal(true, w.Eval("missing"));
+        Assert.Equal(true, w.Eval("viaTypeof"));
+        Assert.Contains("typeof expects a type reference such as CS.Felt.Engine.UI.UIButton, not a string", (string)w.Eval("typeofError")!);
         Assert.Contains("is generic: pass its type arguments first", (string)w.Eval("generic")!);
     }
 }

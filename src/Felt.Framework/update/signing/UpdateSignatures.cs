@@ -11,6 +11,7 @@ namespace Framework.DTGEN;
 /// </summary>
 public static class UpdateSignatures
 {
+    private static readonly object KeyLock = new();
     private static string? _keyText;
     private static ContentVerifier? _verifier;
     private static string? _keyError;
@@ -52,18 +53,16 @@ public static class UpdateSignatures
     public static bool CheckVersionMap(string name, ReadOnlySpan<byte> map, ReadOnlySpan<byte> signature)
     {
         if (!Required) return true;
-        string why;
-        if (!TryVerifier(out ContentVerifier? verifier, out why)) { }
-        else if (signature.IsEmpty) why = "it has no signature file";
-        else if (!verifier.Verify(map, signature)) why = "its signature does not match its content";
-        else return true;
+        if (!TryVerifier(out ContentVerifier? verifier, out string why)) return Refused(name, ref why);
+        if (!signature.IsEmpty && verifier.Verify(map, signature)) return true;
+        why = signature.IsEmpty ? "it has no signature file" : "its signature does not match its content";
         return Refused(name, ref why);
     }
 
     private static bool TryVerifier([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out ContentVerifier? verifier, out string why)
     {
         string key = ApplicationConfig.Settings.UpdatePublicKey;
-        lock (typeof(UpdateSignatures))
+        lock (KeyLock)
         {
             if (!ReferenceEquals(key, _keyText))
             {
