@@ -451,6 +451,20 @@ public sealed class DTGENMergeTask
         return size;
     }
 
+    /// <summary>
+    /// Applies this task's tried module on its own: its staged folder is committed and switched in with its
+    /// new version. The manager applies a whole batch with one commit instead.
+    /// </summary>
+    public void DoWork()
+    {
+        if (!_staged) throw new InvalidOperationException("DoWork of " + _genMd5Key + " before a passed try");
+        if (!_isDiff) DTGENMergeManager.Instance.UpdateCoreXFramework(_genMd5Key);
+        var versions = new Dictionary<string, string>(DTGENManager.versionMgr.degetns, StringComparer.Ordinal) { [_genMd5Key] = _genMd5 };
+        if (!ModuleSwitch.Install([SwitchEntry()], versions)) throw new IOException("DoWork of " + _genMd5Key + ": the switch could not be committed");
+        DTGENManager.versionMgr.degetns[_genMd5Key] = _genMd5;
+        MergeSuccess();
+    }
+
     /// <summary>The downloaded archive.</summary>
     internal string ZipPath => _zipPath;
 
