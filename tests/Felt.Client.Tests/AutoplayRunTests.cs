@@ -97,6 +97,38 @@ public sealed partial class AutoplayRunTests : IDisposable
         Assert.Equal(balance, (long)query.ExecuteScalar()!);
     }
 
+    [Fact]
+    public void A_connection_dropped_mid_hand_comes_back_to_the_table_with_its_state()
+    {
+        var session = ClientSession.Open(ClientArguments.Parse(["--headless", "--autoplay", "--fixed-delta", "0.0166666666666667"]),
+            new ClientSettings { DataPath = Path.Combine(_dir, "data"), DevServerSettingsPath = InstantBots() });
+        EngineLog.Notified += Record;
+        try
+        {
+            var world = session.World;
+            var game = session.Services!.Services.Game;
+            world.Start();
+            RunUntil(world, () => Lua("App and App.table and App.table.model.you >= 0 and App.table.model.street ~= 'waiting' and App.table.model.hand > 0") is true, "a hand in progress at a seat");
+            var tableId = (long)Lua("App.tableId")!;
+            var hands = (long)(Lua("require('Games.Table.Autoplay').hands") ?? 0L);
+
+            game.Fault = Felt.DevServer.Game.FaultMode.Drop;
+            RunUntil(world, () => Lua("App.online == false and App.table.view.bannerRect.Owner.ActiveSelf") is true, "the reconnecting banner");
+            game.Fault = Felt.DevServer.Game.FaultMode.None;
+
+            RunUntil(world, () => Lua("App.online and App.table ~= nil and not App.table.model.stale and not App.table.view.bannerRect.Owner.ActiveSelf") is true, "the table back after the reconnect");
+            Assert.Equal(tableId, (long)Lua("App.tableId")!);
+            Assert.True((long)Lua("App.table.model.you")! >= 0, "the seat is kept");
+            RunUntil(world, () => (long)(Lua("require('Games.Table.Autoplay').hands") ?? 0L) > hands + 1, "hands played after the reconnect");
+            lock (_log) Assert.DoesNotContain(_log, l => l.Kind is LogKind.Exception);
+        }
+        finally
+        {
+            EngineLog.Notified -= Record;
+            session.Dispose();
+        }
+    }
+
     /// <summary>The "autoplay: hand N won|lost X" lines: how many, and their sum.</summary>
     private (int Count, long Net) HandLines()
     {

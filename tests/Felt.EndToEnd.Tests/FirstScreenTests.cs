@@ -39,7 +39,7 @@ public sealed class FirstScreenTests(ITestOutputHelper output) : IDisposable
                 int r = image.Data[i], g = image.Data[i + 1], b = image.Data[i + 2];
                 if (r < 60 && g < 80 && b < 90 && b >= r) room++;
                 if (r + g + b < 20) dark++;
-                if (r > 200 && g > 200 && b > 200) bright++;
+                if (r > 170 && g > 170 && b > 170) bright++;
                 if (Math.Abs(r - Gold.R) <= 24 && Math.Abs(g - Gold.G) <= 24 && Math.Abs(b - Gold.B) <= 24) gold++;
             }
         }

@@ -43,6 +43,9 @@ function App.Start()
     Core.Network.onAvatar = App.OnAvatar
     Server.On("bind_user", App.OnBound)
     Server.On("account", App.OnAccount)
+    Server.On("error", App.OnServerError)
+    -- Core.Network answers these itself.
+    Server.On("heart_beat", function() end)
     Server.On("snapshot", App.OnSnapshotForSeat)
     Core.Update.Start(App.OnUpdated)
 end
@@ -101,9 +104,26 @@ function App.OnBound(msg)
         App.ShowLobby()
         if #App.seatedTables > 0 then App.ShowTable(App.seatedTables[1]) end
     elseif App.table then
-        App.table:OnReconnected()
+        local kept = false
+        for _, id in ipairs(App.seatedTables) do if id == App.tableId then kept = true end end
+        if App.table.model.you >= 0 and not kept then
+            -- The server no longer holds our seat (it restarted, or the seat timed out).
+            local name = App.table.model.name ~= "" and App.table.model.name or "the table"
+            Log.W("App: the seat at table " .. tostring(App.tableId) .. " was lost while offline")
+            App.CloseTable()
+            App.ShowLobby()
+            App.Toast("Your seat at " .. name .. " was lost while you were offline; its chips are back in your balance")
+        else
+            App.table:OnReconnected()
+        end
     end
     if App.lobby then App.lobby:SetPlayer(App.name, App.balance, App.avatarSprite) end
+end
+
+--- An error the server sends on its own (too many messages, a message it could not read).
+function App.OnServerError(msg)
+    Log.W("App: the server says: " .. tostring(msg.error))
+    App.Toast(tostring(msg.error or "The server refused a message"))
 end
 
 function App.OnAccount(msg)
@@ -224,7 +244,7 @@ function App.Toast(text)
         App.toastText, App.toastTextRect = Ui.Label(App.toastRect, "Text", "", 18, "#FFFFFF")
         App.toastTextRect:Stretch()
     end
-    local w, h = Ui.Size(Ui.root)
+    local w, h = Ui.width, Ui.height
     Ui.Centre(App.toastRect, w / 2, h - 60, math.min(700, w - 40), 44)
     App.toastRect:SetAsLastSibling()
     App.toastText.Text = text

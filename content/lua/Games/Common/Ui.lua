@@ -9,7 +9,9 @@ local Left, Top, Right, Bottom = UI.RectEdge.Left, UI.RectEdge.Top, UI.RectEdge.
 
 local Ui = {
     BUNDLE = "game",
-    bundlesReady = false,
+    SCALE_CHECK_FRAMES = 10,   -- frames between looks at the window size
+    width = 1280, height = 720, -- the canvas in layout units
+    bundle = nil,          -- the game's bundle once open
     root = nil,            -- the UIRect of the game's canvas
     font = nil,
     colours = {},          -- "#RRGGBBAA" -> Color, made once
@@ -35,13 +37,7 @@ function Ui.Asset(name, type, key)
     local cached = Ui.sprites[key]
     if cached ~= nil then return cached or nil end
     local ok, asset = pcall(function()
-        local manager = CS.GameManager.AssetBundleManager.Instance
-        -- Once per app: the scripts may restart (after an update) while the bundles stay loaded.
-        if not Ui.bundlesReady then
-            if manager.AssetBundleMap == nil then manager:Initialize() end
-            Ui.bundlesReady = true
-        end
-        local bundle = manager:LoadSync(Ui.BUNDLE)
+        local bundle = Ui.GameBundle()
         return bundle and bundle:Load(name, type)
     end)
     if not ok or asset == nil then
@@ -52,6 +48,21 @@ function Ui.Asset(name, type, key)
     end
     Ui.sprites[key] = asset
     return asset
+end
+
+--- The game's bundle, opened once: already open (another part of the app opened it), or through the
+--- bundle manager.
+function Ui.GameBundle()
+    if Ui.bundle ~= nil and not CS.XFramework.XAdapter.IsNull(Ui.bundle) then return Ui.bundle end
+    local bundle = CS.Felt.Engine.Bundles.Find(Ui.BUNDLE)
+    if bundle == nil then
+        local manager = CS.GameManager.AssetBundleManager.Instance
+        -- Once per app: the scripts may restart (after an update) while the bundles stay loaded.
+        if manager.AssetBundleMap == nil then manager:Initialize() end
+        bundle = manager:LoadSync(Ui.BUNDLE)
+    end
+    Ui.bundle = bundle
+    return bundle
 end
 
 --- A sprite of the game atlas by name; a missing one is drawn as a plain shape.
@@ -91,12 +102,19 @@ end
 --- The layout is 1280x720 in a landscape window and 720x1280 in a portrait one, scaled to fit
 --- (the short side grows); called every frame, it changes the scale only when the window did.
 function Ui.UpdateScale()
+    -- Every few frames: reading the window size costs a call into the host.
+    Ui.scaleCheck = (Ui.scaleCheck or 0) - 1
+    if Ui.scaleCheck > 0 then return end
+    Ui.scaleCheck = Ui.SCALE_CHECK_FRAMES
     local w, h = CS.Felt.Engine.Display.Width, CS.Felt.Engine.Display.Height
     if w == Ui.screenW and h == Ui.screenH or w <= 0 or h <= 0 then return end
     Ui.screenW, Ui.screenH = w, h
     local refW, refH = 1280, 720
     if h > w then refW, refH = 720, 1280 end
-    Ui.scaler.ScaleFactor = math.min(w / refW, h / refH)
+    local scale = math.min(w / refW, h / refH)
+    Ui.scaler.ScaleFactor = scale
+    -- The canvas in layout units: what every screen's Layout gets.
+    Ui.width, Ui.height = w / scale, h / scale
 end
 
 --- Places `rect` at (x, y) from its parent's top-left corner with size (w, h).

@@ -152,7 +152,7 @@ function Lobby:AskTables()
 end
 
 function Lobby:Update(dt)
-    local w, h = Ui.Size(Ui.root)
+    local w, h = Ui.width, Ui.height
     if w ~= self.w or h ~= self.h then self:Layout(w, h) end
 end
 

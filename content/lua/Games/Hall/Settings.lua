@@ -98,7 +98,7 @@ function Settings:Show(visible)
             if r.slider then r.slider.slider:SetValueWithoutNotify(Prefs.Get(r.key)) end
         end
         self:Refresh()
-        local w, h = Ui.Size(Ui.root)
+        local w, h = Ui.width, Ui.height
         self:Layout(w, h)
     end
 end

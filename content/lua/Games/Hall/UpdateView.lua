@@ -45,7 +45,7 @@ end
 
 --- Shows the update's state; `failed` is the failure text when it failed.
 function UpdateView:Update(update, failed)
-    local w, h = Ui.Size(Ui.root)
+    local w, h = Ui.width, Ui.height
     if w ~= self.w or h ~= self.h then self:Layout(w, h) end
     local state = failed and "failed" or update.state
     if state ~= self.shownState then

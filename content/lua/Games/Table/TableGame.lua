@@ -31,7 +31,7 @@ function TableGame.Open(root, tableId, onLeave)
         sit = function(seat) g:Sit(seat) end,
     }
     g.view = TableView.New(root, g.model, actions)
-    g.view:Layout(Ui.Size(Ui.root))
+    g.view:Layout(Ui.width, Ui.height)
     g.listener = function(msg) g:OnMessage(msg) end
     for _, cmd in ipairs(TableGame.EVENTS) do Server.On(cmd, g.listener) end
     g.autoplay = Autoplay.Enabled() and Autoplay.New(g) or nil
@@ -189,7 +189,7 @@ end
 function TableGame:Update(dt)
     self.clock = self.clock + dt
     local v = self.view
-    local w, h = Ui.Size(Ui.root)
+    local w, h = Ui.width, Ui.height
     if w ~= v.w or h ~= v.h then v:Layout(w, h) end
     v:Update(dt, self.clock)
     if self.autoplay then self.autoplay:Update(dt) end

@@ -551,6 +551,7 @@ end
 function TableView:OnTurn()
     self:Refresh()
     self.ringColour = nil
+    self.ringStep = nil
     self.tickAt = nil
     if self.model:IsHeroTurn() then Sound.Play("turn") end
 end
@@ -597,7 +598,12 @@ function TableView:Update(dt, now)
         if s then
             local left = m.deadlineMs / 1000 - (now - m.turnStarted)
             local k = math.max(0, math.min(1, left / (m.deadlineMs / 1000)))
-            s.ring.FillAmount = k
+            -- 200 steps round the ring: a step is under a pixel, and most frames call nothing.
+            local step = math.floor(k * 200)
+            if step ~= self.ringStep then
+                self.ringStep = step
+                s.ring.FillAmount = step / 200
+            end
             local colour = k > 0.5 and RING_GREEN or k > 0.2 and RING_AMBER or RING_RED
             if colour ~= self.ringColour then
                 self.ringColour = colour
