@@ -42,7 +42,7 @@ public static class ScriptTypes
         "AnimationEventUtil", "AnimatorOverrideControllerExtension", "GraduallyShow",
         "UnitConverter", "TransformExtension", "GameObjectExtension", "ComponentExtension", "RectTransformExtension",
         // audio and platform
-        "CallCSAudioManager", "OsManager", "MemoryManager", "CallCSStatisticsManager", "FPSManager", "BiPoint",
+        "CallCSAudioManager", "Unity2NativeInterface", "OsManager", "MemoryManager", "CallCSStatisticsManager", "FPSManager", "BiPoint",
         "FBManager", "SystemShareManager", "PushManager", "PayManager", "KelvoManager", "AIhelpService",
     ];
 
