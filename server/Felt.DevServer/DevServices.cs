@@ -99,7 +99,7 @@ public sealed class DevServices : IAsyncDisposable
             if (source.Length > 0 && !Directory.Exists(source))
                 cdnLog.LogWarning("publish: no script folder {Source}; serving the store as it is", source);
             else if (source.Length > 0)
-                await Task.Run(() => ContentPublisher.Publish(source, store, settings.UpdateCdn.ScriptKey, cdnLog), cancel).ConfigureAwait(false);
+                await Task.Run(() => ContentPublisher.Publish(source, store, settings.UpdateCdn.ScriptKey, cdnLog, settings.UpdateCdn.Signer(AppContext.BaseDirectory)), cancel).ConfigureAwait(false);
             _catalogue = new CatalogueSource(store, cdnLog);
             _cdn = new UpdateCdn(Path.Combine(store, ArchiveNames.ServedFolder), settings.UpdateCdn.Count, cdnLog);
             _events = new EventLogWriter(Path.GetFullPath(settings.EventLogPath, AppContext.BaseDirectory), _loggers.CreateLogger("Felt.DevServer.EventLog"));
@@ -161,7 +161,7 @@ public sealed class DevServices : IAsyncDisposable
     public bool RepublishScripts()
     {
         if (_scriptSource.Length == 0 || _catalogue is null) return false;
-        return ContentPublisher.Publish(_scriptSource, _catalogue.StoreRoot, Settings.UpdateCdn.ScriptKey, _loggers.CreateLogger("Felt.DevServer.Cdn"));
+        return ContentPublisher.Publish(_scriptSource, _catalogue.StoreRoot, Settings.UpdateCdn.ScriptKey, _loggers.CreateLogger("Felt.DevServer.Cdn"), Settings.UpdateCdn.Signer(AppContext.BaseDirectory));
     }
 
     public async Task StopAsync(CancellationToken cancel = default)

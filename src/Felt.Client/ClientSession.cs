@@ -22,6 +22,7 @@ public sealed class ClientSession : IDisposable
     private bool _handedOver;
 
     private static readonly TimeSpan EventLogFlushTimeout = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan AndroidStopTimeout = TimeSpan.FromSeconds(10);
 
     /// <summary>The preference the game scripts read for autoplay ("1" on).</summary>
     public const string AutoplayKey = "felt_autoplay";
@@ -203,6 +204,7 @@ public sealed class ClientSession : IDisposable
         var watch = Stopwatch.StartNew();
         if (!World.HasQuit) World.Quit();
         World.Dispose();
+        Android.Stop(AndroidStopTimeout);
         AndroidBridge.Register(null);
         _handedOver = true;
         var published = Services?.Services.RepublishScripts() ?? false;
@@ -221,8 +223,8 @@ public sealed class ClientSession : IDisposable
         // Without a frame limit a headless run keeps real time instead of spinning.
         var paceHeadless = _arguments.Headless && maxFrames == 0;
         var watch = Stopwatch.StartNew();
-        using var screenshots = _arguments.ScreenshotFolder is { } folder ? new ScriptScreenshots(Directory.CreateDirectory(folder).FullName) : null;
         var before = RunTime;
+        using var screenshots = _arguments.ScreenshotFolder is { } folder ? new ScriptScreenshots(Directory.CreateDirectory(folder).FullName) : null;
         world.Start();
         while (!world.HasQuit)
         {
@@ -260,6 +262,7 @@ public sealed class ClientSession : IDisposable
             Services.Dispose();
         }
         World.Dispose();
+        Android.Stop(AndroidStopTimeout);
         AndroidBridge.Register(null);
         // The output stops pulling before the window (and the audio device with it) goes.
         World.Audio.Dispose();

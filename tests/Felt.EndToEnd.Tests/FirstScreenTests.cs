@@ -47,6 +47,7 @@ public sealed class FirstScreenTests(ITestOutputHelper output) : IDisposable
         output.WriteLine($"room {room * 100.0 / total:0.0}%, bright {bright}, gold {gold}, near black {dark}");
         Assert.True(room > total * 0.5, "the room's dark colour should fill most of the screen; it covers " + room * 100.0 / total + "%");
         Assert.Equal(0, dark);
+        // On a loaded machine frame 30 may still show the update screen's few words.
         Assert.True(bright > 300, "text should be drawn; light pixels: " + bright);
         Assert.True(gold > 300, "the gold accent should be drawn; gold pixels: " + gold);
     }

@@ -30,11 +30,19 @@ function Update.Start(onDone)
     Update.onDone = onDone
     local messager = XFramework.Messager
     messager:AddListener("VERSION_FILE_COPY_SUCCESS_EVENT", Update.OnCopied)
+    messager:AddListener("DTGEN_COPY_ASSETS_PROGRESS", Update.OnCopyProgress)
     messager:AddListener("DTGEN_DOWNLOAD_PROGRESS", Update.OnDownloadProgress)
     messager:AddListener("DTGEN_DOWNLOAD_ALL_SUCCESS", Update.OnDownloaded)
     messager:AddListener("DTGEN_DOWNLOAD_ALL_FAIL", Update.OnDownloadFailed)
     messager:AddListener("DTGEN_MERGE_ALL_SUCCESS", Update.OnMerged)
     messager:AddListener("DTGEN_MERGE_ALL_FAIL", Update.OnMergeFailed)
+    -- The installed update failed to load and this start runs the packaged scripts: updating again now
+    -- would fetch the same files; the next start repairs the tree and updates.
+    local fallback = CS.XFramework.XManager.Instance.FallbackReason
+    if fallback ~= "" then
+        Update.Finish("failed: " .. fallback)
+        return
+    end
     if version():GetAppIsFirstStart() then
         Update.state = "copying"
         Log.D("Update: first start, copying the packaged content")
@@ -50,6 +58,16 @@ function Update.OnCopied()
     -- Read the copied tree from now on.
     DTGEN.DTGENManager.RestartDTGENManager()
     Update.Hello()
+end
+
+--- The copy reports its failure ("error": the copy, e.g. a full disk; "fail": its check): the game goes
+--- on with what it has rather than waiting out COPY_PATIENCE.
+function Update.OnCopyProgress(stage, message)
+    if Update.state ~= "copying" then return end
+    if stage == "error" or stage == "fail" then
+        Update.Finish("failed: the packaged copy " .. (stage == "error" and "could not be made" or "did not check out")
+            .. (message and (": " .. tostring(message)) or ""))
+    end
 end
 
 function Update.Hello()

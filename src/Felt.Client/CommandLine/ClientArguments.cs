@@ -23,10 +23,10 @@ public sealed record ClientArguments
           --screenshot FILE   save the last frame as PNG (runs 30 frames unless --frames says otherwise)
           --server URL        address of the game services (default: the built-in development services)
           --gallery           show the UI gallery (every control) instead of the game
+          --gallery-page NAME show another page of the gallery (GalleryMotion: animation and particles; GalleryToolkit: windows, images, masks)
           --autoplay          the hero's seat plays itself (quick seat, then every turn), one log line per hand
           --autoplay-hands N  autoplay, and quit after N finished hands
           --screenshots DIR   save the frames the game asks for ("screenshot: NAME" lines) as DIR/NAME.png
-          --gallery-page NAME show another page of the gallery (GalleryMotion: animation and particles)
           --intercept-url URL intercept mode (a test environment): URL is the login base, the log viewer
                               shows (F2), errors stay local and go to the scripts
           --help              show this text
@@ -47,12 +47,12 @@ public sealed record ClientArguments
     public bool ShowHelp { get; init; }
     /// <summary>Shows the UI gallery instead of the game.</summary>
     public bool Gallery { get; init; }
+    /// <summary>The gallery template shown; one of <c>GalleryScreen.Pages</c>.</summary>
+    public string GalleryPage { get; init; } = "Gallery";
     /// <summary>The hero plays itself by pressing the game's buttons.</summary>
     public bool Autoplay { get; init; }
     /// <summary>Hands after which an autoplay run quits; 0: no limit.</summary>
     public int AutoplayHands { get; init; }
-    /// <summary>The gallery template shown; one of <c>GalleryScreen.Pages</c>.</summary>
-    public string GalleryPage { get; init; } = "Gallery";
 
     public static ClientArguments Parse(IReadOnlyList<string> args)
     {
@@ -114,6 +114,9 @@ public sealed record ClientArguments
                     NoValue();
                     result = result with { Gallery = true };
                     break;
+                case "--gallery-page":
+                    result = result with { Gallery = true, GalleryPage = Value() };
+                    break;
                 case "--autoplay":
                     NoValue();
                     result = result with { Autoplay = true };
@@ -123,9 +126,6 @@ public sealed record ClientArguments
                     break;
                 case "--autoplay-hands":
                     result = result with { Autoplay = true, AutoplayHands = PositiveInt(arg, Value()) };
-                    break;
-                case "--gallery-page":
-                    result = result with { Gallery = true, GalleryPage = Value() };
                     break;
                 case "--help" or "-h":
                     NoValue();

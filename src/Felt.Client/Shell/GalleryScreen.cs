@@ -12,7 +12,7 @@ public static class GalleryScreen
     public const string TemplateName = "Gallery";
 
     /// <summary>The gallery's pages: templates of its bundle, each a whole screen.</summary>
-    public static readonly string[] Pages = [TemplateName, "GalleryMotion"];
+    public static readonly string[] Pages = [TemplateName, "GalleryMotion", GalleryToolkitPage.TemplateName];
 
     /// <summary>Spawns the gallery from the packaged bundles in the current world; null (after a log line) when they lack it.</summary>
     public static SceneObject? Show(string contentPath, string platform = "Android", string page = TemplateName)

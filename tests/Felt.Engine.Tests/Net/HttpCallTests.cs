@@ -177,6 +177,22 @@ public class HttpCallTests : IDisposable
     }
 
     [Fact]
+    public void An_announced_length_takes_memory_only_for_what_arrives()
+    {
+        // 400 MiB announced, 16 bytes sent, then the connection ends.
+        using var server = new LoopbackServer(x => x.Raw("HTTP/1.1 200 OK\r\nContent-Length: 419430400\r\n\r\n0123456789abcdef")
+            .ContinueWith(_ => x.Socket.Shutdown(SocketShutdown.Both)));
+        var call = _f.Call(server.Url("big"));
+        call.MaxResponseBytes = 512L * 1024 * 1024;
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        Assert.True(call.Send());
+        _f.FramesUntil(() => call.State is not (HttpCallState.Queued or HttpCallState.Processing));
+        Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - before, 0, 32L * 1024 * 1024);
+        Assert.Equal(HttpCallState.Error, call.State);
+        Assert.Null(call.Reply);
+    }
+
+    [Fact]
     public void A_connect_that_hangs_is_told_apart_from_a_request_that_does()
     {
         using var silent = new Felt.Tests.Shared.SilentListener();

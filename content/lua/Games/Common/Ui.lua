@@ -50,19 +50,15 @@ function Ui.Asset(name, type, key)
     return asset
 end
 
---- The game's bundle, opened once: already open (another part of the app opened it), or through the
---- bundle manager.
+--- The game's bundle, opened once through the bundle manager (which shares a bundle another part of
+--- the app has open).
 function Ui.GameBundle()
     if Ui.bundle ~= nil and not CS.XFramework.XAdapter.IsNull(Ui.bundle) then return Ui.bundle end
-    local bundle = CS.Felt.Engine.Bundles.Find(Ui.BUNDLE)
-    if bundle == nil then
-        local manager = CS.GameManager.AssetBundleManager.Instance
-        -- Once per app: the scripts may restart (after an update) while the bundles stay loaded.
-        if manager.AssetBundleMap == nil then manager:Initialize() end
-        bundle = manager:LoadSync(Ui.BUNDLE)
-    end
-    Ui.bundle = bundle
-    return bundle
+    local manager = CS.GameManager.AssetBundleManager.Instance
+    -- Once per app: the scripts may restart (after an update) while the bundles stay loaded.
+    if manager.AssetBundleMap == nil then manager:Initialize() end
+    Ui.bundle = manager:LoadSync(Ui.BUNDLE)
+    return Ui.bundle
 end
 
 --- A sprite of the game atlas by name; a missing one is drawn as a plain shape.

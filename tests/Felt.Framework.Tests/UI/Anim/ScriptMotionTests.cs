@@ -29,7 +29,6 @@ public sealed class ScriptMotionTests : IDisposable
         ps.Emission.Bursts = [new ParticleBurst { Count = ParticleValue.Constant(30) }];
         ps.Stop(ParticleStopBehavior.StopEmittingAndClear);
         _w.Script("Core.Main", """
-            local typeof = typeof or luanet.ctype
             local TweenUtil = CS.Framework.UI.TweenUtil
             local Ease = CS.Felt.Engine.Tweening.Ease
             done = {}
