@@ -111,18 +111,29 @@ public sealed class DevServices : IAsyncDisposable
         Settings = settings;
         IPAddress host = IPAddress.Parse(settings.Host);
         GameHost = settings.Address.ConnHost.Length > 0 ? settings.Address.ConnHost : settings.Host;
-        Socket listener = BindHttp(host, settings.HttpPort);
+        // Both ports are bound here, so a port in use fails the call, and two starts cannot pick the same free port.
+        Socket game = Bind(host, settings.GamePort);
+        Socket listener;
+        try
+        {
+            listener = Bind(host, settings.HttpPort);
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
         var bound = (IPEndPoint)listener.LocalEndPoint!;
         HttpBaseUrl = new UriBuilder(Uri.UriSchemeHttp, bound.Address.ToString(), bound.Port).Uri;
         _start = inBackground
-            ? Task.Run(() => RunStartAsync(settings, host, listener, inBackground, cancel), CancellationToken.None)
-            : RunStartAsync(settings, host, listener, inBackground, cancel);
+            ? Task.Run(() => RunStartAsync(settings, listener, game, inBackground, cancel), CancellationToken.None)
+            : RunStartAsync(settings, listener, game, inBackground, cancel);
     }
 
     /// <summary>Completes when every service answers; faults (with the services stopped) when one could not start.</summary>
     public Task Started => _start ?? throw new InvalidOperationException("the dev services are not started");
 
-    private static Socket BindHttp(IPAddress host, int port)
+    private static Socket Bind(IPAddress host, int port)
     {
         var listener = new Socket(host.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
         try
@@ -143,12 +154,12 @@ public sealed class DevServices : IAsyncDisposable
         }
     }
 
-    private async Task RunStartAsync(DevServerSettings settings, IPAddress host, Socket listener, bool inBackground, CancellationToken cancel)
+    private async Task RunStartAsync(DevServerSettings settings, Socket listener, Socket gameListener, bool inBackground, CancellationToken cancel)
     {
         try
         {
             var ftDes = new FtDes(settings.FtDes);
-            Task<GameServer> game = inBackground ? Task.Run(() => StartGame(host, settings), cancel) : Task.FromResult(StartGame(host, settings));
+            Task<GameServer> game = inBackground ? Task.Run(() => StartGame(gameListener, settings), CancellationToken.None) : Task.FromResult(StartGame(gameListener, settings));
             string store = Path.GetFullPath(settings.UpdateCdn.StoreRoot, AppContext.BaseDirectory);
             ILogger cdnLog = _loggers.CreateLogger("Felt.DevServer.Cdn");
             string source = settings.UpdateCdn.ScriptSourcePath(AppContext.BaseDirectory);
@@ -204,22 +215,15 @@ public sealed class DevServices : IAsyncDisposable
         catch
         {
             listener.Dispose();
+            // Closed by the game server once it owns it; closing twice does no harm.
+            gameListener.Dispose();
             await StopPartsAsync(CancellationToken.None).ConfigureAwait(false);
             throw;
         }
     }
 
-    private GameServer StartGame(IPAddress host, DevServerSettings settings)
-    {
-        try
-        {
-            return _game = GameServer.Start(host, settings.GamePort, settings.GameSeed, _loggers.CreateLogger("Felt.DevServer.Game"), options: GameOptions(settings));
-        }
-        catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
-        {
-            throw new PortInUseException(settings.GamePort, e);
-        }
-    }
+    private GameServer StartGame(Socket listener, DevServerSettings settings) =>
+        _game = GameServer.Start(listener, settings.GameSeed, _loggers.CreateLogger("Felt.DevServer.Game"), options: GameOptions(settings));
 
     /// <summary>Answers once <paramref name="ready"/> has completed; a request that gives up first is dropped.</summary>
     private static async Task AfterAsync(Task ready, HttpContext context, RequestDelegate answer)

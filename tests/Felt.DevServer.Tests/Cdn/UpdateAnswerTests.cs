@@ -176,16 +176,16 @@ public sealed class PublishAtStartTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_start_that_fails_in_the_background_stops_what_it_started_and_frees_the_http_port()
+    public async Task A_taken_http_port_fails_the_call_at_once_and_the_services_can_start_again()
     {
         using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         taken.Start();
+        int port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
         await using var services = new DevServices();
-        services.Begin(Settings with { GamePort = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port });
 
-        var failure = await Assert.ThrowsAsync<PortInUseException>(() => services.Started);
-        Assert.Equal(((System.Net.IPEndPoint)taken.LocalEndpoint).Port, failure.Port);
-        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, services.HttpPort);
-        probe.Start();
+        var failure = Assert.Throws<PortInUseException>(() => services.Begin(Settings with { HttpPort = port, GamePort = 0 }));
+        Assert.Equal(port, failure.Port);
+        await services.StartAsync(Settings);
+        Assert.NotEqual(port, services.HttpPort);
     }
 }
