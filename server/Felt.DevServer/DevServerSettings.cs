@@ -173,6 +173,20 @@ public sealed record UpdateCdnSettings
         return Path.GetFullPath(ScriptSource.Replace(RepositoryPlaceholder, RepositoryRoot, StringComparison.Ordinal), baseFolder);
     }
 
+    /// <summary>
+    /// The private key file the published scripts and archives are signed with ("{repo}" as in
+    /// <see cref="ScriptSource"/>): the development key by default; a missing file publishes unsigned content.
+    /// </summary>
+    public string SigningKeyFile { get; init; } = RepositoryPlaceholder + "/content/signing/development.key";
+
+    /// <summary>The signer of <see cref="SigningKeyFile"/>, or null when there is no such file.</summary>
+    public Felt.Formats.Signing.ContentSigner? Signer(string baseFolder)
+    {
+        if (SigningKeyFile.Length == 0) return null;
+        string path = Path.GetFullPath(SigningKeyFile.Replace(RepositoryPlaceholder, RepositoryRoot, StringComparison.Ordinal), baseFolder);
+        return File.Exists(path) ? Felt.Formats.Signing.ContentSigner.Load(path) : null;
+    }
+
     /// <summary>The key the published scripts are encrypted with; must be the client's script key.</summary>
     public string ScriptKey { get; init; } = ScriptFile.DefaultKey;
 

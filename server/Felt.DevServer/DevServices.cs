@@ -168,7 +168,7 @@ public sealed class DevServices : IAsyncDisposable
             if (source.Length > 0 && !Directory.Exists(source))
                 cdnLog.LogWarning("publish: no script folder {Source}; serving the store as it is", source);
             else if (source.Length > 0)
-                published = Task.Run(() => ContentPublisher.Publish(source, store, settings.UpdateCdn.ScriptKey, cdnLog), cancel);
+                published = Task.Run(() => ContentPublisher.Publish(source, store, settings.UpdateCdn.ScriptKey, cdnLog, settings.UpdateCdn.Signer(AppContext.BaseDirectory)), cancel);
             // What the update answers and the CDN serve: the published store and the game server's port.
             Task content = Task.WhenAll(published, game);
             _catalogue = new CatalogueSource(store, cdnLog);
@@ -256,7 +256,7 @@ public sealed class DevServices : IAsyncDisposable
     {
         AwaitStart();
         if (_scriptSource.Length == 0 || _catalogue is null) return false;
-        return ContentPublisher.Publish(_scriptSource, _catalogue.StoreRoot, Settings.UpdateCdn.ScriptKey, _loggers.CreateLogger("Felt.DevServer.Cdn"));
+        return ContentPublisher.Publish(_scriptSource, _catalogue.StoreRoot, Settings.UpdateCdn.ScriptKey, _loggers.CreateLogger("Felt.DevServer.Cdn"), Settings.UpdateCdn.Signer(AppContext.BaseDirectory));
     }
 
     public async Task StopAsync(CancellationToken cancel = default)

@@ -37,6 +37,7 @@ public sealed partial class AndroidSide
             var src = Packaged(Arg(a, 0));
             var dest = Arg(a, 1);
             var worker = new Thread(() => CopyStreamingAssets(src, dest)) { IsBackground = true, Name = "AndroidAssetsCopy" };
+            lock (_copies) _copies.Add(worker);
             worker.Start();
             return null;
         });
@@ -52,6 +53,21 @@ public sealed partial class AndroidSide
         return full;
     }
 
+    private readonly List<Thread> _copies = [];
+    private volatile bool _stopping;
+
+    /// <summary>
+    /// Ends the app's side of the process: a copy still running stops at its next file and is waited for
+    /// (at most <paramref name="wait"/>), so nothing writes into the data folder once the app has quit.
+    /// </summary>
+    public void Stop(TimeSpan wait)
+    {
+        _stopping = true;
+        Thread[] copies;
+        lock (_copies) copies = [.. _copies];
+        foreach (var copy in copies) copy.Join(wait);
+    }
+
     private void CopyStreamingAssets(string src, string dest)
     {
         try
@@ -65,20 +81,31 @@ public sealed partial class AndroidSide
             }
             SendMessage("OnCopyStreamingAssetsAsync", "games");
         }
+        catch (OperationCanceledException)
+        {
+            // The app quit during the copy; the next start copies again.
+        }
         catch (Exception e)
         {
             EngineLog.Error("copyStreamingAssetsAsync failed: " + e.Message);
             SendMessage("OnCopyStreamingAssetsAsync", "error");
         }
+        finally
+        {
+            lock (_copies) _copies.Remove(Thread.CurrentThread);
+        }
     }
 
-    private static void CopyTree(string from, string to)
+    private void CopyTree(string from, string to)
     {
         Directory.CreateDirectory(to);
         foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
             Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            if (_stopping) throw new OperationCanceledException();
             CopyFileAtomically(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+        }
     }
 
     private static void CopyFileAtomically(string from, string to)

@@ -111,7 +111,7 @@ public sealed partial class AndroidSide : IAndroidStaticHandler
         Add(c, "getDeviceID", _ => _deviceId);
         Add(c, "getSystemModel", _ => "Felt Desktop");
         Add(c, "getSystemVersion", _ => "14");
-        Add(c, "getNotchInfo", _ => "0,0,0,0");
+        Add(c, "getNotchInfo", _ => Options.NotchInsets);
         Add(c, "getFreeDiskSpace", _ => FreeDiskBytes());
         Add(c, "getTotalMemory", _ => 8 * 1024 * 1024); // kilobytes: 8 GiB
         Add(c, "getRemainMemory", _ => 4 * 1024 * 1024);

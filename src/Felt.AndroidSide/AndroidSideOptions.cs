@@ -29,4 +29,10 @@ public sealed record AndroidSideOptions
 
     /// <summary>Echo crash reports on the console as they arrive.</summary>
     public bool EchoCrashReports { get; init; } = true;
+
+    /// <summary>
+    /// The screen's cut-outs as "getNotchInfo" answers them: the safe area's insets in screen pixels,
+    /// "left,top,right,bottom" (a landscape phone with its notch on the left: "88,0,0,0").
+    /// </summary>
+    public string NotchInsets { get; init; } = "0,0,0,0";
 }

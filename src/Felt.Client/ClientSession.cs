@@ -22,6 +22,13 @@ public sealed class ClientSession : IDisposable
     private bool _handedOver;
 
     private static readonly TimeSpan EventLogFlushTimeout = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan AndroidStopTimeout = TimeSpan.FromSeconds(10);
+
+    /// <summary>The preference the game scripts read for autoplay ("1" on).</summary>
+    public const string AutoplayKey = "felt_autoplay";
+
+    /// <summary>The preference with the number of hands after which autoplay quits ("0": none).</summary>
+    public const string AutoplayHandsKey = "felt_autoplay_hands";
 
     private ClientSession(ClientArguments arguments, ClientSettings settings, World world, AndroidStandIn android, EmbeddedServices? services)
     {
@@ -86,7 +93,7 @@ public sealed class ClientSession : IDisposable
                 Width = settings.WindowWidth,
                 Height = settings.WindowHeight,
                 FontPath = Path.Combine(contentPath, "fonts", "DejaVuSans.ttf"),
-                KeepLastFrame = arguments.ScreenshotPath != null,
+                KeepLastFrame = arguments.ScreenshotPath != null || arguments.ScreenshotFolder != null,
             });
             audio = new RaylibAudio();
         }
@@ -122,7 +129,8 @@ public sealed class ClientSession : IDisposable
             var framework = settings.Framework;
             if (settings.ServerUrl.Length == 0)
             {
-                services ??= EmbeddedServices.Start(EmbeddedServices.DefaultSettingsPath, dataPath, framework.FtDes);
+                var servicesSettings = settings.DevServerSettingsPath.Length > 0 ? settings.DevServerSettingsPath : EmbeddedServices.DefaultSettingsPath;
+                services ??= EmbeddedServices.Start(servicesSettings, dataPath, framework.FtDes);
                 framework = ServiceAddresses.PointAt(framework, services.BaseUrl);
             }
             else
@@ -144,12 +152,15 @@ public sealed class ClientSession : IDisposable
             var resourcePack = Path.Combine(contentPath, "resources.pack");
             if (File.Exists(resourcePack)) BuiltInResources.Mount(resourcePack);
             world.Time.TargetFrameRate = settings.TargetFrameRate;
+            // The scripts read the switch from the preference store, the one store they and the host share.
+            Preferences.SetString(AutoplayKey, settings.Autoplay || arguments.Autoplay ? "1" : "0");
+            Preferences.SetString(AutoplayHandsKey, arguments.AutoplayHands.ToString(System.Globalization.CultureInfo.InvariantCulture));
             world.ClearColor = SplashScreen.TableGreen;
             UseShippedFontByDefault(contentPath);
             var splash = new SceneObject(world, "Splash").AddComponent<SplashScreen>();
             splash.Title = settings.AppName;
             TableDemo.Start(world, contentPath);
-            if (arguments.Gallery) GalleryScreen.Show(contentPath);
+            if (arguments.Gallery) GalleryScreen.Show(contentPath, page: arguments.GalleryPage);
             var errors = (settings.DevelopmentMode ?? services != null) ? ScriptErrorPanel.Create(world) : null;
             var session = new ClientSession(arguments, settings, world, android, services);
             if (!arguments.Headless)
@@ -193,6 +204,7 @@ public sealed class ClientSession : IDisposable
         var watch = Stopwatch.StartNew();
         if (!World.HasQuit) World.Quit();
         World.Dispose();
+        Android.Stop(AndroidStopTimeout);
         AndroidBridge.Register(null);
         _handedOver = true;
         var published = Services?.Services.RepublishScripts() ?? false;
@@ -212,12 +224,14 @@ public sealed class ClientSession : IDisposable
         var paceHeadless = _arguments.Headless && maxFrames == 0;
         var watch = Stopwatch.StartNew();
         var before = RunTime;
+        using var screenshots = _arguments.ScreenshotFolder is { } folder ? new ScriptScreenshots(Directory.CreateDirectory(folder).FullName) : null;
         world.Start();
         while (!world.HasQuit)
         {
             var frameStart = watch.Elapsed;
             world.RunFrame();
             FramesRun++;
+            screenshots?.AfterFrame(world.Display);
             if (world.HasQuit) break;
             if (_stopRequested || _reloadRequested || (maxFrames > 0 && FramesRun >= maxFrames)) break;
             if (paceHeadless && world.Time.TargetFrameRate > 0)
@@ -248,6 +262,7 @@ public sealed class ClientSession : IDisposable
             Services.Dispose();
         }
         World.Dispose();
+        Android.Stop(AndroidStopTimeout);
         AndroidBridge.Register(null);
         // The output stops pulling before the window (and the audio device with it) goes.
         World.Audio.Dispose();

@@ -49,6 +49,7 @@ public static class Program
             if (arguments.ServerUrl != null) settings = settings with { ServerUrl = arguments.ServerUrl };
             if (arguments.DataPath != null) settings = settings with { DataPath = arguments.DataPath };
             if (arguments.InterceptUrl != null) settings = settings with { InterceptUrl = arguments.InterceptUrl };
+            if (arguments.Autoplay) settings = settings with { Autoplay = true };
         }
         catch (CommandLineException e)
         {

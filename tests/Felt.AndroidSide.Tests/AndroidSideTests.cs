@@ -137,6 +137,23 @@ public sealed class AndroidSideTests : IDisposable
     }
 
     [Fact]
+    public void Stopping_the_side_ends_a_streaming_copy_so_nothing_writes_into_the_data_folder_after_it()
+    {
+        var games = Path.Combine(_root, "pkg", "games");
+        Directory.CreateDirectory(games);
+        for (var i = 0; i < 2000; i++) File.WriteAllBytes(Path.Combine(games, "f" + i + ".data"), new byte[4096]);
+        var dest = Path.Combine(_root, "data", "copy");
+        Call(".Util.AssetsUtil", "copyStreamingAssetsAsync", "", dest);
+
+        _side.Stop(TimeSpan.FromSeconds(10));
+        var written = Directory.Exists(dest) ? Directory.GetFiles(dest, "*", SearchOption.AllDirectories).Length : 0;
+        Thread.Sleep(50);
+        Assert.Equal(written, Directory.Exists(dest) ? Directory.GetFiles(dest, "*", SearchOption.AllDirectories).Length : 0);
+        // Cut short, the copy answers nothing: the next start copies again.
+        if (written < 2000) Assert.Equal(0, _inbox.PendingCount);
+    }
+
+    [Fact]
     public void Unzip_extracts_for_real_and_refuses_entries_that_leave_the_target()
     {
         var good = Path.Combine(_root, "good.zip");

@@ -36,13 +36,20 @@ public sealed class DemoNetworkRunTests : IDisposable
         }
     }
 
+    /// <summary>A headless client on the embedded services with a fixed frame delta, its log recorded.</summary>
+    private ClientSession Open(string data)
+    {
+        var session = ClientSession.Open(ClientArguments.Parse(["--headless", "--fixed-delta", "0.0166666666666667"]),
+            new ClientSettings { DataPath = data });
+        EngineLog.Notified += Record;
+        return session;
+    }
+
     [Fact]
     public void The_demo_connects_binds_keeps_alive_and_survives_a_server_restart()
     {
         string data = Path.Combine(_dir, "data");
-        var session = ClientSession.Open(ClientArguments.Parse(["--headless", "--fixed-delta", "0.0166666666666667"]),
-            new ClientSettings { DataPath = data });
-        EngineLog.Notified += Record;
+        var session = Open(data);
         try
         {
             var world = session.World;
@@ -88,10 +95,7 @@ public sealed class DemoNetworkRunTests : IDisposable
     [Fact]
     public void A_first_connection_that_fails_is_retried_with_growing_waits_until_the_demo_is_online()
     {
-        string data = Path.Combine(_dir, "data");
-        var session = ClientSession.Open(ClientArguments.Parse(["--headless", "--fixed-delta", "0.0166666666666667"]),
-            new ClientSettings { DataPath = data });
-        EngineLog.Notified += Record;
+        var session = Open(Path.Combine(_dir, "data"));
         try
         {
             var world = session.World;

@@ -30,6 +30,10 @@ public sealed class HotUpdateRunTests : IDisposable
         CopyFolder(Path.Combine(UpdateCdnSettings.RepositoryRoot, "content", "lua"), Scripts);
         Edit(Path.Combine(Scripts, "Core", "Main.lua"), "VERSION = \"demo-1\"", "VERSION = \"demo-2\"");
         Edit(Path.Combine(Scripts, "Games", "Hall", "Lobby.lua"), "TITLE = \"Lobby\"", "TITLE = \"Lobby 2\"");
+        // A game module new in version 2: it can only come as a full archive, copied over its folder
+        // (a changed module comes as a diff whenever that is the smaller download).
+        Directory.CreateDirectory(Path.Combine(Scripts, "Games", "News"));
+        File.WriteAllText(Path.Combine(Scripts, "Games", "News", "News.lua"), "-- Games.News: the news of version 2.\nreturn { TITLE = \"News\" }\n");
     }
 
     private string Store => Path.Combine(_dir, "store");

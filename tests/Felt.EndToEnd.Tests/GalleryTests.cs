@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Felt.Client;
 using Felt.Engine;
 using Felt.Engine.UI;
+using Framework.Managers.AudioManagers;
 using StbImageSharp;
 using Xunit;
 using Xunit.Abstractions;
@@ -50,6 +51,23 @@ public sealed class GalleryTests(ITestOutputHelper output) : IDisposable
 
         public T Find<T>(string name) where T : Component => World.FindAll<T>().First(c => c.Name == name);
         public void Dispose() => World.Dispose();
+    }
+
+    [Fact]
+    public void A_press_on_a_gallery_button_plays_the_shipped_click_by_name()
+    {
+        using var ui = new Driver(Path.Combine(_dir, "sound"));
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        Assert.True(BuiltInResources.Mount(Path.Combine(content, "resources.pack")));
+        AudioManager.CreateAudioManager();
+        AudioManager.Instance!.Initialize();
+        Assert.NotNull(GalleryScreen.Show(content));
+        ui.Frames(2);
+        Assert.False(AudioManager.Instance.IsPlaying("click"));
+        ui.Click(530, 162); // "Press me"
+        Assert.True(AudioManager.Instance.IsPlaying("click"));
+        ui.Frames(1); // the headless output mixes each frame's share at its start
+        Assert.Equal(1, ui.World.Mixer.ActiveVoices);
     }
 
     [Fact]
@@ -160,7 +178,8 @@ public sealed class GalleryTests(ITestOutputHelper output) : IDisposable
     [SkippableTheory]
     [InlineData("gallery.png", 1280, 720)]
     [InlineData("gallery-1000x800.png", 1000, 800)]
-    public void The_gallery_looks_like_its_reviewed_picture(string picture, int width, int height)
+    [InlineData("gallery-toolkit.png", 1280, 720, "GalleryToolkit")]
+    public void The_gallery_looks_like_its_reviewed_picture(string picture, int width, int height, string page = GalleryScreen.TemplateName)
     {
         var why = ClientProcess.WhyNoWindow();
         Skip.If(why is not null, why);
@@ -169,8 +188,9 @@ public sealed class GalleryTests(ITestOutputHelper output) : IDisposable
         settings["WindowHeight"] = height;
         var settingsPath = Path.Combine(_dir, "settings.json");
         File.WriteAllText(settingsPath, settings.ToJsonString());
-        var actual = Path.Combine(Path.GetTempPath(), "felt-" + Path.GetFileNameWithoutExtension(picture) + "-actual.png");
-        var run = ClientProcess.Run(TimeSpan.FromMinutes(3), "--gallery", "--settings", settingsPath, "--frames", "20", "--screenshot", actual, "--data", Path.Combine(_dir, "data"));
+        // A name of this run's own: other checkouts on the machine run the same test.
+        var actual = Path.Combine(Path.GetTempPath(), "felt-" + Path.GetFileNameWithoutExtension(picture) + "-actual-" + Guid.NewGuid().ToString("N")[..8] + ".png");
+        var run = ClientProcess.Run(TimeSpan.FromMinutes(3), "--gallery-page", page, "--settings", settingsPath, "--frames", "20", "--screenshot", actual, "--data", Path.Combine(_dir, "data"));
         output.WriteLine(run.Output);
         output.WriteLine(run.Errors);
         Assert.True(run.ExitCode == 0, "exit code " + run.ExitCode + "\n" + run.Output + run.Errors);

@@ -11,6 +11,7 @@ internal static class Program
         ("archive", Archives.ArchiveCommand.Usage, Archives.ArchiveCommand.Run),
         ("art", Art.ArtCommand.Usage, Art.ArtCommand.Run),
         ("sound", Sound.SoundCommand.Usage, Sound.SoundCommand.Run),
+        ("keygen", Signing.KeygenCommand.Usage, Signing.KeygenCommand.Run),
     ];
 
     private static int Main(string[] args)

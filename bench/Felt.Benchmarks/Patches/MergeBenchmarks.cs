@@ -142,20 +142,18 @@ public sealed class MergeColumnsConfig : ManualConfig
     public MergeColumnsConfig()
     {
         AddColumn(new FigureColumn("Archives", ".bytes", "bytes of the 20 archives", FigureColumn.Megabytes));
-        AddColumn(new FigureColumn("Try phase", ".try", "the 20 tries, summed (last run)", Millis));
-        AddColumn(new FigureColumn("Apply phase", ".apply", "the apply, after the last try (last run)", Millis));
-        AddColumn(new FigureColumn("Longest full try", ".longestFull", "longest try of a full archive, worst measured run", Millis));
-        AddColumn(new FigureColumn("Longest diff try", ".longestDiff", "longest try of a diff archive, worst measured run", Millis));
-        AddColumn(new FigureColumn("Longest try-phase frame", ".longestFrame", "longest frame before the apply frame, worst measured run", Millis));
+        AddColumn(new FigureColumn("Try phase", ".try", "from the start of the merge to the apply frame, wall time (last run)", Millis));
+        AddColumn(new FigureColumn("Apply frame", ".apply", "the frame that switches the batch in, worst measured run", Millis));
+        AddColumn(new FigureColumn("Longest other frame", ".longestFrame", "longest frame (or the starting call) before the apply frame, worst measured run", Millis));
     }
 
     private static string Millis(long micros) => (micros / 1000.0).ToString("N1", System.Globalization.CultureInfo.InvariantCulture) + " ms";
 }
 
 /// <summary>
-/// A full merge of the batch in a headless world, frame by frame as the client runs it: the first try in
-/// the call that starts the merge, then one try per frame, then the apply in the frame of the last try.
-/// Goal: no frame of the try phase over 50 ms.
+/// A full merge of the batch in a headless world, frame by frame as the client runs it: the tries and the
+/// commit run on the update worker while frames go on, then one frame switches the batch in.
+/// Goal: no frame over 16 ms during the whole update, the apply frame included.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: Measured)]
 [Config(typeof(MergeColumnsConfig))]
@@ -178,7 +176,7 @@ public class MergeBenchmarks
     private XManager _host = null!;
     private string _info = null!;
     // Per run, so that the figures leave out the runs before the measured ones (jitting, warm-up).
-    private readonly List<(long Full, long Diff, long Frame)> _longest = [];
+    private readonly List<(long Apply, long Frame)> _longest = [];
 
     private string Data => Path.Combine(_root, "data");
 
@@ -253,53 +251,35 @@ public class MergeBenchmarks
     public void Merge()
     {
         var env = XManager.GetOxQuickEnv()!;
-        var start = Stopwatch.GetTimestamp();
+        var begin = Stopwatch.GetTimestamp();
         DTGENMergeManager.Instance.MergeTasksWithInfo(_info);
-        var end = Stopwatch.GetTimestamp();
-        long tries = 0, longestFull = 0, longestDiff = 0, longestFrame = 0, apply = 0;
-        Try(start, end);
-        for (var frame = 0; !Done(env); frame++)
+        long longestFrame = Stopwatch.GetTimestamp() - begin, apply = 0, tries = 0;
+        var limit = Stopwatch.Frequency * 600;
+        while (!Done(env))
         {
-            if (frame > 10 * MergeBenchData.Archives) throw new InvalidOperationException("the merge did not end");
-            var seen = _tryEnds.Count;
-            start = Stopwatch.GetTimestamp();
+            if (Stopwatch.GetTimestamp() - begin > limit) throw new InvalidOperationException("the merge did not end");
+            var start = Stopwatch.GetTimestamp();
             _world.RunFrame();
-            end = Stopwatch.GetTimestamp();
+            var end = Stopwatch.GetTimestamp();
             if (Done(env))
             {
-                // The frame of the last try also applies the batch.
-                if (_tryEnds.Count > seen) Measure(start, _tryEnds[^1]);
-                apply = end - _tryEnds[^1];
+                apply = end - start;
+                tries = start - begin;
                 break;
             }
-            Try(start, end);
+            longestFrame = Math.Max(longestFrame, end - start);
+            // A frame of a game waits for the display; the worker runs meanwhile.
+            Thread.Sleep(1);
         }
         if (env.Run("return mergeDone").FirstOrDefault() as string != "DTGEN_MERGE_ALL_SUCCESS") throw new InvalidOperationException("the merge failed");
         if (_tryEnds.Count != MergeBenchData.Archives) throw new InvalidOperationException("tries seen: " + _tryEnds.Count);
 
-        _longest.Add((Micros(longestFull), Micros(longestDiff), Micros(longestFrame)));
+        _longest.Add((Micros(apply), Micros(longestFrame)));
         var measured = _longest.TakeLast(Measured).ToList();
-        Console.WriteLine($"// merge run: tries {Micros(tries)} us, apply {Micros(apply)} us, longest full try {Micros(longestFull)} us, longest diff try {Micros(longestDiff)} us, longest frame {Micros(longestFrame)} us");
+        Console.WriteLine($"// merge run: try phase {Micros(tries)} us, apply frame {Micros(apply)} us, longest other frame {Micros(longestFrame)} us");
         PatchBenchData.Record(nameof(Merge) + ".try", Micros(tries));
-        PatchBenchData.Record(nameof(Merge) + ".apply", Micros(apply));
-        PatchBenchData.Record(nameof(Merge) + ".longestFull", measured.Max(m => m.Full));
-        PatchBenchData.Record(nameof(Merge) + ".longestDiff", measured.Max(m => m.Diff));
+        PatchBenchData.Record(nameof(Merge) + ".apply", measured.Max(m => m.Apply));
         PatchBenchData.Record(nameof(Merge) + ".longestFrame", measured.Max(m => m.Frame));
-
-        void Try(long from, long to)
-        {
-            longestFrame = Math.Max(longestFrame, to - from);
-            Measure(from, _tryEnds.Count > 0 ? _tryEnds[^1] : to);
-        }
-
-        void Measure(long from, long tryEnd)
-        {
-            if (tryEnd < from) return; // no try in this frame
-            tries += tryEnd - from;
-            // Tries run in batch order, so the count of tries so far names the archive.
-            if (MergeBenchData.IsDiff(_tryEnds.Count - 1)) longestDiff = Math.Max(longestDiff, tryEnd - from);
-            else longestFull = Math.Max(longestFull, tryEnd - from);
-        }
     }
 
     private static bool Done(ScriptEnvironment env) => env.Run("return mergeDone").FirstOrDefault() is string;

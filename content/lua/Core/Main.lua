@@ -52,7 +52,8 @@ function Main.Entry()
     end)
 
     Core.Network.Configure()
-    Core.Update.Start(function() Core.Network.Start() end)
+    require("Games.App")
+    App.Start()
 end
 
 function Main.OnApplicationQuit()
@@ -67,6 +68,7 @@ function Main.OnApplicationResume() Log.D("Main.OnApplicationResume") end
 
 function Updater.Update(deltaTime, unscaledDeltaTime)
     Main.frames = Main.frames + 1
+    if App then App.Update(unscaledDeltaTime or deltaTime) end
 end
 
 function Updater.LateUpdate()
@@ -82,6 +84,7 @@ function Updater.SlowUpdate()
     Core.Update.SlowUpdate()
     XFramework.WindowStack.SlowUpdate()
     Core.Network.SlowUpdate()
+    if App then App.SlowUpdate() end
 end
 
 function Updater.CoroutineUpdate()

@@ -28,12 +28,17 @@ local Network = {
     webCalls = 0,
     profile = nil,           -- the decoded profile answer
     loginUrl = nil,
+    -- Set by the game: every message's text, the state shown ("online", "reconnecting"), the avatar texture.
+    onMessage = nil,
+    onStatus = nil,
+    onAvatar = nil,
 }
 
 local function tcp() return TCP.Instance end
 
 --- The player's state under the first screen's title, after the scripts' version.
 function Network.ShowStatus(state)
+    if Network.onStatus then pcall(Network.onStatus, state) end
     local name = Network.profile and Network.profile.name or ("Player " .. tostring(GlobalManager.userId))
     Main.ShowOnFirstScreen(require("Games.Hall.Lobby").StatusLine(Main.versionText, name, state))
 end
@@ -142,6 +147,10 @@ function Network.OnDisconnected()
 end
 
 function Network.OnMessage(msg)
+    if Network.onMessage then
+        local ok, err = pcall(Network.onMessage, msg)
+        if not ok then Log.E("Network: the game's message handler failed: " .. tostring(err)) end
+    end
     local cmd = string.match(msg, '"cmd"%s*:%s*"([^"]*)"')
     if cmd == "heart_beat" then
         Network.heartbeatAnswers = Network.heartbeatAnswers + 1
@@ -156,7 +165,7 @@ function Network.OnMessage(msg)
         else
             Log.W("Network: bind_user refused: " .. msg)
         end
-    else
+    elseif Network.onMessage == nil then
         Log.D("Network: message " .. msg)
     end
 end
@@ -209,6 +218,7 @@ function Network.OnImageFinished(url, urlMd5, status, texture)
     if status == 0 and texture ~= nil then
         Network.avatarSize = texture.Width .. "x" .. texture.Height
         Log.D("Network: avatar " .. Network.avatarSize)
+        if Network.onAvatar then pcall(Network.onAvatar, texture) end
     else
         Log.W("Network: avatar download failed for " .. tostring(url))
     end

@@ -16,6 +16,7 @@ local Update = {
     state = "idle",         -- idle, copying, hello, downloading, merging, done
     result = nil,           -- "current", "updated", "failed: ..." once done
     progress = 0,           -- last download progress, 0..1
+    totalBytes = 0,         -- bytes the update downloads
     merged = 0,             -- successful merges in this environment
     mergeFailures = 0,      -- failed merges in this environment
     fullOnly = false,       -- after a failed merge of diffs: ask for full archives instead
@@ -29,11 +30,19 @@ function Update.Start(onDone)
     Update.onDone = onDone
     local messager = XFramework.Messager
     messager:AddListener("VERSION_FILE_COPY_SUCCESS_EVENT", Update.OnCopied)
+    messager:AddListener("DTGEN_COPY_ASSETS_PROGRESS", Update.OnCopyProgress)
     messager:AddListener("DTGEN_DOWNLOAD_PROGRESS", Update.OnDownloadProgress)
     messager:AddListener("DTGEN_DOWNLOAD_ALL_SUCCESS", Update.OnDownloaded)
     messager:AddListener("DTGEN_DOWNLOAD_ALL_FAIL", Update.OnDownloadFailed)
     messager:AddListener("DTGEN_MERGE_ALL_SUCCESS", Update.OnMerged)
     messager:AddListener("DTGEN_MERGE_ALL_FAIL", Update.OnMergeFailed)
+    -- The installed update failed to load and this start runs the packaged scripts: updating again now
+    -- would fetch the same files; the next start repairs the tree and updates.
+    local fallback = CS.XFramework.XManager.Instance.FallbackReason
+    if fallback ~= "" then
+        Update.Finish("failed: " .. fallback)
+        return
+    end
     if version():GetAppIsFirstStart() then
         Update.state = "copying"
         Log.D("Update: first start, copying the packaged content")
@@ -51,6 +60,16 @@ function Update.OnCopied()
     Update.Hello()
 end
 
+--- The copy reports its failure ("error": the copy, e.g. a full disk; "fail": its check): the game goes
+--- on with what it has rather than waiting out COPY_PATIENCE.
+function Update.OnCopyProgress(stage, message)
+    if Update.state ~= "copying" then return end
+    if stage == "error" or stage == "fail" then
+        Update.Finish("failed: the packaged copy " .. (stage == "error" and "could not be made" or "did not check out")
+            .. (message and (": " .. tostring(message)) or ""))
+    end
+end
+
 function Update.Hello()
     Update.state = "hello"
     local ok, err = pcall(ADDR.Hello, "", version().degetns, Update.fullOnly and 0 or Update.BSDIFF)
@@ -62,6 +81,7 @@ function Update.OnHello(result)
     if Update.state ~= "hello" then return end
     ApplicationConfig.UpdateCDN(result:GetCDNS())
     local total = result.zipUpdateLenTotal
+    Update.totalBytes = tonumber(total) or 0
     if result.zipUpdate == nil or result.zipUpdate.Count == 0 then
         Update.Finish("current")
         return
@@ -132,6 +152,15 @@ function Update.Finish(result)
     end
     Log.D("Update: " .. result)
     if Update.onDone then Update.onDone(result) end
+end
+
+--- Asks again after a failure (the update screen's Retry).
+function Update.Retry()
+    if Update.state ~= "done" then return end
+    Log.D("Update: retrying")
+    Update.result = nil
+    Update.progress = 0
+    Update.Hello()
 end
 
 --- About once a second: a packaged copy that never reports back does not hold the game up for ever.

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Felt.Formats.Archives;
 using Felt.Formats.Scripts;
+using Felt.Formats.Signing;
 using Microsoft.Extensions.Logging;
 
 namespace Felt.DevServer.Cdn;
@@ -16,18 +17,18 @@ public static class ContentPublisher
     public const string WorkFolder = "work";
 
     /// <summary>True when the store is up to date with the sources; a build error is logged and leaves the store as it was.</summary>
-    public static bool Publish(string scriptSource, string storeRoot, string scriptKey, ILogger log)
+    public static bool Publish(string scriptSource, string storeRoot, string scriptKey, ILogger log, ContentSigner? signer = null)
     {
         try
         {
             using FileStream gate = Exclusive(storeRoot);
             IReadOnlyList<ContentModule> modules = ContentModule.FromScriptSources(scriptSource);
-            var store = new ArchiveStore(storeRoot, line => log.LogInformation("publish: {Line}", line));
+            var store = new ArchiveStore(storeRoot, line => log.LogInformation("publish: {Line}", line), signer);
             string tree = Path.Combine(store.Root, WorkFolder, "tree");
             if (Directory.Exists(tree)) Directory.Delete(tree, recursive: true);
             Directory.CreateDirectory(tree);
             store.ExtractCurrent(tree, modules);
-            ScriptBuildResult scripts = new ScriptBuild(scriptSource, Encoding.UTF8.GetBytes(scriptKey)).Write(tree, appDataRoot: null);
+            ScriptBuildResult scripts = new ScriptBuild(scriptSource, Encoding.UTF8.GetBytes(scriptKey), signer).Write(tree, appDataRoot: null);
             IReadOnlyList<PublishedModule> published = store.Publish(tree, modules);
             log.LogInformation("published {Scripts} scripts from {Source}: {Modules}", scripts.Modules.Count, scriptSource,
                 string.Join(", ", published.Select(m => m.Key + (m.IsNewVersion ? " new " : " ") + m.Version)));

@@ -23,6 +23,10 @@ public sealed record ClientArguments
           --screenshot FILE   save the last frame as PNG (runs 30 frames unless --frames says otherwise)
           --server URL        address of the game services (default: the built-in development services)
           --gallery           show the UI gallery (every control) instead of the game
+          --gallery-page NAME show another page of the gallery (GalleryMotion: animation and particles; GalleryToolkit: windows, images, masks)
+          --autoplay          the hero's seat plays itself (quick seat, then every turn), one log line per hand
+          --autoplay-hands N  autoplay, and quit after N finished hands
+          --screenshots DIR   save the frames the game asks for ("screenshot: NAME" lines) as DIR/NAME.png
           --intercept-url URL intercept mode (a test environment): URL is the login base, the log viewer
                               shows (F2), errors stay local and go to the scripts
           --help              show this text
@@ -36,11 +40,19 @@ public sealed record ClientArguments
     public string? DataPath { get; init; }
     public string? SettingsPath { get; init; }
     public string? ScreenshotPath { get; init; }
+    /// <summary>Folder for the pictures the game's scripts ask for.</summary>
+    public string? ScreenshotFolder { get; init; }
     public string? ServerUrl { get; init; }
     public string? InterceptUrl { get; init; }
     public bool ShowHelp { get; init; }
     /// <summary>Shows the UI gallery instead of the game.</summary>
     public bool Gallery { get; init; }
+    /// <summary>The gallery template shown; one of <c>GalleryScreen.Pages</c>.</summary>
+    public string GalleryPage { get; init; } = "Gallery";
+    /// <summary>The hero plays itself by pressing the game's buttons.</summary>
+    public bool Autoplay { get; init; }
+    /// <summary>Hands after which an autoplay run quits; 0: no limit.</summary>
+    public int AutoplayHands { get; init; }
 
     public static ClientArguments Parse(IReadOnlyList<string> args)
     {
@@ -102,6 +114,19 @@ public sealed record ClientArguments
                     NoValue();
                     result = result with { Gallery = true };
                     break;
+                case "--gallery-page":
+                    result = result with { Gallery = true, GalleryPage = Value() };
+                    break;
+                case "--autoplay":
+                    NoValue();
+                    result = result with { Autoplay = true };
+                    break;
+                case "--screenshots":
+                    result = result with { ScreenshotFolder = NonEmpty(arg, Value()) };
+                    break;
+                case "--autoplay-hands":
+                    result = result with { Autoplay = true, AutoplayHands = PositiveInt(arg, Value()) };
+                    break;
                 case "--help" or "-h":
                     NoValue();
                     result = result with { ShowHelp = true };
@@ -110,6 +135,8 @@ public sealed record ClientArguments
                     throw new CommandLineException(arg.StartsWith('-') ? "unknown option " + arg : "unexpected argument " + arg);
             }
         }
+        if (result.ScreenshotFolder != null && result.Headless)
+            throw new CommandLineException("--screenshots needs a window; it cannot be used with --headless");
         if (result.ScreenshotPath != null && result.Headless)
             throw new CommandLineException("--screenshot needs a window; it cannot be used with --headless");
         if (result.ScreenshotPath != null && result.Frames == 0)

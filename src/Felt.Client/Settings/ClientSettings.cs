@@ -32,6 +32,10 @@ public sealed record ClientSettings
     public bool? DevelopmentMode { get; init; }
 
     public int TargetFrameRate { get; init; } = 60;
+    /// <summary>The embedded development services' settings file; empty: devserver.settings.json beside the executable.</summary>
+    public string DevServerSettingsPath { get; init; } = "";
+    /// <summary>The hero's seat plays itself (demos, soak runs); also the --autoplay switch.</summary>
+    public bool Autoplay { get; init; }
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 720;
 

@@ -11,9 +11,17 @@ public static class GalleryScreen
     public const string BundleName = "gallery";
     public const string TemplateName = "Gallery";
 
+    /// <summary>The gallery's pages: templates of its bundle, each a whole screen.</summary>
+    public static readonly string[] Pages = [TemplateName, "GalleryMotion", GalleryToolkitPage.TemplateName];
+
     /// <summary>Spawns the gallery from the packaged bundles in the current world; null (after a log line) when they lack it.</summary>
-    public static SceneObject? Show(string contentPath, string platform = "Android")
+    public static SceneObject? Show(string contentPath, string platform = "Android", string page = TemplateName)
     {
+        if (Array.IndexOf(Pages, page) < 0)
+        {
+            EngineLog.Error("the gallery has no page '" + page + "' (pages: " + string.Join(", ", Pages) + "); the gallery is not shown");
+            return null;
+        }
         var manifestPath = Path.Combine(contentPath, platform);
         var manifest = File.Exists(manifestPath) ? Open(manifestPath, platform)?.Load<BundleManifest>(BundleManifest.AssetName) : null;
         if (manifest is null)
@@ -27,10 +35,10 @@ public static class GalleryScreen
             bundle = Bundles.Find(name) ?? Open(Path.Combine(contentPath, name), name);
             if (bundle is null) return null;
         }
-        var template = bundle!.Load<Template>(TemplateName);
+        var template = bundle!.Load<Template>(page);
         if (template is null)
         {
-            EngineLog.Error("bundle '" + BundleName + "' has no template '" + TemplateName + "'; the gallery is not shown");
+            EngineLog.Error("bundle '" + BundleName + "' has no template '" + page + "'; the gallery is not shown");
             return null;
         }
         var gallery = template.Spawn();

@@ -32,12 +32,18 @@ public sealed unsafe class RaylibAudio : IAudioBackend
         QuietAlsa();
         try
         {
+            // A missing device is said once, below, not also in raylib's words.
+            Rl.SetTraceLogLevel(TraceLogLevel.Error);
             Rl.InitAudioDevice();
             _open = Rl.IsAudioDeviceReady();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             _open = false;
+        }
+        finally
+        {
+            Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         }
         if (!_open)
         {
@@ -53,7 +59,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend
     public int SampleRate { get; }
 
     /// <summary>The largest buffer the device has asked for so far (the configured size before the first).</summary>
-    public int BufferFrames => Math.Max(Volatile.Read(ref _largestRequest), _headless?.BufferFrames ?? _requestedFrames);
+    public int BufferFrames => _headless?.BufferFrames ?? (Volatile.Read(ref _largestRequest) is > 0 and var largest ? largest : _requestedFrames);
 
     public void Start(AudioMixer mixer)
     {

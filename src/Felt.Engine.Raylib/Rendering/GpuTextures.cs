@@ -17,6 +17,7 @@ internal sealed unsafe class GpuTextures
         public int Version = version;
         public TextureWrap Wrap = (TextureWrap)255;
         public TextureFilter Filter = (TextureFilter)255;
+        public bool Mipmapped;
     }
 
     private readonly struct Entry(Texture owner, GpuTexture gpu)
@@ -78,6 +79,7 @@ internal sealed unsafe class GpuTextures
         {
             fixed (Color32* p = texture.Pixels)
                 Rlgl.UpdateTexture(gpu.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, p);
+            if (gpu.Mipmapped) GenerateMipmaps(texture, gpu);
         }
         else
         {
@@ -95,19 +97,30 @@ internal sealed unsafe class GpuTextures
     {
         // Drawn batches keep the sampling they were made with.
         Rlgl.DrawRenderBatchActive();
-        var filter = texture.FilterMode == TextureFilter.Point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
+        var point = texture.FilterMode == TextureFilter.Point;
+        var filter = point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
+        // Smoothly filtered pictures drawn smaller than they are sample their mipmaps, so they stay
+        // sharp instead of shimmering; point-filtered ones keep their pixels.
+        if (!point) GenerateMipmaps(texture, gpu);
         var wrap = texture.WrapMode switch
         {
             TextureWrap.Repeat => Rlgl.TEXTURE_WRAP_REPEAT,
             TextureWrap.Mirror => Rlgl.TEXTURE_WRAP_MIRROR_REPEAT,
             _ => Rlgl.TEXTURE_WRAP_CLAMP,
         };
-        Rlgl.TextureParameters(gpu.Id, Rlgl.TEXTURE_MIN_FILTER, filter);
+        Rlgl.TextureParameters(gpu.Id, Rlgl.TEXTURE_MIN_FILTER, point ? filter : Rlgl.TEXTURE_FILTER_MIP_LINEAR);
         Rlgl.TextureParameters(gpu.Id, Rlgl.TEXTURE_MAG_FILTER, filter);
         Rlgl.TextureParameters(gpu.Id, Rlgl.TEXTURE_WRAP_S, wrap);
         Rlgl.TextureParameters(gpu.Id, Rlgl.TEXTURE_WRAP_T, wrap);
         gpu.Wrap = texture.WrapMode;
         gpu.Filter = texture.FilterMode;
+    }
+
+    private static void GenerateMipmaps(Texture texture, GpuTexture gpu)
+    {
+        var levels = 1;
+        Rlgl.GenTextureMipmaps(gpu.Id, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, &levels);
+        gpu.Mipmapped = levels > 1;
     }
 
     private static uint Upload(Texture texture)

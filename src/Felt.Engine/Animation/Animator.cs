@@ -18,7 +18,7 @@ public enum AnimatorUpdateMode : byte
 /// </summary>
 public sealed partial class Animator : Behaviour
 {
-    private AnimatorController? _controller;
+    [StoredField("Controller")] private AnimatorController? _controller;
     private AnimationChannels? _channels;
     private Layer[] _layers = [];
     private float[] _layerWeights = [];

@@ -75,6 +75,24 @@ public sealed class AudioClip : EngineObject
     public ReadOnlySpan<float> Samples => _samples;
 
     internal PcmData? Pcm => _pcm;
+
+    /// <summary>Clips up to this long are converted once to the device's rate (cheaper to mix); longer ones are resampled live.</summary>
+    private const float ConvertUpToSeconds = 30f;
+
+    private PcmData? _converted;
+    private int _convertedVersion;
+
+    /// <summary>The samples as the mixer at <paramref name="rate"/> should read them; null for a streamed clip. Main thread.</summary>
+    internal PcmData? PcmFor(int rate)
+    {
+        if (_pcm is null || _pcm.Frequency == rate || Length > ConvertUpToSeconds || Frames == 0) return _pcm;
+        if (_converted is null || _converted.Frequency != rate || _convertedVersion != Version)
+        {
+            _converted = _pcm.ConvertedTo(rate);
+            _convertedVersion = Version;
+        }
+        return _converted;
+    }
     internal OggStreamSource? Stream => _stream;
 
     /// <summary>Copies samples starting at sample frame <paramref name="frameOffset"/>; returns the samples copied.</summary>
@@ -212,7 +230,7 @@ internal static class AudioCodec
             var rate = reader.SampleRate;
             if (channels is < 1 or > 8 || rate is < 1 or > 384000) throw new AudioFormatException("Ogg Vorbis stream has no valid audio header");
             var total = reader.TotalSamples * channels;
-            if (reader.TotalSamples > (long)streamAboveSeconds * rate && reader.TotalSamples <= int.MaxValue)
+            if (reader.TotalSamples > streamAboveSeconds * (double)rate && reader.TotalSamples <= int.MaxValue)
                 return new DecodedAudio([], channels, rate, new OggStreamSource(name, encoded, channels, rate, (int)reader.TotalSamples));
             if (total < 0 || total > MaxSamples) throw new AudioFormatException("Ogg Vorbis stream is too long");
             var buffer = new float[Math.Max(total, channels)];

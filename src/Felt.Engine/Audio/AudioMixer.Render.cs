@@ -1,5 +1,7 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Felt.Engine;
 
@@ -9,7 +11,6 @@ public sealed partial class AudioMixer
     internal const int GroupCount = 4;
     /// <summary>Commands are applied between blocks: a play waits at most this long (5 ms at 48 kHz) inside one device buffer.</summary>
     internal const int BlockFrames = 256;
-    private const float FracScale = 1f / 4294967296f;
 
     private readonly Voice[] _voices;
     private readonly SourceParams[] _params = new SourceParams[SourceLimit];
@@ -126,7 +127,7 @@ public sealed partial class AudioMixer
                     break;
                 case CommandKind.Seek:
                     if (_primary[c.Slot] is var v and >= 0 && _voices[v].Pcm is { } pcm && !_voices[v].Stopping)
-                        _voices[v].Pos = Math.Clamp(c.Offset, 0, Math.Max(0, pcm.Frames - 1)) << 32;
+                        _voices[v].Pos = Math.Clamp(pcm.FromClipFrames(c.Offset), 0, Math.Max(0, pcm.Frames - 1)) << 32;
                     break;
                 case CommandKind.Release:
                     StopSlot(c.Slot, cut: true);
@@ -187,7 +188,7 @@ public sealed partial class AudioMixer
         v.Slot = slot;
         v.Pcm = c.Data as PcmData;
         v.Feed = c.Data as StreamFeed;
-        v.Pos = v.Pcm is { } pcm ? Math.Clamp(c.Offset, 0, Math.Max(0, pcm.Frames - 1)) << 32 : 0;
+        v.Pos = v.Pcm is { } pcm ? Math.Clamp(pcm.FromClipFrames(c.Offset), 0, Math.Max(0, pcm.Frames - 1)) << 32 : 0;
         v.StartAt = c.StartAt > blockStart ? c.StartAt : 0;
         v.Order = ++_order;
         v.Scale = primary ? 1f : c.Value;
@@ -361,14 +362,30 @@ public sealed partial class AudioMixer
         gain.Left = 0;
     }
 
+    /// <summary>The fraction of a 32.32 position, to 24 bits: a signed convert is one instruction, an unsigned one is not.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static float Frac(long pos) => (int)((uint)pos >> 8) * (1f / 16777216f);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Lerp(ref float mono, long pos)
+    {
+        var idx = (nint)(pos >> 32);
+        var a = Unsafe.Add(ref mono, idx);
+        return a + (Unsafe.Add(ref mono, idx + 1) - a) * Frac(pos);
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Clamp(float x) => x > 1f ? 1f : x < -1f ? -1f : float.IsNaN(x) ? 0f : x;
 
-    private long Step(float pitch, int frequency) => (long)Math.Round((double)pitch * frequency / SampleRate * 4294967296.0);
+    private long Step(float pitch, int frequency) => Step(pitch, frequency, SampleRate);
+
+    /// <summary>Clip frames per output frame in 32.32 fixed point.</summary>
+    internal static long Step(float pitch, int frequency, int outputRate) => (long)Math.Round((double)pitch * frequency / outputRate * 4294967296.0);
 
     private long ClipFrame(ref Voice v)
     {
         var frame = v.Pos >> 32;
+        if (v.Pcm is { } pcm) return pcm.ToClipFrames(frame);
         if (v.Feed is { } feed)
         {
             frame += feed.StartFrame;
@@ -377,7 +394,11 @@ public sealed partial class AudioMixer
         return frame;
     }
 
-    /// <summary>Adds the voice into <paramref name="dest"/> (stereo); true when it reached its end.</summary>
+    /// <summary>
+    /// Adds the voice into <paramref name="dest"/> (stereo); true when it reached its end. Runs of frames
+    /// that stay inside the clip at a steady gain go through tight loops; ramps and the loop seam go
+    /// frame by frame.
+    /// </summary>
     private static bool RenderPcm(ref Voice v, PcmData d, Span<float> dest, long step, bool loop)
     {
         var frames = d.Frames;
@@ -387,48 +408,161 @@ public sealed partial class AudioMixer
         ref var o = ref MemoryMarshal.GetReference(dest);
         var count = dest.Length / 2;
         var pos = v.Pos;
-        var loopLength = frames << 32;
-        var ended = false;
         var exact = step == 1L << 32 && (pos & 0xFFFFFFFFL) == 0;
-        for (var i = 0; i < count; i++)
+        // The last frame a run may read: interpolation also reads the next one.
+        var lastSafe = exact ? frames - 1 : frames - 2;
+        var i = 0;
+        while (i < count)
         {
             var idx = pos >> 32;
             if (idx >= frames)
             {
-                if (!loop) { ended = true; break; }
-                pos %= loopLength;
-                idx = pos >> 32;
+                if (!loop) { v.Pos = pos; return true; }
+                pos %= frames << 32;
+                continue;
             }
-            float l, r;
-            if (exact)
+            var run = 0;
+            if (v.Gain.Left == 0 && idx <= lastSafe && channels <= 2)
             {
-                var at = idx * channels;
-                l = Unsafe.Add(ref src, (nint)at);
-                r = channels > 1 ? Unsafe.Add(ref src, (nint)at + 1) : l;
+                var room = ((lastSafe + 1) << 32) - pos; // fixed-point distance to the first unsafe frame
+                run = (int)Math.Min(count - i, (room + step - 1) / step);
             }
-            else
+            if (run > 0)
             {
-                var next = idx + 1;
-                if (next >= frames) next = loop ? 0 : idx;
-                var t = (uint)pos * FracScale;
-                var a = idx * channels;
-                var b = next * channels;
-                var l0 = Unsafe.Add(ref src, (nint)a);
-                l = l0 + (Unsafe.Add(ref src, (nint)b) - l0) * t;
-                if (channels > 1)
+                var k = v.Gain.Value;
+                ref var d0 = ref Unsafe.Add(ref o, 2 * i);
+                if (exact)
                 {
-                    var r0 = Unsafe.Add(ref src, (nint)a + 1);
-                    r = r0 + (Unsafe.Add(ref src, (nint)b + 1) - r0) * t;
+                    ref var s0 = ref Unsafe.Add(ref src, (nint)(idx * channels));
+                    if (channels == 2) AddStereo(ref s0, ref d0, run, k);
+                    else AddMono(ref s0, ref d0, run, k);
                 }
-                else r = l;
+                else if (channels == 2) AddStereoResampled(ref src, ref d0, run, pos, step, k);
+                else AddMonoResampled(ref src, ref d0, run, pos, step, k);
+                pos += step * run;
+                i += run;
+                continue;
             }
-            var k = v.Gain.Next();
-            Unsafe.Add(ref o, 2 * i) += l * k;
-            Unsafe.Add(ref o, 2 * i + 1) += r * k;
+            // One frame by hand: a gain ramp, the loop seam, or more than two channels.
+            var next = idx + 1;
+            if (next >= frames) next = loop ? 0 : idx;
+            var t = Frac(pos);
+            var a = idx * channels;
+            var b = next * channels;
+            var l0 = Unsafe.Add(ref src, (nint)a);
+            var l = l0 + (Unsafe.Add(ref src, (nint)b) - l0) * t;
+            float r;
+            if (channels > 1)
+            {
+                var r0 = Unsafe.Add(ref src, (nint)a + 1);
+                r = r0 + (Unsafe.Add(ref src, (nint)b + 1) - r0) * t;
+            }
+            else r = l;
+            var g = v.Gain.Next();
+            Unsafe.Add(ref o, 2 * i) += l * g;
+            Unsafe.Add(ref o, 2 * i + 1) += r * g;
             pos += step;
+            i++;
         }
         v.Pos = pos;
-        return ended;
+        return false;
+    }
+
+    private static void AddStereo(ref float src, ref float dst, int frames, float k)
+    {
+        var n = frames * 2;
+        var j = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var kv = new Vector<float>(k);
+            for (; j <= n - Vector<float>.Count; j += Vector<float>.Count)
+            {
+                ref var dj = ref Unsafe.Add(ref dst, j);
+                var sum = Vector.LoadUnsafe(ref dj) + Vector.LoadUnsafe(ref Unsafe.Add(ref src, j)) * kv;
+                sum.StoreUnsafe(ref dj);
+            }
+        }
+        for (; j < n; j++) Unsafe.Add(ref dst, j) += Unsafe.Add(ref src, j) * k;
+    }
+
+    private static void AddMono(ref float src, ref float dst, int frames, float k)
+    {
+        var j = 0;
+        if (Vector128.IsHardwareAccelerated)
+        {
+            var kv = Vector128.Create(k);
+            var low = Vector128.Create(0, 0, 1, 1);
+            var high = Vector128.Create(2, 2, 3, 3);
+            for (; j <= frames - 4; j += 4)
+            {
+                var m = Vector128.LoadUnsafe(ref Unsafe.Add(ref src, j)) * kv;
+                ref var d = ref Unsafe.Add(ref dst, 2 * j);
+                (Vector128.LoadUnsafe(ref d) + Vector128.Shuffle(m, low)).StoreUnsafe(ref d);
+                ref var d4 = ref Unsafe.Add(ref d, 4);
+                (Vector128.LoadUnsafe(ref d4) + Vector128.Shuffle(m, high)).StoreUnsafe(ref d4);
+            }
+        }
+        for (; j < frames; j++)
+        {
+            var s = Unsafe.Add(ref src, j) * k;
+            Unsafe.Add(ref dst, 2 * j) += s;
+            Unsafe.Add(ref dst, 2 * j + 1) += s;
+        }
+    }
+
+    private static void AddMonoResampled(ref float src, ref float dst, int frames, long pos, long step, float k)
+    {
+        // Interpolate a run into a scratch row first, then add it as a plain mono run: the adds vectorise.
+        Span<float> row = stackalloc float[BlockFrames];
+        ref var r = ref MemoryMarshal.GetReference(row);
+        for (var done = 0; done < frames; done += BlockFrames)
+        {
+            var n = Math.Min(BlockFrames, frames - done);
+            var j = 0;
+            // Four independent positions a step apart: the frames do not wait on each other.
+            var step4 = step * 4;
+            var p1 = pos + step;
+            var p2 = pos + 2 * step;
+            var p3 = pos + 3 * step;
+            for (; j <= n - 4; j += 4)
+            {
+                Unsafe.Add(ref r, j) = Lerp(ref src, pos);
+                Unsafe.Add(ref r, j + 1) = Lerp(ref src, p1);
+                Unsafe.Add(ref r, j + 2) = Lerp(ref src, p2);
+                Unsafe.Add(ref r, j + 3) = Lerp(ref src, p3);
+                pos += step4;
+                p1 += step4;
+                p2 += step4;
+                p3 += step4;
+            }
+            for (; j < n; j++)
+            {
+                Unsafe.Add(ref r, j) = Lerp(ref src, pos);
+                pos += step;
+            }
+            AddMono(ref r, ref Unsafe.Add(ref dst, 2 * done), n, k);
+        }
+    }
+
+    private static void AddStereoResampled(ref float src, ref float dst, int frames, long pos, long step, float k)
+    {
+        Span<float> row = stackalloc float[BlockFrames * 2];
+        ref var r = ref MemoryMarshal.GetReference(row);
+        for (var done = 0; done < frames; done += BlockFrames)
+        {
+            var n = Math.Min(BlockFrames, frames - done);
+            for (var j = 0; j < n; j++)
+            {
+                var at = (nint)(pos >> 32) * 2;
+                var t = Frac(pos);
+                var l = Unsafe.Add(ref src, at);
+                var rr = Unsafe.Add(ref src, at + 1);
+                Unsafe.Add(ref r, 2 * j) = l + (Unsafe.Add(ref src, at + 2) - l) * t;
+                Unsafe.Add(ref r, 2 * j + 1) = rr + (Unsafe.Add(ref src, at + 3) - rr) * t;
+                pos += step;
+            }
+            AddStereo(ref r, ref Unsafe.Add(ref dst, 2 * done), n, k);
+        }
     }
 
     private static bool RenderStream(ref Voice v, StreamFeed feed, Span<float> dest, long step)
@@ -449,7 +583,7 @@ public sealed partial class AudioMixer
             if (next >= last) next = idx;
             // Underrun: the stream thread is behind; stay put and come back next block.
             if (next >= written) break;
-            var t = (uint)pos * FracScale;
+            var t = Frac(pos);
             var a = (int)(idx & StreamFeed.RingMask) * channels;
             var b = (int)(next & StreamFeed.RingMask) * channels;
             var l0 = ring[a];

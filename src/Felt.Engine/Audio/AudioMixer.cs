@@ -137,14 +137,8 @@ public sealed partial class AudioMixer : IDisposable
     internal void CloseSlot(int slot)
     {
         var c = new Command { Kind = CommandKind.Release, Slot = slot };
-        // A release must not be lost, or the slot's voices would outlive their source: wait for room.
-        var spins = 0;
-        while (!TryPost(ref c))
-        {
-            if (++spins > 200) { _dropped++; break; }
-            Thread.Sleep(1);
-        }
-        _freeSlots[_freeCount++] = slot;
+        // A slot whose release the full ring refused stays out of use: a new source must not inherit its voices.
+        if (Post(ref c)) _freeSlots[_freeCount++] = slot;
     }
 
     /// <summary>Posts a command for a slot (numbering it) or a global one; false (counted, logged once a frame) when the ring is full.</summary>
@@ -176,7 +170,8 @@ public sealed partial class AudioMixer : IDisposable
     internal StreamFeed OpenFeed(OggStreamSource source, long startFrame, bool loop)
     {
         var feed = new StreamFeed(source, startFrame, loop);
-        try { feed.Fill(); }
+        // A tenth of a second or so: enough to start at once, little enough not to stall the frame.
+        try { feed.Fill(maxFrames: 4096); }
         catch { feed.Dispose(); throw; }
         (_streamer ??= new AudioStreamer()).Add(feed);
         return feed;

@@ -214,7 +214,7 @@ public sealed class SoundSource : Behaviour
             _warned = true;
             return null;
         }
-        if (clip.Pcm is { } pcm) return pcm;
+        if (clip.PcmFor(_mixer.SampleRate) is { } pcm) return pcm;
         try
         {
             return _mixer.OpenFeed(clip.Stream!, offset, loop);

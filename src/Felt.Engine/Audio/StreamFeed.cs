@@ -81,12 +81,12 @@ internal sealed class StreamFeed : SoundData, IDisposable
     /// <summary>True when the writer has nothing more to do.</summary>
     public bool Finished => _done || Volatile.Read(ref _end) >= 0;
 
-    /// <summary>Decodes until the ring is full or the stream ends; returns the frames added. Writer thread only.</summary>
-    public int Fill()
+    /// <summary>Decodes until the ring is full, the stream ends or about <paramref name="maxFrames"/> were added; returns the frames added. Writer thread only.</summary>
+    public int Fill(int maxFrames = int.MaxValue)
     {
         var added = 0;
         var channels = Channels;
-        while (!Finished)
+        while (!Finished && added < maxFrames)
         {
             var written = _written;
             // Keep two frames behind the reader: it interpolates between its frame and the next.

@@ -6,6 +6,11 @@ namespace Felt.Engine;
 /// resolved among the loaded bundles. Unloading closes the file; with its assets, every asset
 /// loaded from it then tests dead.
 /// </summary>
+/// <remarks>
+/// The world's registry is the one owner of open bundles: a second load of the same file or the same bundle
+/// name gives the same bundle with one more holder, and only the last holder's <see cref="Unload"/> closes it.
+/// So managers that each load a bundle never refuse each other, and one letting go does not kill the other's.
+/// </remarks>
 public sealed class Bundle : EngineObject, IAssetResolver
 {
     private readonly BundleFile _file;
@@ -13,6 +18,7 @@ public sealed class Bundle : EngineObject, IAssetResolver
     private readonly Dictionary<string, int[]> _byName = new(StringComparer.OrdinalIgnoreCase);
     private readonly EngineObject?[] _assets;
     private readonly HashSet<int> _building = [];
+    private int _holders = 1;
 
     internal Bundle(BundleFile file, BundleRegistry? registry, string location)
     {
@@ -196,10 +202,23 @@ public sealed class Bundle : EngineObject, IAssetResolver
         return request;
     }
 
-    /// <summary>Closes the bundle. With <paramref name="unloadAssets"/>, every asset loaded from it is destroyed too.</summary>
+    /// <summary>How many loads hold the bundle open.</summary>
+    public int Holders => _holders;
+
+    internal void AddHolder() => _holders++;
+
+    /// <summary>
+    /// Lets go of one hold; the last one closes the bundle, and with <paramref name="unloadAssets"/> every asset
+    /// loaded from it is destroyed too.
+    /// </summary>
     public void Unload(bool unloadAssets)
     {
         if (IsDestroyed) return;
+        if (_holders > 1)
+        {
+            _holders--;
+            return;
+        }
         if (unloadAssets)
         {
             for (var i = 0; i < _assets.Length; i++)
@@ -208,9 +227,17 @@ public sealed class Bundle : EngineObject, IAssetResolver
                 _assets[i] = null;
             }
         }
+        _holders = 0;
         _file.Source.Dispose();
         _registry?.Forget(this);
         MarkDestroyed();
+    }
+
+    /// <summary>Closes the bundle whatever its holders (the process-wide unload).</summary>
+    internal void UnloadNow(bool unloadAssets)
+    {
+        _holders = 1;
+        Unload(unloadAssets);
     }
 
     internal EngineObject? LoadEntry(int index, Type wanted)

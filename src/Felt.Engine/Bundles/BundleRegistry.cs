@@ -48,7 +48,7 @@ internal sealed class BundleRegistry : WorldService
             return null;
         }
         var full = Path.GetFullPath(path);
-        if (IsOpen(full, path)) return null;
+        if (Share(full) is { } open) return open;
         try { return Register(OpenFile(full, path, crc, offset), full, path); }
         catch (BundleOpenException e)
         {
@@ -66,8 +66,7 @@ internal sealed class BundleRegistry : WorldService
         {
             if (error is BundleOpenException open) EngineLog.Error(open.Message);
             else if (error is not null) EngineLog.Exception(error);
-            request.Finish(result is BundleFile f && !IsOpen(full, path, f) ? Register(f, full, path) : null);
-            if (request.Bundle is null && result is BundleFile unused) unused.Source.Dispose();
+            request.Finish(result is BundleFile f ? Register(f, full, path) : null);
         });
         return request;
     }
@@ -83,15 +82,7 @@ internal sealed class BundleRegistry : WorldService
             switch (error)
             {
                 case null when result is BundleFile f:
-                    if (IsOpen(url, url, f))
-                    {
-                        f.Source.Dispose();
-                        request.Finish(null, 200, false, false, "a bundle named '" + f.Name + "' is already loaded");
-                    }
-                    else
-                    {
-                        request.Finish(Register(f, url, url), 200, false, false, string.Empty);
-                    }
+                    request.Finish(Register(f, url, url), 200, false, false, string.Empty);
                     break;
                 case HttpStatusError http:
                     request.Finish(null, http.Code, false, true, http.Message);
@@ -118,7 +109,7 @@ internal sealed class BundleRegistry : WorldService
 
     public void UnloadAll(bool unloadAssets)
     {
-        foreach (var b in _loaded.ToArray()) b.Unload(unloadAssets);
+        foreach (var b in _loaded.ToArray()) b.UnloadNow(unloadAssets);
         _loaded.Clear();
     }
 
@@ -126,7 +117,7 @@ internal sealed class BundleRegistry : WorldService
 
     public override void Dispose()
     {
-        foreach (var b in _loaded.ToArray()) b.Unload(unloadAssets: false);
+        foreach (var b in _loaded.ToArray()) b.UnloadNow(unloadAssets: false);
         _loaded.Clear();
     }
 
@@ -154,25 +145,27 @@ internal sealed class BundleRegistry : WorldService
         }
     }
 
-    private bool IsOpen(string full, string display, BundleFile? file = null)
+    /// <summary>The open bundle of that file or that bundle name, given one more holder; null when none is open.</summary>
+    private Bundle? Share(string location, BundleFile? file = null)
     {
         foreach (var b in _loaded)
         {
-            var sameFile = string.Equals(b.Location, full, OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
+            var sameFile = string.Equals(b.Location, location, OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
             var sameName = file is not null && file.Name.Length > 0 && string.Equals(b.Name, file.Name, StringComparison.OrdinalIgnoreCase);
             if (!sameFile && !sameName) continue;
-            EngineLog.Error("Bundle '" + display + "' can't be loaded because another bundle with the same " + (sameFile ? "file" : "name '" + file!.Name + "'") + " is already loaded");
-            return true;
+            b.AddHolder();
+            return b;
         }
-        return false;
+        return null;
     }
 
-    private Bundle? Register(BundleFile f, string location, string display)
+    /// <summary>Registers an opened file, or hands out the bundle already open for it (the new file is closed).</summary>
+    private Bundle Register(BundleFile f, string location, string display)
     {
-        if (IsOpen(location, display, f))
+        if (Share(location, f) is { } open)
         {
             f.Source.Dispose();
-            return null;
+            return open;
         }
         var b = new Bundle(f, this, location);
         _loaded.Add(b);

@@ -408,10 +408,14 @@ public sealed class HttpCall : IDisposable
             }
         }
 
+        private const long TrustedLength = 1 << 20;
+
         private async Task<byte[]> ReadWholeAsync(Stream body, long length, CancellationToken token)
         {
             if (length == 0) return [];
-            if (length > 0)
+            // An announced length is only trusted up to a modest size: a header claiming 400 MiB must not take
+            // 400 MiB before a byte has come. Longer bodies grow with what arrives and are checked at the end.
+            if (length > 0 && length <= TrustedLength)
             {
                 var exact = new byte[length];
                 var got = 0;
@@ -444,6 +448,7 @@ public sealed class HttpCall : IDisposable
                     if (Interlocked.Add(ref _received, n) > _limit) throw TooLarge();
                     if (_reportsProgress) Notify();
                 }
+                if (length > 0 && filled != length) throw new IOException("the response ended after " + filled + " of " + length + " bytes");
                 return buffer.AsSpan(0, filled).ToArray();
             }
             finally

@@ -57,6 +57,8 @@ public sealed partial class ParticleSystem
         var interval = Math.Max(1e-3, burst.Interval);
         var firstCycle = (long)Math.Floor(start / duration);
         var lastCycle = (long)Math.Floor(end / duration);
+        // A one-shot system has one cycle: its end is not the start of another.
+        if (!Looping) lastCycle = Math.Min(lastCycle, 0);
         if (lastCycle - firstCycle > 100) firstCycle = lastCycle - 100;
         for (var c = firstCycle; c <= lastCycle; c++)
         {

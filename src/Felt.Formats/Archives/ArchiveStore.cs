@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using Felt.Formats.Patches;
+using Felt.Formats.Signing;
 
 namespace Felt.Formats.Archives;
 
@@ -18,9 +19,12 @@ public sealed class ArchiveStore
     private static readonly DateTimeOffset EntryTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     private readonly Action<string> _log;
+    private readonly ContentSigner? _signer;
 
-    public ArchiveStore(string root, Action<string>? log = null)
+    /// <param name="signer">When set, every archive carries its signature and the catalogue gets a signature file.</param>
+    public ArchiveStore(string root, Action<string>? log = null, ContentSigner? signer = null)
     {
+        _signer = signer;
         Root = Path.GetFullPath(root);
         ServedRoot = Path.Combine(Root, ArchiveNames.ServedFolder);
         _log = log ?? (_ => { });
@@ -55,12 +59,17 @@ public sealed class ArchiveStore
             published.Add(PublishModule(module, files));
         }
         Catalogue.Save(Root);
+        if (_signer is not null)
+        {
+            string catalogue = Path.Combine(Root, UpdateCatalogue.FileName);
+            ContentFiles.WriteAtomically(catalogue + Signatures.FileSuffix, _signer.Sign(File.ReadAllBytes(catalogue)));
+        }
         return published;
     }
 
     private PublishedModule PublishModule(ContentModule module, SortedDictionary<string, string> files)
     {
-        byte[] full = WriteZip(files.Select(f => KeyValuePair.Create(f.Key, File.ReadAllBytes(f.Value))));
+        byte[] full = Seal(WriteZip(files.Select(f => KeyValuePair.Create(f.Key, File.ReadAllBytes(f.Value)))));
         string version = ContentFiles.Md5Hex(full);
         string fullPath = ArchiveNames.FullPath(module.Key, version);
         StoreFile(fullPath, full);
@@ -113,7 +122,7 @@ public sealed class ArchiveStore
         var (index, blobs) = Diff(before, after);
         var entries = new List<KeyValuePair<string, byte[]>> { KeyValuePair.Create(ArchiveNames.IndexEntry, index.ToJson()) };
         entries.AddRange(blobs);
-        byte[] zip = WriteZip(entries);
+        byte[] zip = Seal(WriteZip(entries));
         string path = ArchiveNames.DiffPath(module.Key, sourceVersion, targetVersion, ContentFiles.Md5Hex(zip));
         StoreFile(path, zip);
         return new ArchiveRef(path, zip.Length);
@@ -223,6 +232,9 @@ public sealed class ArchiveStore
         }
         return entries;
     }
+
+    // Signatures are deterministic: equal content still gives equal archives and version ids.
+    private byte[] Seal(byte[] zip) => _signer is null ? zip : Signatures.SignArchive(zip, _signer);
 
     // Archives are named by their MD5, so one already present holds these very bytes.
     private void StoreFile(string archivePath, byte[] data)

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Felt.Formats.Archives;
+using Felt.Formats.Signing;
 using KeraLua;
 
 namespace Felt.Formats.Scripts;
@@ -16,8 +17,10 @@ public sealed record ScriptBuildResult(IReadOnlyDictionary<string, string> Modul
 /// file in the packaged content tree (hashed name, encrypted), and the hashed-name map is written
 /// under the application data folder. Sources are syntax-checked first, so a broken script fails the
 /// build with its file and line instead of failing at run time.
+/// With a signer every stored file carries its signature, so a client holding the public key can refuse
+/// a file that the build did not make.
 /// </summary>
-public sealed class ScriptBuild(string sourceRoot, byte[] key)
+public sealed class ScriptBuild(string sourceRoot, byte[] key, ContentSigner? signer = null)
 {
     public ScriptBuildResult Write(string packagedRoot, string? appDataRoot)
     {
@@ -51,13 +54,24 @@ public sealed class ScriptBuild(string sourceRoot, byte[] key)
         {
             var source = texts[module];
             var target = Path.Combine(packagedRoot, stored);
-            // Same source under the same key: keep the file (a fresh IV would change it on every build).
-            if (File.Exists(target) && ScriptFile.TryDecrypt(File.ReadAllBytes(target), key, out var old) && Encoding.UTF8.GetString(old) == source)
+            // Same source under the same key: keep the encrypted bytes (a fresh IV would change them on every
+            // build); only the signature is brought in line with the signer.
+            byte[] existing = File.Exists(target) ? File.ReadAllBytes(target) : [];
+            byte[] body = Signatures.SplitScript(existing, out _).ToArray();
+            if (existing.Length > 0 && ScriptFile.TryDecrypt(body, key, out var old) && Encoding.UTF8.GetString(old) == source)
             {
-                unchanged++;
+                byte[] kept = signer is null ? body : Signatures.SignScript(body, signer);
+                if (kept.AsSpan().SequenceEqual(existing))
+                {
+                    unchanged++;
+                    continue;
+                }
+                ContentFiles.WriteAtomically(target, kept);
+                written++;
                 continue;
             }
-            ContentFiles.WriteAtomically(target, ScriptFile.Encrypt(source, key));
+            byte[] encrypted = ScriptFile.Encrypt(source, key);
+            ContentFiles.WriteAtomically(target, signer is null ? encrypted : Signatures.SignScript(encrypted, signer));
             written++;
         }
 

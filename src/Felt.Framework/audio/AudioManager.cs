@@ -150,7 +150,8 @@ public sealed partial class AudioManager : Behaviour
                 break;
             case AudioPlayMode.OneShot:
                 source.Loop = false;
-                source.PlayOneShot(clip, source.Volume);
+                // The source already plays at the volume: scaling the one-shot by it too would square it.
+                source.PlayOneShot(clip);
                 break;
             case AudioPlayMode.None:
                 source.Stop();

@@ -1,15 +1,100 @@
+using System.Numerics;
 using System.Reflection;
 using Felt.Engine;
+using Felt.Engine.Tweening;
+using Felt.Engine.UI;
 
 namespace XFramework;
 
-/// <summary>What the scripts reach through the CS table.</summary>
+/// <summary>
+/// The allow-list of what scripts reach through the CS table, in one place: scripts arrive by download,
+/// so anything not named here (the rest of the framework, the engine's files, bundles, network and
+/// platform calls, the .NET library) stays out of their reach. Public types nested in a listed type come
+/// with it. To make a type reachable, add it to <see cref="FrameworkTypes"/> (by name) or
+/// <see cref="EngineTypes"/>; see docs/SCRIPTS.md.
+/// </summary>
 public static class ScriptTypes
 {
-    private static readonly Assembly[] Assemblies = [typeof(ScriptTypes).Assembly, typeof(World).Assembly];
+    /// <summary>
+    /// Framework types by simple name (every public framework type of that name, whatever its namespace):
+    /// the registered script-facing types, then what the game's own scripts use besides. A name that no
+    /// type of this build carries is skipped.
+    /// </summary>
+    public static readonly string[] FrameworkTypes =
+    [
+        // host and call surfaces
+        "XAdapter", "XTransformExtension", "XButtonExtension", "MessagerForQuickWrapper", "CallCSUtils", "EnumUtil", "XManager",
+        // logging and crash reports
+        "Log", "CallCSExceptionObserver", "ExceptionObserver",
+        // start-up, settings, hall state
+        "LoginManager", "ApplicationConfig", "GlobalManager", "HallConfig", "TimerManager",
+        // network
+        "CallCSTCPClient", "TCP", "ADDR", "CallCSHttp", "CallCSAsyncDownload", "WebRequest",
+        // hot update
+        "DTGENManager", "DTGENDownloadManager", "DTGENMergeManager", "DTGENUtil",
+        // assets, pools, storage, preferences
+        "ShellAssetBundleManager", "AssetBundleManager", "ResourceManagerBridge", "ObjectPoolLuaExtensions", "ResourceLoadAgency", "MemeryHold",
+        "FileUtil", "CacheHelper", "PlayerPrefsUtil",
+        // user interface
+        "UIEventThrough", "OxStandaloneInputModule", "EventTriggerUtil", "SpecialButton", "WorldCancasScale", "KeyboardUtil",
+        "LoopScrollExtend", "LoopScrollListDataSourceForHandler", "LoopScrollPrefabSourceMulti", "LoopMultiScrollEvent",
+        "RoundCornerRawImage", "RawImageExtension", "GraphicExtension", "GuideMask",
+        "AnimationEventUtil", "AnimatorOverrideControllerExtension", "GraduallyShow",
+        "UnitConverter", "TransformExtension", "GameObjectExtension", "ComponentExtension", "RectTransformExtension",
+        // audio and platform
+        "CallCSAudioManager", "Unity2NativeInterface", "OsManager", "MemoryManager", "CallCSStatisticsManager", "FPSManager", "BiPoint",
+        "FBManager", "SystemShareManager", "PushManager", "PayManager", "KelvoManager", "AIhelpService",
+    ];
 
-    public static IReadOnlyCollection<Type> Exposed { get; } = Assemblies.SelectMany(a => a.GetExportedTypes()).ToArray();
+    /// <summary>Namespaces whose every public type is script-facing: presentation only.</summary>
+    public static readonly string[] WholeNamespaces = ["Felt.Engine.UI", "Felt.Engine.Tweening", "Framework.UI", "SG"];
 
-    /// <summary>The exposed types, nested ones included, in a stable order (for the annotation files).</summary>
-    public static IEnumerable<Type> PublicTypes() => Exposed.OrderBy(t => t.FullName, StringComparer.Ordinal);
+    /// <summary>Engine and runtime types: scene, components, maths, time, screen, assets, input, routines.</summary>
+    public static readonly Type[] EngineTypes =
+    [
+        typeof(EngineObject), typeof(SceneObject), typeof(Component), typeof(Behaviour), typeof(Transform), typeof(Scene), typeof(SceneLoadMode),
+        typeof(Template), typeof(GameTime), typeof(Display), typeof(App), typeof(DevicePlatform), typeof(SystemLanguage), typeof(DeviceInfo),
+        typeof(NetworkReachability), typeof(EngineLog), typeof(LogKind), typeof(HttpHub), typeof(EngineRandom), typeof(Rotations),
+        typeof(Color), typeof(Color32), typeof(RectF), typeof(RectInt), typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion),
+        typeof(Sprite), typeof(SpriteAtlas), typeof(Texture), typeof(TextureFilter), typeof(TextureWrap), typeof(Material), typeof(Shader),
+        typeof(AudioClip), typeof(TextAsset), typeof(DataAsset), typeof(AnimationClip), typeof(AnimationCurve), typeof(AnimationEvent),
+        typeof(AnimatorController), typeof(AnimatorOverrideController), typeof(SpriteRenderer), typeof(MeshRenderer), typeof(TextRenderer),
+        typeof(WorldCamera), typeof(FontStyle), typeof(TextAnchor), typeof(HorizontalOverflow), typeof(VerticalOverflow),
+        typeof(UserInput), typeof(Key), typeof(PointerButton), typeof(TouchPhase), typeof(TouchPoint),
+        typeof(Routine), typeof(Wait), typeof(WaitGameSeconds), typeof(WaitRealSeconds), typeof(PersistentEvent), typeof(PersistentListener),
+        // animation, particles, sound
+        typeof(Animator), typeof(AnimatorUpdateMode), typeof(ClipPlayer), typeof(ParticleSystem), typeof(ParticleSimulationSpace),
+        typeof(ParticleStopAction), typeof(ParticleStopBehavior), typeof(ParticleShapeKind), typeof(ParticleBurst), typeof(ParticleValue),
+        typeof(ParticleValueMode), typeof(ParticleColor), typeof(ParticleColorMode), typeof(Gradient), typeof(GradientColorKey),
+        typeof(GradientAlphaKey), typeof(SoundSource), typeof(MixerGroup),
+    ];
+
+    private static readonly Assembly Framework = typeof(ScriptTypes).Assembly;
+    private static readonly Assembly Engine = typeof(World).Assembly;
+
+    public static IReadOnlyCollection<Type> Exposed { get; } = Build();
+
+    /// <summary>The exposed types with the public types nested in them, in a stable order (for the annotation files).</summary>
+    public static IEnumerable<Type> PublicTypes() =>
+        Exposed.SelectMany(WithNested).Distinct().OrderBy(t => t.FullName, StringComparer.Ordinal);
+
+    private static IEnumerable<Type> WithNested(Type type) =>
+        type.GetNestedTypes(BindingFlags.Public).SelectMany(WithNested).Prepend(type);
+
+    private static Type[] Build()
+    {
+        var names = new HashSet<string>(FrameworkTypes, StringComparer.Ordinal);
+        var namespaces = new HashSet<string>(WholeNamespaces, StringComparer.Ordinal);
+        var types = new HashSet<Type>(EngineTypes);
+        foreach (Type type in Framework.GetExportedTypes().Concat(Engine.GetExportedTypes()))
+        {
+            if (type.IsNested)
+                continue;
+            if ((type.Assembly == Framework && names.Contains(StripArity(type.Name))) || (type.Namespace is { } ns && namespaces.Contains(ns)))
+                types.Add(type);
+        }
+        return [.. types];
+    }
+
+    private static string StripArity(string name) => name.IndexOf('`') is var tick and >= 0 ? name[..tick] : name;
 }

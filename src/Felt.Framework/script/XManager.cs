@@ -5,6 +5,7 @@ using Felt.Engine;
 using Felt.Formats.Scripts;
 using Felt.Scripting;
 using Framework;
+using Framework.DTGEN;
 using Framework.NetWork.Addr;
 using Framework.NetWork.Http;
 using Framework.NetWork.TCP;
@@ -34,6 +35,8 @@ public sealed class XManager : Behaviour
     private ScriptFunction? _coroutineUpdate;
     private float _timer;
     private byte[] _emptyChunk = [];
+    private bool _loadingMain;
+    private string? _missingWhileLoading;
 
     public static XManager? Instance => _instance ? _instance : null;
 
@@ -64,11 +67,51 @@ public sealed class XManager : Behaviour
         o.KeepAlive();
     }
 
+    /// <summary>Script event after "Main.Entry" of a start that fell back to the packaged scripts; its text says why.</summary>
+    public const string PackagedFallbackEvent = "SCRIPT_PACKAGED_FALLBACK_EVENT";
+
+    /// <summary>
+    /// Why this start runs the packaged scripts although an updated tree is installed, or "" when it does not.
+    /// Kept on the component, so the restarts of one start see it and the next start begins without it.
+    /// </summary>
+    public string FallbackReason { get; private set; } = string.Empty;
+
     public void Initialize()
     {
         if (_env != null) return;
         CallQuickAddrObserverManager.InitQuickAddrObserver();
         DDebug.Log("XManager Initialize");
+        bool updatedTree = !DTGENManager.versionMgr.GetAppIsFirstStart();
+        try
+        {
+            LoadMain();
+        }
+        catch (Exception e) when (updatedTree)
+        {
+            // A broken hot update must not leave the player without scripts: this start runs the packaged
+            // tree, and the next one repairs the installed tree and updates again (only scripts can update).
+            string reason = "the updated Core.Main failed to load: " + FirstLine(e.Message);
+            DDebug.LogErrorByException("XManager Load Main error, running the packaged scripts", e);
+            DisposeEnvironment();
+            FallBackToPackaged(reason);
+            LoadMain();
+        }
+
+        bool entered = SafeDoAction(_entry);
+        if (!entered && updatedTree && FallbackReason.Length == 0)
+            MarkForRepair("Main.Entry of the updated scripts failed");
+        StartRoutine(CoroutineLoop());
+
+        CallQuickTCPClient.InitQuickTcpClient();
+        CallQuickHttp.InitQuickHttp();
+        CallQuickAsyncDownload.InitQuickAsyncDownload();
+        CallQuickAddrObserverManager.InitCallQuickAddrObserver();
+        if (FallbackReason.Length > 0) TellFallback();
+    }
+
+    /// <summary>Steps 3 to 8 of the start: a new environment with the key and the loader, "Core.Main" required, the contract bound.</summary>
+    private void LoadMain()
+    {
         _env = new ScriptEnvironment(new ScriptEnvironmentOptions { ExposedTypes = ScriptTypes.Exposed });
         byte[] key = Encoding.UTF8.GetBytes(ApplicationConfig.Settings.ScriptKey);
         _env.SetScriptKey(key, key.Length * 8);
@@ -76,8 +119,20 @@ public sealed class XManager : Behaviour
         _emptyChunk = ScriptFile.Encrypt(string.Empty, key);
         DDebug.Log("XManager LoaderForNative");
         _env.AddModuleLoader(NativeModuleLoader);
-        LoadScript(XConfig.MainBytesPath);
+        _missingWhileLoading = null;
+        _loadingMain = true;
+        try
+        {
+            LoadScript(XConfig.MainBytesPath);
+        }
+        finally
+        {
+            _loadingMain = false;
+        }
         DDebug.Log("XManager Load Main");
+        // A core module whose file is missing from an updated tree loads as an empty chunk: a broken tree all the same.
+        if (_missingWhileLoading is { } missing && !DTGENManager.versionMgr.GetAppIsFirstStart())
+            throw new ScriptException("no usable script file (missing, or refused by its signature) for the module '" + missing + "' in the updated tree");
 
         _entry = _env.BindFunction(XConfig.EntryPath);
         _onApplicationQuit = _env.BindFunction(XConfig.OnApplicationQuitPath);
@@ -88,15 +143,47 @@ public sealed class XManager : Behaviour
         _fixedUpdate = _env.BindFunction(XConfig.FixedUpdate);
         _slowUpdate = _env.BindFunction(XConfig.SlowUpdate);
         _coroutineUpdate = _env.BindFunction(XConfig.CoroutineUpdate);
-
-        SafeDoAction(_entry);
-        StartRoutine(CoroutineLoop());
-
-        CallQuickTCPClient.InitQuickTcpClient();
-        CallQuickHttp.InitQuickHttp();
-        CallQuickAsyncDownload.InitQuickAsyncDownload();
-        CallQuickAddrObserverManager.InitCallQuickAddrObserver();
+        // An empty or truncated Core.Main loads without an error and defines nothing: as broken as one that fails.
+        if (_entry is null && !DTGENManager.versionMgr.GetAppIsFirstStart())
+            throw new ScriptException("Core.Main defines no " + XConfig.EntryPath);
     }
+
+    private void FallBackToPackaged(string reason)
+    {
+        FallbackReason = reason;
+        MarkForRepair(reason);
+        // With the stage lowered the start checks fail: the packaged version map and tree are read from now on.
+        DTGENManager.RestartDTGENManager();
+    }
+
+    /// <summary>The next start takes the packaged tree, so the scripts copy and verify it and run the update again.</summary>
+    private static void MarkForRepair(string reason)
+    {
+        CacheHelper.SetInt(DTGENVersion.GameUpdateStageKey, 0, false);
+        DDebug.LogError("XManager " + reason + "; the next start repairs the installed scripts and updates again");
+    }
+
+    private void TellFallback()
+    {
+        try
+        {
+            MessagerForQuickWrapper.BroadcastLuaFun(PackagedFallbackEvent, FallbackReason);
+        }
+        catch (Exception e)
+        {
+            DDebug.LogErrorByException("XManager SafeDoAction error", e);
+        }
+    }
+
+    private void DisposeEnvironment()
+    {
+        _entry = _onApplicationQuit = _onApplicationPause = _onApplicationResume = null;
+        _update = _fixedUpdate = _lateUpdate = _slowUpdate = _coroutineUpdate = null;
+        _env?.Dispose();
+        _env = null;
+    }
+
+    private static string FirstLine(string text) => text.AsSpan().IndexOfAny('\r', '\n') is var end and >= 0 ? text[..end] : text;
 
     /// <summary>Runs "require '<paramref name="requirePath"/>'" under the chunk name "chunk".</summary>
     public void LoadScript(string requirePath) =>
@@ -117,7 +204,10 @@ public sealed class XManager : Behaviour
     private byte[]? NativeModuleLoader(ref string name)
     {
         byte[] stored = LoaderForNative(ref name);
-        return stored.Length == 0 ? _emptyChunk : stored;
+        // A file without a valid signature (when the settings carry the update key) counts as missing.
+        if (stored.Length > 0 && UpdateSignatures.CheckScript(name, stored) is { } signed) return signed;
+        if (_loadingMain) _missingWhileLoading ??= name;
+        return _emptyChunk;
     }
 
     public void Dispose()
@@ -129,8 +219,7 @@ public sealed class XManager : Behaviour
         CallQuickHttp.Dispose();
         CallQuickAsyncDownload.Dispose();
         CallQuickAddrObserverManager.Dispose();
-        _env?.Dispose();
-        _env = null;
+        DisposeEnvironment();
         _instance = null;
     }
 
@@ -238,16 +327,19 @@ public sealed class XManager : Behaviour
         if (_coroutineUpdate != null) SafeDoAction(_coroutineUpdate);
     }
 
-    public static void SafeDoAction(ScriptFunction? function)
+    /// <summary>Calls the function, logging a failure with the guarded call's words; false when it failed.</summary>
+    public static bool SafeDoAction(ScriptFunction? function)
     {
         try
         {
             if (function is null) throw new ScriptException("the script function is not defined");
             function.Call();
+            return true;
         }
         catch (Exception e)
         {
             DDebug.LogErrorByException("XManager SafeDoAction error", e);
+            return false;
         }
     }
 

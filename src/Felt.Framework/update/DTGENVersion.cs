@@ -91,8 +91,16 @@ public sealed class DTGENVersion
         _appIsFirstStart = true;
         var text = FileUtil.ReadFileFromAssets(GetOriginalVersionCopyPath());
         if (string.IsNullOrEmpty(text)) throw new InvalidDataException("DTGENVersion json is empty");
+        if (UpdateSignatures.Required && !UpdateSignatures.CheckVersionMap("the packaged version map", System.Text.Encoding.UTF8.GetBytes(text), PackagedSignature(GetOriginalVersionCopyPath())))
+            throw new InvalidDataException("DTGENVersion json is not signed by the update key");
         if (!TryParseMap(text, out var map)) throw new InvalidDataException("DTGENVersion json is not a version map");
         degetns = map;
+    }
+
+    private static byte[] PackagedSignature(string path)
+    {
+        try { return FileUtil.ReadFileBytesFromAssets(path + Felt.Formats.Signing.Signatures.FileSuffix) ?? []; }
+        catch (Exception e) when (e is not OutOfMemoryException) { return []; } // no signature file: refused by the check
     }
 
     /// <summary>Rewrites the writable version.json when it exists and the map is not empty; false when that write failed.</summary>
@@ -245,7 +253,11 @@ public sealed class DTGENVersion
         {
             _copyAssetsIng = false;
             FlowStat("CleanupCopyStreamingAssetsFail");
-            if (DDebug.CanOutLog()) DTGENScriptEvents.Send(CopyAssetsProgressEvent, CopyFailed);
+            // What a failed copy (a full disk) left is no tree to start from: it goes, and the next start copies again.
+            try { DelOldAssets(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { DDebug.LogError("DTGENVersion DelOldAssets failed: " + e.Message); }
+            // The scripts must hear of the failure whatever the log switch says, or they wait for an answer that never comes.
+            DTGENScriptEvents.Send(CopyAssetsProgressEvent, CopyFailed);
         }
         else if (result == CopyDone)
         {
@@ -398,7 +410,6 @@ public sealed class DTGENVersion
         try
         {
             DelOldAssets();
-            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -406,6 +417,41 @@ public sealed class DTGENVersion
             OnCopyStreamingAssetsSuccess(CopyFailed);
             return false;
         }
+        // A copy that cannot fit would only leave a partial tree behind on a full phone.
+        var needed = PackagedTreeSize() + ApplicationConfig.Settings.UpdateSpareBytes;
+        var free = DiskSpace.Available(DstGenPath);
+        if (needed > ApplicationConfig.Settings.UpdateSpareBytes && free < needed)
+        {
+            DDebug.LogError("DTGENVersion not enough free space for the packaged content: " + needed + " bytes needed, " + free + " free");
+            OnCopyStreamingAssetsSuccess(CopyFailed);
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Bytes of the packaged tree's folders and files; 0 where the package cannot be walked (inside an APK).</summary>
+    private long PackagedTreeSize()
+    {
+        long size = 0;
+        try
+        {
+            foreach (var file in PackagedFiles)
+            {
+                var path = Path.Combine(SrcGenPath, file);
+                if (File.Exists(path)) size += new FileInfo(path).Length;
+            }
+            foreach (var folder in PackagedFolders)
+            {
+                var path = Path.Combine(SrcGenPath, folder);
+                if (!Directory.Exists(path)) continue;
+                foreach (var f in new DirectoryInfo(path).EnumerateFiles("*", SearchOption.AllDirectories)) size += f.Length;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+        return size;
     }
 
     /// <summary>Worker thread: the copy of the packaged tree with file operations.</summary>

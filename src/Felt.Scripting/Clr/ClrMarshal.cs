@@ -172,14 +172,6 @@ internal sealed class ClrMarshal
         value = null;
         score = NoMatch;
         object? obj = GetObject(state, index);
-        // A type reference (CS.Felt.Engine.UI.UIImage) stands for its System.Type where one is asked for,
-        // so scripts can call AddComponent(type) and GetComponent(type).
-        if (obj is NLua.ProxyType proxy && type.IsAssignableFrom(typeof(Type)))
-        {
-            value = proxy.UnderlyingSystemType;
-            score = Convertible;
-            return true;
-        }
         if (obj is null || !type.IsInstanceOfType(obj))
             return false;
         value = obj;

@@ -73,9 +73,12 @@ internal sealed class ClrNamespaces(IReadOnlyCollection<Type> exposed)
         return false;
     }
 
-    /// <summary>Types whose members hand out other types, code or memory: reflection, interop, loaders.</summary>
+    /// <summary>
+    /// Types whose members hand out other types, code, files or memory: reflection, interop, loaders,
+    /// streams, processes, and this layer itself (an environment object would run or load code for the caller).
+    /// </summary>
     public static bool IsReflective(Type type) =>
-        typeof(MemberInfo).IsAssignableFrom(type) || typeof(Assembly).IsAssignableFrom(type) || typeof(Module).IsAssignableFrom(type)
+        type.Assembly == typeof(ClrNamespaces).Assembly || typeof(MemberInfo).IsAssignableFrom(type) || typeof(Assembly).IsAssignableFrom(type) || typeof(Module).IsAssignableFrom(type)
         || typeof(ParameterInfo).IsAssignableFrom(type) || type == typeof(AppDomain) || type == typeof(Activator)
         || type.Namespace is { } ns && (ns.StartsWith("System.Reflection", StringComparison.Ordinal)
             || ns.StartsWith("System.Runtime", StringComparison.Ordinal) || ns == "System.Diagnostics" || ns.StartsWith("System.IO", StringComparison.Ordinal));

@@ -6,12 +6,13 @@ internal static class BootstrapChunks
     /// <summary>
     /// Arguments: describe (CLR error object to text). Returns the traceback message handler, a protected
     /// field reader, the dotted-path resolver and the function that appends a host searcher.
-    /// Only source text is loaded anywhere, and modules come from package.preload and the host's loaders.
+    /// Only source text is loaded anywhere, modules come from package.preload and the host's loaders, and
+    /// the standard libraries are cut down to what cannot leave the script environment.
     /// </summary>
     public const string Core = """
         local describe = ...
         local type, tostring, error, traceback, gmatch = type, tostring, error, debug.traceback, string.gmatch
-        local rawload, rawloadfile = load, loadfile
+        local rawload = load
         local globals = _ENV
 
         local function handler(e)
@@ -31,12 +32,17 @@ internal static class BootstrapChunks
         end
 
         load = function(chunk, name, mode, ...) return rawload(chunk, name, 't', ...) end
-        loadfile = function(filename, mode, ...) return rawloadfile(filename, 't', ...) end
-        dofile = function(filename)
-          local f, e = rawloadfile(filename, 't')
-          if not f then error(e, 2) end
-          return f()
-        end
+
+        -- The sandbox: scripts arrive by download, so they get the language and nothing of the process.
+        -- No files (io, loadfile, dofile), no commands or environment (os beyond time), no native code
+        -- (package.loadlib, C searchers), no debug library (it hands out upvalues such as the raw loader,
+        -- the registry and metatables), no direct CLR access (luanet): the CLR is reached through CS only.
+        local safeOs = { time = os.time, clock = os.clock, date = os.date, difftime = os.difftime }
+        local safeDebug = { traceback = traceback }
+        os, io, debug, luanet, loadfile, dofile = safeOs, nil, safeDebug, nil, nil, nil
+        package.loadlib, package.searchpath, package.cpath, package.path = nil, nil, nil, nil
+        local loaded = package.loaded
+        loaded.io, loaded.os, loaded.debug, loaded.luanet = nil, safeOs, safeDebug, nil
 
         local searchers = package.searchers
         for i = #searchers, 2, -1 do searchers[i] = nil end
@@ -198,6 +204,12 @@ internal static class BootstrapChunks
             patchType(mt, kind == 2)
             return mt
           end })
+        end
+
+        -- typeof(CS.Some.Type): the type reference itself, which stands for its System.Type in any call.
+        typeof = function(t)
+          if getmetatable(t) == classMeta then return t end
+          error('typeof expects a type reference such as CS.Felt.Engine.UI.UIButton, not a ' .. type(t), 2)
         end
 
         return instanceIndex, install

@@ -63,6 +63,8 @@ public sealed unsafe class ClickWindowTests(WindowFixture window)
     public void Quick_clicks_between_frames_all_count(int holdMs)
     {
         Skip.If(window.Unavailable is not null, window.Unavailable);
+        Skip.IfNot(NativeLibrary.TryLoad("libXtst.so.6", out var xtst), "libXtst.so.6 is not installed (.ci/run installs libxtst6)");
+        NativeLibrary.Free(xtst);
         var clicks = window.WithDisplay(d =>
         {
             var data = Path.Combine(Path.GetTempPath(), "felt-clicks-" + Guid.NewGuid().ToString("N"));

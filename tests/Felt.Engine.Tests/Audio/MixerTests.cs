@@ -80,6 +80,24 @@ public class MixerTests
     }
 
     [Fact]
+    public void Time_of_a_clip_at_another_rate_is_told_and_set_in_the_clip_s_own_frames()
+    {
+        using var k = new AudioKit();
+        var clip = AudioKit.Clip(44100, i => i / 44100f, rate: 44100);
+        var s = k.Source(clip);
+        s.Time = 0.5f;
+        Assert.Equal(22050, s.TimeSamples);
+        s.Play();
+        var left = k.Left(4800);
+        Assert.Equal(0.5f, left[0], 5);
+        Assert.InRange(s.TimeSamples, 22050 + 4410 - 1, 22050 + 4410 + 1);
+        s.TimeSamples = 11025; // a jump while playing
+        k.Render(1);
+        Assert.Equal(0.25f, k.Left(1)[0], 4);
+        Assert.Equal(0.25f, s.Time, 3);
+    }
+
+    [Fact]
     public void Volume_pitch_mute_and_pause_change_what_is_heard()
     {
         using var k = new AudioKit();
@@ -138,6 +156,26 @@ public class MixerTests
         Assert.Equal(1 / 16f + 1 / 4f * 0.5f, fade[2400], 3);
         Assert.Equal(1 / 16f, fade[4805], 6);
         Assert.Equal(0f, k.Mixer.GetGroupVolume(MixerGroup.Music));
+    }
+
+    [Fact]
+    public void Pausing_everything_or_going_to_the_background_holds_every_source_in_place()
+    {
+        using var k = new AudioKit();
+        var s = k.Source(AudioKit.Clip(48000, Ramped));
+        s.Play();
+        k.Render(1000);
+        SoundListener.Paused = true;
+        k.Render(Ramp);
+        Assert.All(k.Left(1000), v => Assert.Equal(0f, v));
+        var held = s.TimeSamples;
+        k.World.SetPaused(true);
+        SoundListener.Paused = false; // still in the background: silent
+        Assert.All(k.Left(1000), v => Assert.Equal(0f, v));
+        k.World.SetPaused(false);
+        var back = k.Left(Ramp + 1);
+        Assert.Equal(Ramped(held + Ramp), back[Ramp], 6);
+        Assert.True(s.IsPlaying);
     }
 
     [Fact]
@@ -226,7 +264,9 @@ public class MixerTests
         var a = Hear(decoded, frames);
         var b = Hear(streamed, frames);
         var diffs = new List<string>();
-        for (var i = 0; i < a.Length; i += 2) if (a[i] != b[i] && diffs.Count < 20) diffs.Add(i / 2 + ":" + a[i] + "/" + b[i]);
+        // The decoded clip is converted to the device's rate once and loops at its converted length; the
+        // stream is resampled live across its seam. Both interpolate alike, to a few parts in 10^8.
+        for (var i = 0; i < a.Length; i += 2) if (MathF.Abs(a[i] - b[i]) > 1e-6f && diffs.Count < 20) diffs.Add(i / 2 + ":" + a[i] + "/" + b[i]);
         Assert.True(diffs.Count == 0, decoded.Frequency + " " + decoded.Frames + " " + string.Join(" ", diffs));
     }
 

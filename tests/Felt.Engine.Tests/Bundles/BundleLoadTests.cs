@@ -161,18 +161,25 @@ public class BundleLoadTests
     }
 
     [Fact]
-    public void Same_file_or_same_bundle_name_twice_fails_and_unload_makes_handles_and_assets_dead()
+    public void Same_file_or_same_bundle_name_twice_shares_one_bundle_and_the_last_unload_makes_handles_and_assets_dead()
     {
         using var f = new BundleFixture();
         var path = f.Write(BundleFixture.Sample());
         var b = Felt.Engine.Bundles.LoadFile(path)!;
-        Assert.Null(Felt.Engine.Bundles.LoadFile(path));
+        Assert.Same(b, Felt.Engine.Bundles.LoadFile(path));
         var copyPath = f.Write(BundleFixture.Sample(), file: "other");
-        Assert.Null(Felt.Engine.Bundles.LoadFile(copyPath));
-        Assert.Equal(2, f.Errors.Count(e => e.Contains("already loaded")));
-        Assert.DoesNotContain(f.Errors, e => e.Contains(BundleFormat.DamagedHeaderText) || e.Contains(BundleFormat.MissingFileText));
+        Assert.Same(b, Felt.Engine.Bundles.LoadFile(copyPath));
+        var async = Felt.Engine.Bundles.LoadFileAsync(path);
+        f.Frames(() => async.IsDone);
+        Assert.Same(b, async.Bundle);
+        Assert.Equal(4, b.Holders);
+        Assert.Empty(f.Errors);
 
+        // One holder letting go leaves the bundle and its assets to the others.
         var kept = b.Load<Texture>("pic")!;
+        for (var i = 0; i < 3; i++) b.Unload(unloadAssets: true);
+        Assert.True(b);
+        Assert.True(kept);
         b.Unload(unloadAssets: false);
         Assert.False(b);
         Assert.True(kept);

@@ -127,7 +127,7 @@ public class HttpCallTests : IDisposable
         var url = scenario switch
         {
             "refused" => LoopbackServer.ClosedPortUrl(),
-            "unresolvable" => "http://felt-no-such-host.invalid/x",
+            "unresolvable" => "http://felt-no-such-host.invalid/x", // the test resolver knows no such name
             "bad-address" => "not an address",
             _ => server.Url(scenario),
         };
@@ -177,42 +177,38 @@ public class HttpCallTests : IDisposable
     }
 
     [Fact]
+    public void An_announced_length_takes_memory_only_for_what_arrives()
+    {
+        // 400 MiB announced, 16 bytes sent, then the connection ends.
+        using var server = new LoopbackServer(x => x.Raw("HTTP/1.1 200 OK\r\nContent-Length: 419430400\r\n\r\n0123456789abcdef")
+            .ContinueWith(_ => x.Socket.Shutdown(SocketShutdown.Both)));
+        var call = _f.Call(server.Url("big"));
+        call.MaxResponseBytes = 512L * 1024 * 1024;
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        Assert.True(call.Send());
+        _f.FramesUntil(() => call.State is not (HttpCallState.Queued or HttpCallState.Processing));
+        Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - before, 0, 32L * 1024 * 1024);
+        Assert.Equal(HttpCallState.Error, call.State);
+        Assert.Null(call.Reply);
+    }
+
+    [Fact]
     public void A_connect_that_hangs_is_told_apart_from_a_request_that_does()
     {
-        // A listener that never accepts: once its backlog is full, further connects hang.
-        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        listener.Listen(1);
-        var endPoint = (IPEndPoint)listener.LocalEndPoint!;
-        var fillers = new List<Socket>();
-        try
-        {
-            for (var i = 0; i < 64; i++)
-            {
-                var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-                fillers.Add(s);
-                var connecting = s.ConnectAsync(endPoint);
-                if (!SpinWait.SpinUntil(() => connecting.IsCompleted, 300)) break;
-            }
-            var url = $"http://127.0.0.1:{endPoint.Port}/";
-            var connect = _f.Call(url);
-            connect.ConnectTimeoutSeconds = 0.3f;
-            connect.TimeoutSeconds = 10f;
-            var request = _f.Call(url);
-            request.ConnectTimeoutSeconds = 10f;
-            request.TimeoutSeconds = 0.3f;
-            Assert.True(connect.Send());
-            _f.FramesUntil(() => _f.Seen.Count == 1);
-            Assert.True(request.Send());
-            _f.FramesUntil(() => _f.Seen.Count == 2);
+        using var silent = new Felt.Tests.Shared.SilentListener();
+        var connect = _f.Call(silent.Url);
+        connect.ConnectTimeoutSeconds = 0.3f;
+        connect.TimeoutSeconds = 10f;
+        var request = _f.Call(silent.Url);
+        request.ConnectTimeoutSeconds = 10f;
+        request.TimeoutSeconds = 0.3f;
+        Assert.True(connect.Send());
+        _f.FramesUntil(() => _f.Seen.Count == 1);
+        Assert.True(request.Send());
+        _f.FramesUntil(() => _f.Seen.Count == 2);
 
-            Assert.Equal([HttpCallState.ConnectionTimedOut, HttpCallState.TimedOut], _f.Seen.Select(s => s.State));
-            Assert.All(_f.Seen, s => Assert.Null(s.Failure));
-        }
-        finally
-        {
-            foreach (var s in fillers) s.Dispose();
-        }
+        Assert.Equal([HttpCallState.ConnectionTimedOut, HttpCallState.TimedOut], _f.Seen.Select(s => s.State));
+        Assert.All(_f.Seen, s => Assert.Null(s.Failure));
     }
 
     [Fact]

@@ -86,6 +86,17 @@ public sealed class ParticleTests
         Assert.Equal(20, p.ParticleCount);
         w.Frames(10);
         Assert.Equal(40, p.ParticleCount);
+
+        // A one-shot system ending exactly on a frame: its end is not the start of another cycle.
+        var once = Seeded(w.World, "Once");
+        once.Looping = false;
+        once.Duration = 0.2f;
+        once.StartLifetime = ParticleValue.Constant(10);
+        once.Emission.RateOverTime = ParticleValue.Constant(0);
+        once.Emission.Bursts = [new ParticleBurst { Time = 0, Count = ParticleValue.Constant(5) }];
+        once.Play();
+        w.Frames(5);
+        Assert.Equal(5, once.ParticleCount);
     }
 
     [Fact]
@@ -119,6 +130,91 @@ public sealed class ParticleTests
         Assert.InRange(quad[0].Color.A, 120, 125);
         // half way through four frames: the third (lower left of the sheet)
         Assert.Equal(new Vector2(0, 0.5f), quad[0].Uv0);
+    }
+
+    [Fact]
+    public void World_space_particles_stay_behind_a_moving_emitter_that_emits_by_distance()
+    {
+        using var w = new AnimationWorld();
+        ParticleSystem Trail(ParticleSimulationSpace space)
+        {
+            var p = Seeded(w.World, space.ToString());
+            p.SimulationSpace = space;
+            p.StartSpeed = ParticleValue.Constant(0);
+            p.StartLifetime = ParticleValue.Constant(10);
+            p.Emission.RateOverTime = ParticleValue.Constant(0);
+            p.Emission.RateOverDistance = ParticleValue.Constant(5);
+            p.Shape.Enabled = false;
+            p.Play();
+            return p;
+        }
+        var world = Trail(ParticleSimulationSpace.World);
+        var local = Trail(ParticleSimulationSpace.Local);
+        for (var i = 1; i <= 4; i++)
+        {
+            world.Transform.LocalPosition = new Vector3(i * 0.5f, 0, 0);
+            local.Transform.LocalPosition = new Vector3(i * 0.5f, 0, 0);
+            w.Frames(1);
+        }
+        Assert.Equal(10, world.ParticleCount); // 2 units at 5 per unit
+        Assert.Equal(10, local.ParticleCount);
+        var xs = Enumerable.Range(0, 10).Select(i => world.GetParticlePosition(i).X).Distinct().Order().ToArray();
+        Assert.Equal([0.5f, 1f, 1.5f, 2f], xs); // where the emitter was when each one was born
+        Assert.All(Enumerable.Range(0, 10), i => Assert.Equal(Vector3.Zero, local.GetParticlePosition(i))); // at the emitter, wherever it goes
+    }
+
+    [Theory]
+    [InlineData(ParticleShapeKind.Point)]
+    [InlineData(ParticleShapeKind.Circle)]
+    [InlineData(ParticleShapeKind.Cone)]
+    [InlineData(ParticleShapeKind.Box)]
+    [InlineData(ParticleShapeKind.Edge)]
+    public void Shapes_place_and_aim_new_particles(ParticleShapeKind shape)
+    {
+        using var w = new AnimationWorld();
+        var p = Seeded(w.World);
+        p.Shape.Shape = shape;
+        p.Shape.Radius = 2;
+        p.Shape.Angle = 30;
+        p.Shape.BoxSize = new Vector3(4, 2, 0);
+        p.StartSpeed = ParticleValue.Constant(10);
+        p.StartLifetime = ParticleValue.Constant(10);
+        p.Emission.RateOverTime = ParticleValue.Constant(0);
+        p.Emission.Bursts = [new ParticleBurst { Count = ParticleValue.Constant(200) }];
+        p.Play();
+        w.Frames(1, 0.05f);
+        var born = Enumerable.Range(0, 200).Select(p.GetParticlePosition).ToArray();
+        w.Frames(1, 0.1f); // 0.1 s at speed 10: one unit along each direction
+        var dirs = Enumerable.Range(0, 200).Select(i => p.GetParticlePosition(i) - born[i]).ToArray();
+        Assert.All(dirs, d => Assert.Equal(1f, d.Length(), 3));
+        for (var i = 0; i < 200; i++)
+        {
+            var (at, d) = (born[i], dirs[i]);
+            switch (shape)
+            {
+                case ParticleShapeKind.Point:
+                    Assert.Equal(Vector3.Zero, at);
+                    break;
+                case ParticleShapeKind.Circle:
+                    Assert.InRange(at.Length(), 0f, 2.0001f);
+                    if (at.Length() > 0.01f) Assert.Equal(1f, Vector3.Dot(Vector3.Normalize(at), d), 3); // outwards
+                    break;
+                case ParticleShapeKind.Cone:
+                    Assert.InRange(at.X, -2f, 2f);
+                    Assert.InRange(MathF.Atan2(MathF.Abs(d.X), d.Y) * 180 / MathF.PI, 0f, 30.01f);
+                    break;
+                case ParticleShapeKind.Box:
+                    Assert.InRange(at.X, -2f, 2f);
+                    Assert.InRange(at.Y, -1f, 1f);
+                    Assert.Equal(Vector3.UnitY, d);
+                    break;
+                case ParticleShapeKind.Edge:
+                    Assert.InRange(at.X, -2f, 2f);
+                    Assert.Equal(0f, at.Y);
+                    Assert.Equal(Vector3.UnitY, d);
+                    break;
+            }
+        }
     }
 
     [Fact]

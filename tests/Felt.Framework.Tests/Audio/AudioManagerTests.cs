@@ -54,6 +54,11 @@ public sealed class AudioManagerTests : IDisposable
         M.Play("song", 1f, 0f, AudioPlayMode.OneShot);
         Assert.Equal(1f, _w.Hear(1)[500], 5);
         M.StopEffect();
+        _w.Hear(1);
+        M.Play("song", 0.5f, 0f, AudioPlayMode.OneShot);
+        _w.Hear(1);
+        Assert.Equal(0.25f, _w.Hear(1)[500], 5); // the volume applies once
+        M.StopEffect();
         _w.Hear(2);
         Assert.False(M.IsPlaying("song"));
 
@@ -226,12 +231,18 @@ public sealed class AudioManagerTests : IDisposable
             local info = { bundleName = "sfx", assetName = "boom" }
             local length = audio:Play("boom", info, 0.5, 0, 2)
             local oneShot = audio:Play("tick", 1, 0, 1)
-            return length, oneShot, audio:IsPlaying("boom", info), audio:GetCSAudioManager():GetBGMVolume()
+            local manager = audio:GetCSAudioManager()
+            local before = manager:GetBGMVolume()
+            manager:PlayBGM("hall", "lobby", 0.75)
+            manager:PlayBGM("hall/lobby", 0.75)
+            return length, oneShot, audio:IsPlaying("boom", info), before, manager:GetBGMVolume()
             """);
         Assert.Equal(0.2, Convert.ToDouble(results[0]), 4);
         Assert.Equal(0.05, Convert.ToDouble(results[1]), 4);
         Assert.Equal(true, results[2]);
         Assert.Equal(0.5, Convert.ToDouble(results[3]), 4);
+        Assert.Equal(0.75, Convert.ToDouble(results[4]), 4);
+        Assert.Equal("lobby", Bgm.Clip!.Name);
         Assert.True(M.GetAudioSource("boom", AudioWorld.Boom)!.Loop);
         Assert.Empty(_w.B.Shell.Errors);
     }

@@ -39,11 +39,51 @@ public class CrashReportTests
         var line = Assert.Single(File.ReadAllLines(file));
         var data = JsonNode.Parse((string)JsonNode.Parse(line)!["data"]!)!.AsObject();
         Assert.Equal("demo-7", (string)data["version"]!);
-        // The split takes the first "at " of the head: here the one inside "Float error".
-        Assert.Equal("XManager SafeDoActionFloatFlo", (string)data["errName"]!);
+        Assert.Equal("XManager SafeDoActionFloatFloat error,Core.Main:6: attempt to index a nil value (local 'seat')", (string)data["errName"]!);
         Assert.Contains("attempt to index a nil value (local 'seat')", (string)data["errReason"]!);
         Assert.Contains("in function", (string)data["stackTrace"]!); // the Lua traceback leads the trace
         Assert.Single(w.Errors);
         Assert.Equal(6L, w.Eval("frames"));
     }
+
+    [Fact]
+    public void An_error_in_every_frame_is_reported_once_and_its_count_at_quit()
+    {
+        using var w = new ShellWorld(0.02, launch: true, beforeStart: s => s.Script("Core.Main", """
+            XFramework = { TCPClient = {}, Http = {}, AsyncDownload = {}, ADDR = {} }
+            Main = { Entry = function() end }
+            Updater = { Update = function() local seat = nil; return seat.player end }
+            """));
+
+        w.Frames(600);
+        Assert.Single(Reports(w));
+        w.World.Quit();
+
+        var reports = Reports(w);
+        Assert.Equal(2, reports.Count);
+        Assert.Equal((string)reports[0]["errName"]!, (string)reports[1]["errName"]!);
+        Assert.StartsWith("repeated 600 times this start: ", (string)reports[1]["errReason"]!);
+    }
+
+    [Fact]
+    public void Distinct_errors_leave_at_most_five_a_minute_and_the_rest_follow_as_the_limit_allows()
+    {
+        using var w = new ShellWorld(1.0, launch: true, beforeStart: s => s.Script("Core.Main", """
+            XFramework = { TCPClient = {}, Http = {}, AsyncDownload = {}, ADDR = {} }
+            frame = 0
+            Main = { Entry = function() end }
+            Updater = { Update = function() frame = frame + 1; if frame <= 8 then error('distinct ' .. frame) end end }
+            """));
+
+        w.Frames(10); // 10 s: eight distinct errors, five reported
+        Assert.Equal(5, Reports(w).Count);
+        w.Frames(60); // past the minute: the three held back go out
+        Assert.Equal(8, Reports(w).Count);
+        Assert.Equal(8, Reports(w).Select(r => (string)r["errName"]!).Distinct().Count());
+    }
+
+    private static List<JsonObject> Reports(ShellWorld w) => w.Android.CallsWithArgs
+        .Where(c => c.Method == "onUnityMsg" && (string)c.Args[0]! == "bugly_error_msg")
+        .Select(c => JsonNode.Parse((string)c.Args[1]!)!.AsObject())
+        .ToList();
 }

@@ -28,9 +28,11 @@ public class ErrorCaptureTests : IDisposable
     [InlineData(":abc", ":abc", ":abc", "")]
     [InlineData("core/main.lua:12: boom", "core/main.lua:12", " boom", "")]
     [InlineData("System.InvalidOperationException: bad seat", "System.InvalidOperationException", " bad seat", "")]
-    [InlineData("boom stack traceback:\n\tmain.lua:3", "boom ", "boom ", "\n\tmain.lua:3")]
-    [InlineData("XManager SafeDoAction error,m.lua:1: x\nstack traceback:\n\tm.lua:1, StackTrace:   at Host()", "XManager SafeDoAction error,m.lua:1", " x\n", "\n\tm.lua:1, ")]
-    [InlineData("failed at seat 3 StackTrace: trace", "failed ", "seat 3 ", " trace")]
+    // With a trace, the name is the error's first line and the reason the whole text before the trace.
+    [InlineData("boom stack traceback:\n\tmain.lua:3", "boom", "boom ", "\n\tmain.lua:3")]
+    [InlineData("XManager SafeDoAction error,m.lua:1: x\nstack traceback:\n\tm.lua:1, StackTrace:   at Host()", "XManager SafeDoAction error,m.lua:1: x", "XManager SafeDoAction error,m.lua:1: x\n", "\n\tm.lua:1, ")]
+    [InlineData("XManager SafeDoActionFloatFloat error,m.lua:2: y\nstack traceback:\n\tm.lua:2", "XManager SafeDoActionFloatFloat error,m.lua:2: y", "XManager SafeDoActionFloatFloat error,m.lua:2: y\n", "\n\tm.lua:2")]
+    [InlineData("failed at seat 3 StackTrace: trace", "failed at seat 3", "failed at seat 3 ", " trace")]
     public void Errors_are_split_into_name_reason_and_trace_and_sent_once(string condition, string name, string reason, string leadingTrace)
     {
         ExceptionObserver.SetVersionInfo("v-test");

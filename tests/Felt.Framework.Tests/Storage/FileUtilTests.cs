@@ -7,7 +7,7 @@ namespace Felt.Framework.Tests.Storage;
 
 public class FileUtilTests : IDisposable
 {
-    private readonly StorageSandbox _s = new();
+    private readonly StorageSandbox _s = new(rootIsData: true);
 
     public void Dispose() => _s.Dispose();
 
@@ -261,7 +261,7 @@ public class FileUtilTests : IDisposable
     [Fact]
     public void Folders_come_from_the_engine()
     {
-        Assert.Equal(_s.PathOf("data"), GetPersistentDataPath());
+        Assert.Equal(_s.Root, GetPersistentDataPath());
         Assert.Equal(_s.PathOf("packaged"), GetStreamingAssetsPath());
         Assert.Equal("a/b", Combine("a", "b"));
     }
@@ -279,14 +279,14 @@ public class FileUtilTests : IDisposable
 
             Assert.Equal([7], ReadFileBytesFromAssets("lua/a.bytes"));
             Assert.Equal("text", ReadFileFromAssets("games/v.json"));
-            CopyFileFromAssets("games/v.json", "/data/v.json");
-            CopyDirFromAssets("games", "/data/games");
+            CopyFileFromAssets("games/v.json", _s.Root + "/v.json");
+            CopyDirFromAssets("games", _s.Root + "/games");
 
             var cls = ApplicationConfig.JavaSrcPackage + ".Util.AssetsUtil";
             Assert.Equal(
                 [
                     $"{cls}.readFileBytesFromAssets(lua/a.bytes)", $"{cls}.readFileFromAssets(games/v.json)",
-                    $"{cls}.copyFileFromAssets(games/v.json,/data/v.json)", $"{cls}.copyDirFromAssets(games,/data/games)",
+                    $"{cls}.copyFileFromAssets(games/v.json,{_s.Root}/v.json)", $"{cls}.copyDirFromAssets(games,{_s.Root}/games)",
                 ],
                 android.Calls);
 

@@ -6,11 +6,12 @@ namespace Felt.Framework.Tests.Storage;
 /// <summary>A temporary folder tree with a headless world over it and the error lines written meanwhile.</summary>
 internal sealed class StorageSandbox : IDisposable
 {
-    public StorageSandbox()
+    /// <param name="rootIsData">The root is the world's data folder: file operations confined to it may use the whole sandbox.</param>
+    public StorageSandbox(bool rootIsData = false)
     {
         Root = Path.Combine(Path.GetTempPath(), "felt-storage-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
-        World = new World(new WorldOptions { DataPath = Path.Combine(Root, "data"), PackagedContentPath = Path.Combine(Root, "packaged") });
+        World = new World(new WorldOptions { DataPath = rootIsData ? Root : Path.Combine(Root, "data"), PackagedContentPath = Path.Combine(Root, "packaged") });
         EngineLog.Notified += (c, _, k) =>
         {
             if (k == LogKind.Error) Errors.Add(c);

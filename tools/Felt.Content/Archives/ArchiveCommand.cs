@@ -1,3 +1,4 @@
+using Felt.Formats.Signing;
 using System.Text.Json;
 using Felt.Formats.Archives;
 
@@ -10,13 +11,13 @@ namespace Felt.Content.Archives;
 /// </summary>
 internal static class ArchiveCommand
 {
-    public const string Usage = "archive --packaged <packaged dir> --store <version store dir> (--source <lua dir> | --module <key> ...) [--platform Android]";
+    public const string Usage = "archive --packaged <packaged dir> --store <version store dir> (--source <lua dir> | --module <key> ...) [--platform Android] [--signing-key <key file>]";
 
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
 
     public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
-        string? packaged = null, store = null, source = null, platform = null;
+        string? packaged = null, store = null, source = null, platform = null, signingKey = null;
         var keys = new List<string>();
         for (var i = 0; i < args.Length; i++)
         {
@@ -28,6 +29,7 @@ internal static class ArchiveCommand
                 case "--source": source = value; i++; break;
                 case "--module" when value is not null: keys.Add(value); i++; break;
                 case "--platform": platform = value; i++; break;
+                case "--signing-key": signingKey = value; i++; break;
                 default:
                     errors.WriteLine("archive: unknown option '" + args[i] + "'");
                     return 2;
@@ -46,12 +48,13 @@ internal static class ArchiveCommand
             {
                 if (modules.All(m => m.Key != key)) modules.Add(ContentModule.Parse(key));
             }
-            var result = PackagedStage.Write(packaged, store, modules, platform ?? "Android", line => output.WriteLine("archive: " + line));
+            var signer = signingKey is null ? null : ContentSigner.Load(signingKey);
+            var result = PackagedStage.Write(packaged, store, modules, platform ?? "Android", line => output.WriteLine("archive: " + line), signer);
             output.WriteLine($"archive: {result.Modules.Count} modules ({result.Modules.Count(m => m.IsNewVersion)} new versions, " +
                 $"{result.Modules.Sum(m => m.DiffsBuilt.Count)} diffs made), {result.CheckedFiles} files in check.json -> {store}");
             return 0;
         }
-        catch (Exception e) when (e is ContentStageException or ArgumentException or IOException or UnauthorizedAccessException or InvalidDataException or JsonException)
+        catch (Exception e) when (e is ContentStageException or SigningException or ArgumentException or IOException or UnauthorizedAccessException or InvalidDataException or JsonException)
         {
             errors.WriteLine("archive: error: " + e.Message);
             return 1;
@@ -67,10 +70,11 @@ public sealed record PackagedStageResult(IReadOnlyList<PublishedModule> Modules,
 /// <summary>Publishes the modules of a packaged tree and writes its version map and check list.</summary>
 public static class PackagedStage
 {
-    public static PackagedStageResult Write(string packagedRoot, string storeRoot, IReadOnlyList<ContentModule> modules, string platform, Action<string>? log = null)
+    /// <param name="signer">When set: signed archives and catalogue, and the packaged version map and check list get their signature files.</param>
+    public static PackagedStageResult Write(string packagedRoot, string storeRoot, IReadOnlyList<ContentModule> modules, string platform, Action<string>? log = null, ContentSigner? signer = null)
     {
         if (!Directory.Exists(packagedRoot)) throw new ContentStageException("no packaged tree " + packagedRoot);
-        var store = new ArchiveStore(storeRoot, log);
+        var store = new ArchiveStore(storeRoot, log, signer);
         var published = store.Publish(packagedRoot, modules);
         var versions = new SortedDictionary<string, string>(StringComparer.Ordinal);
         foreach (var m in published) versions[m.Key] = m.Version;
@@ -79,6 +83,14 @@ public static class PackagedStage
         ContentFiles.WriteAtomically(Path.Combine(packagedRoot, ContentFiles.VersionFile), ContentFiles.WriteMap(versions));
         var checkList = ContentFiles.BuildCheckList(packagedRoot, platform);
         ContentFiles.WriteAtomically(Path.Combine(packagedRoot, ContentFiles.CheckFile), ContentFiles.WriteMap(checkList));
+        if (signer is not null)
+        {
+            foreach (string file in new[] { ContentFiles.VersionFile, ContentFiles.CheckFile })
+            {
+                string path = Path.Combine(packagedRoot, file);
+                ContentFiles.WriteAtomically(path + Signatures.FileSuffix, signer.Sign(File.ReadAllBytes(path)));
+            }
+        }
         return new PackagedStageResult(published, versions, checkList.Count);
     }
 }

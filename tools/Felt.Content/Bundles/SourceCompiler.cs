@@ -83,6 +83,9 @@ internal sealed class SourceCompiler(BundleBuild build, string container, bool f
                 writer.Add(name, AssetKind.Material, m);
                 break;
             }
+            case SourceKind.Particles:
+                writer.Add(name, AssetKind.Template, CompileParticles(source, name));
+                break;
             case SourceKind.Animation:
             case SourceKind.Controller:
             {
@@ -155,6 +158,31 @@ internal sealed class SourceCompiler(BundleBuild build, string container, bool f
         if (!File.Exists(build.Resolve(metaPath))) return null;
         using var doc = ParseJson(build, metaPath);
         return Convert(doc.RootElement, metaPath, null);
+    }
+
+    /// <summary>
+    /// A particle source: one object named after the file holding a particle system with the
+    /// "system" fields. With "ui" true it is a canvas object ("rect" fields for its rectangle) that
+    /// draws the particles in hierarchy order; else it draws in world space.
+    /// </summary>
+    private DataValue CompileParticles(string source, string name)
+    {
+        using var doc = ParseJson(build, source);
+        var r = doc.RootElement;
+        if (r.ValueKind != JsonValueKind.Object || !r.TryGetProperty("system", out var system) || system.ValueKind != JsonValueKind.Object)
+            throw new ContentBuildException(source + ": a particle source needs a \"system\" object");
+        var ui = r.TryGetProperty("ui", out var u) && u.ValueKind == JsonValueKind.True;
+        var o = DataValue.NewMap().With("name", SourceKinds.TryGet(source, out _, out var stem) ? stem : name);
+        var comps = DataValue.List();
+        if (ui)
+        {
+            var rect = r.TryGetProperty("rect", out var rf) ? Convert(rf, source, null) : DataValue.NewMap();
+            o.With("transform", DataValue.NewMap().With("type", "Felt.Engine.UI.UIRect").With("fields", rect));
+        }
+        comps.Items.Add(DataValue.NewMap().With("type", "Felt.Engine.ParticleSystem").With("fields", Convert(system, source, null)));
+        if (ui) comps.Items.Add(DataValue.NewMap().With("type", "Felt.Engine.UI.UIParticles").With("fields", DataValue.NewMap()));
+        o.With("components", comps);
+        return DataValue.NewMap().With("objects", DataValue.List(o));
     }
 
     /// <summary>A template ("root") or scene ("roots") source, flattened depth first with parent indices.</summary>

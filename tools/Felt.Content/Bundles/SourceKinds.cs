@@ -14,6 +14,7 @@ internal enum SourceKind
     Material,
     Animation,
     Controller,
+    Particles,
 }
 
 internal static class SourceKinds
@@ -27,6 +28,7 @@ internal static class SourceKinds
         (".material.json", SourceKind.Material),
         (".anim.json", SourceKind.Animation),
         (".controller.json", SourceKind.Controller),
+        (".particles.json", SourceKind.Particles),
         (".png", SourceKind.Image),
         (".jpg", SourceKind.Image),
         (".jpeg", SourceKind.Image),

@@ -1,3 +1,4 @@
+using Felt.Formats.Signing;
 using System.Collections;
 using System.Text;
 using System.Text.Json;
@@ -8,7 +9,7 @@ namespace Felt.Content.Scripts;
 /// <summary>The "build" command: Lua sources to the packaged content tree's stored script files and the hashed-name map.</summary>
 internal static class ScriptsCommand
 {
-    public const string Usage = "build --source <lua dir> --out <packaged dir> [--app-data <dir>] [--settings <felt.settings.json>]";
+    public const string Usage = "build --source <lua dir> --out <packaged dir> [--app-data <dir>] [--settings <felt.settings.json>] [--signing-key <key file>]";
 
     /// <summary>The client's variable for the same setting (FELT_ + the key path).</summary>
     public const string KeyVariable = "FELT_Framework__ScriptKey";
@@ -17,7 +18,7 @@ internal static class ScriptsCommand
 
     public static int Run(string[] args, IDictionary environment, TextWriter output, TextWriter errors)
     {
-        string? source = null, packaged = null, appData = null, settings = null;
+        string? source = null, packaged = null, appData = null, settings = null, signingKey = null;
         for (var i = 0; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -27,6 +28,7 @@ internal static class ScriptsCommand
                 case "--out": packaged = value; i++; break;
                 case "--app-data": appData = value; i++; break;
                 case "--settings": settings = value; i++; break;
+                case "--signing-key": signingKey = value; i++; break;
                 default:
                     errors.WriteLine("build: unknown option '" + args[i] + "'");
                     return 2;
@@ -42,11 +44,12 @@ internal static class ScriptsCommand
         try
         {
             var key = Encoding.UTF8.GetBytes(ScriptKey(settings, environment));
-            var result = new ScriptBuild(source, key).Write(packaged, appData);
+            var signer = signingKey is null ? null : ContentSigner.Load(signingKey);
+            var result = new ScriptBuild(source, key, signer).Write(packaged, appData);
             output.WriteLine($"build: {result.Modules.Count} scripts ({result.Written} written, {result.Unchanged} unchanged, {result.Removed} removed) -> {packaged}");
             return 0;
         }
-        catch (ScriptBuildException e)
+        catch (Exception e) when (e is ScriptBuildException or SigningException)
         {
             errors.WriteLine("build: error: " + e.Message);
             return 1;

@@ -1,7 +1,7 @@
 -- Games.Common.Ui: the game's way to build screens on the engine's UI types. Every piece is a UIRect
 -- placed from its parent's top-left corner in layout units (the root canvas scales a 1280x720
--- layout to the window, growing the short side), so screens lay themselves out with plain numbers
--- in their Layout(width, height). Colours and sprites are made once and shared.
+-- layout, 720x1280 in portrait, to the window, growing the short side), so screens lay themselves
+-- out with plain numbers in their Layout(width, height). Colours and sprites are made once and shared.
 local UI = CS.Felt.Engine.UI
 local Color = CS.Felt.Engine.Color
 local Log = CS.Framework.DebugLog.Log
@@ -9,7 +9,9 @@ local Left, Top, Right, Bottom = UI.RectEdge.Left, UI.RectEdge.Top, UI.RectEdge.
 
 local Ui = {
     BUNDLE = "game",
-    bundlesReady = false,
+    SCALE_CHECK_FRAMES = 10,   -- frames between looks at the window size
+    width = 1280, height = 720, -- the canvas in layout units
+    bundle = nil,          -- the game's bundle once open
     root = nil,            -- the UIRect of the game's canvas
     font = nil,
     colours = {},          -- "#RRGGBBAA" -> Color, made once
@@ -35,12 +37,7 @@ function Ui.Asset(name, type, key)
     local cached = Ui.sprites[key]
     if cached ~= nil then return cached or nil end
     local ok, asset = pcall(function()
-        local manager = CS.GameManager.AssetBundleManager.Instance
-        if not Ui.bundlesReady then
-            manager:Initialize()
-            Ui.bundlesReady = true
-        end
-        local bundle = manager:LoadSync(Ui.BUNDLE)
+        local bundle = Ui.GameBundle()
         return bundle and bundle:Load(name, type)
     end)
     if not ok or asset == nil then
@@ -51,6 +48,17 @@ function Ui.Asset(name, type, key)
     end
     Ui.sprites[key] = asset
     return asset
+end
+
+--- The game's bundle, opened once through the bundle manager (which shares a bundle another part of
+--- the app has open).
+function Ui.GameBundle()
+    if Ui.bundle ~= nil and not CS.XFramework.XAdapter.IsNull(Ui.bundle) then return Ui.bundle end
+    local manager = CS.GameManager.AssetBundleManager.Instance
+    -- Once per app: the scripts may restart (after an update) while the bundles stay loaded.
+    if manager.AssetBundleMap == nil then manager:Initialize() end
+    Ui.bundle = manager:LoadSync(Ui.BUNDLE)
+    return Ui.bundle
 end
 
 --- A sprite of the game atlas by name; a missing one is drawn as a plain shape.
@@ -72,9 +80,10 @@ function Ui.CreateRoot()
     local rect = UI.UIRect.Create("Game", nil)
     local canvas = rect.Owner:AddComponent(UI.UICanvas)
     canvas.SortingOrder = 100
-    local scaler = rect.Owner:AddComponent(UI.UIScaler)
-    scaler.ScaleMode = UI.UIScaleMode.ScaleWithScreenSize
-    scaler.ScreenMatch = UI.UIScreenMatch.Expand
+    Ui.scaler = rect.Owner:AddComponent(UI.UIScaler)
+    Ui.scaler.ScaleMode = UI.UIScaleMode.ConstantPixelSize
+    Ui.screenW, Ui.screenH = 0, 0
+    Ui.UpdateScale()
     rect.Owner:AddComponent(UI.UIHitTester)
     if UI.UIEventHub.Current == nil then
         local hub = UI.UIRect.Create("EventHub", rect)
@@ -84,6 +93,24 @@ function Ui.CreateRoot()
     Ui.root = rect
     Ui.font = UI.UILabel.DefaultFont
     return rect
+end
+
+--- The layout is 1280x720 in a landscape window and 720x1280 in a portrait one, scaled to fit
+--- (the short side grows); called every frame, it changes the scale only when the window did.
+function Ui.UpdateScale()
+    -- Every few frames: reading the window size costs a call into the host.
+    Ui.scaleCheck = (Ui.scaleCheck or 0) - 1
+    if Ui.scaleCheck > 0 then return end
+    Ui.scaleCheck = Ui.SCALE_CHECK_FRAMES
+    local w, h = CS.Felt.Engine.Display.Width, CS.Felt.Engine.Display.Height
+    if w == Ui.screenW and h == Ui.screenH or w <= 0 or h <= 0 then return end
+    Ui.screenW, Ui.screenH = w, h
+    local refW, refH = 1280, 720
+    if h > w then refW, refH = 720, 1280 end
+    local scale = math.min(w / refW, h / refH)
+    Ui.scaler.ScaleFactor = scale
+    -- The canvas in layout units: what every screen's Layout gets.
+    Ui.width, Ui.height = w / scale, h / scale
 end
 
 --- Places `rect` at (x, y) from its parent's top-left corner with size (w, h).
@@ -134,12 +161,39 @@ function Ui.Image(parent, name, sprite, colour)
     return image, rect
 end
 
+--- Font sizes snap to a few steps: every size is a set of glyphs in the font's atlas.
+local SIZES = { 12, 14, 16, 18, 20, 22, 24, 28, 32, 40, 48, 64, 96 }
+function Ui.FontSize(size)
+    local best = SIZES[1]
+    for _, s in ipairs(SIZES) do if s <= size + 1 then best = s end end
+    return best
+end
+
+--- Puts every glyph the game writes into the font's atlas before any screen is built: the atlas
+--- grows (and is redrawn) while it fills, and labels built before a growth can lose their glyphs.
+--- The labels are drawn once, nearly transparent, then removed with Ui.EndFontWarmUp.
+local WARM_TEXT = " !\"#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[\\]^_`abcdefghijklmnopqrstuvwxyz{|}~·—–…½♠♥♦♣☘★☺☹♪"
+function Ui.WarmUpFont(parent)
+    local node = UI.UIRect.Create("FontWarmUp", parent)
+    node:Stretch()
+    for _, size in ipairs(SIZES) do
+        local label, rect = Ui.Label(node, "Warm" .. size, size <= 48 and WARM_TEXT or "Felt", size, "#FFFFFF01", "UpperLeft")
+        Ui.Place(rect, 0, 0, 4000, size * 1.5)
+    end
+    Ui.warmUp = node
+end
+
+function Ui.EndFontWarmUp()
+    if Ui.warmUp then Ui.Destroy(Ui.warmUp) end
+    Ui.warmUp = nil
+end
+
 --- A line of text in the shipped font.
 function Ui.Label(parent, name, text, size, colour, alignment)
     local rect = UI.UIRect.Create(name, parent)
     local label = rect.Owner:AddComponent(UI.UILabel)
     if Ui.font then label.Font = Ui.font end
-    label.FontSize = size or 20
+    label.FontSize = Ui.FontSize(size or 20)
     label.Text = text or ""
     label.Color = Ui.Colour(colour or "#F5F1E6")
     label.Alignment = CS.Felt.Engine.TextAnchor[alignment or "MiddleCenter"]
@@ -162,6 +216,15 @@ function Ui.Button(parent, name, text, colour, onClick, fontSize)
         if not ok then Log.E("Ui: the button '" .. name .. "' failed: " .. tostring(err)) end
     end)
     return { button = button, image = image, rect = rect, label = label }
+end
+
+--- Presses a button as a finger would: pointer down, up and click through the event system.
+function Ui.Press(button)
+    local data = UI.PointerData(UI.UIEventHub.Current)
+    local target = button.rect.Owner
+    UI.UIDispatch.Execute(target, data, UI.UIEventKind.PointerDown)
+    UI.UIDispatch.Execute(target, data, UI.UIEventKind.PointerUp)
+    UI.UIDispatch.Execute(target, data, UI.UIEventKind.PointerClick)
 end
 
 function Ui.SetActive(rect, active)

@@ -9,7 +9,17 @@ public abstract class AssetBundleLoadOperation : IEnumerator
 {
     protected string m_DownloadingError = string.Empty;
 
+    /// <summary>Set when the operation was ended from outside (refused, or abandoned by its owner): it waits no more.</summary>
+    protected bool Refused;
+
     public string Error => m_DownloadingError;
+
+    /// <summary>Ends the operation with <paramref name="error"/>; it leaves the poll list and never starts its load.</summary>
+    public void Refuse(string error)
+    {
+        m_DownloadingError = error;
+        Refused = true;
+    }
 
     public virtual bool MoveNext() => !IsDone();
 
@@ -49,7 +59,8 @@ public class AssetBundleLoadLevelOperation : AssetBundleLoadOperation
 
     public override bool Update()
     {
-        if (m_Request is not null) return false;
+        // A refused or abandoned scene load must never load its scene later, when the bundle turns up.
+        if (m_Request is not null || Refused) return false;
         var bundle = AssetBundleManager.GetLoadedAssetBundle(m_AssetBundleName, out m_DownloadingError);
         if (bundle is null) return true;
         m_Request = World.Current.Scenes.LoadAsync(m_LevelName, m_IsAdditive ? SceneLoadMode.Additive : SceneLoadMode.Single);
@@ -105,7 +116,7 @@ public class AssetBundleLoadAssetOperationFull : AssetBundleLoadAssetOperation
 
     public override bool Update()
     {
-        if (m_Request is not null) return false;
+        if (m_Request is not null || Refused) return false;
         var bundle = AssetBundleManager.GetLoadedAssetBundle(assetBundleVariant, out m_DownloadingError);
         if (bundle is null) return m_DownloadingError.Length == 0;
         m_Request = LoadsAll ? bundle.m_AssetBundle.LoadAllAsync(type) : bundle.m_AssetBundle.LoadAsync(assetName, type);
@@ -139,19 +150,25 @@ public class AssetBundleLoadManifestOperation : AssetBundleLoadAssetOperationFul
 
     public override bool Update()
     {
-        base.Update();
+        var waiting = base.Update();
         if (m_Request is { IsDone: true })
         {
             AssetBundleManager.AssetBundleManifestObject = m_Request.Asset as BundleManifest;
             return false;
         }
-        return true;
+        // A manifest bundle that failed has nothing more to wait for.
+        return m_Request is not null || waiting;
     }
 
+    /// <summary>
+    /// Done once the request is: a manifest bundle without its manifest ends with the missing-asset error
+    /// instead of keeping its waiters for ever.
+    /// </summary>
     public override bool IsDone()
     {
         if (m_Request is null) return m_DownloadingError.Length > 0;
         if (!m_Request.IsDone) return false;
-        return AssetBundleManager.AssetBundleManifestObject is not null;
+        base.IsDone();
+        return true;
     }
 }

@@ -126,6 +126,8 @@ namespace GameManager
                     {
                         IsLoadingScene = false;
                         m_LoadSceneOpration = null;
+                        // Reported as failed: it must not load the scene later should its bundle turn up.
+                        scene.Refuse(scene.Error);
                         Callback(scene.LevelName, null, scene.Error);
                     }
                 }
@@ -231,7 +233,8 @@ namespace GameManager
                 var key = AssetKey(op.AssetBundleName, op.AssetName, op.AssetType);
                 if (string.IsNullOrEmpty(op.Error))
                 {
-                    var cache = CacheAsset(key, op.GetAsset());
+                    // A load of all assets of a type (no asset name) is cached as the array it gave.
+                    var cache = CacheAsset(key, op.AssetName.Length == 0 ? op.GetAllAssets() : op.GetAsset());
                     if (cache is not null)
                     {
                         cache.assetbundleVariant = op.AssetBundleVariant;
@@ -256,7 +259,14 @@ namespace GameManager
                 m_CallbackTemp.RemoveAt(0);
                 if (!m_AssetCaches.TryGetValue(key, out var cache)) continue;
                 if (cache.obj is not null) Callback(key, cache.obj, string.Empty);
-                else DDebug.LogError(string.Format(CultureInfo.InvariantCulture, "{0} is Null", key));
+                else
+                {
+                    // Its waiters hear of it rather than wait for ever.
+                    var error = string.Format(CultureInfo.InvariantCulture, "{0} is Null", key);
+                    DDebug.LogError(error);
+                    RemoveCachedAsset(key);
+                    Callback(key, null, error);
+                }
             }
         }
 
@@ -314,7 +324,8 @@ namespace GameManager
             if (!asset) return null;
             GenAssetCache(key, assetBundleName, assetName ?? string.Empty, type, MemeryHold.Once, false);
             var cache = CacheAsset(key, asset);
-            if (cache is not null) cache.assetbundleVariant = assetBundleName;
+            // The bundle that was counted is the remapped one: releasing the entry must give back that one.
+            if (cache is not null) cache.assetbundleVariant = Bundles.RemapVariantName(assetBundleName);
             return asset;
         }
 
@@ -432,7 +443,9 @@ namespace GameManager
             if (image is null || string.IsNullOrEmpty(bundleName) || string.IsNullOrEmpty(atlasName) || string.IsNullOrEmpty(spriteName)) return false;
             var atlasKey = bundleName + "_" + atlasName;
             Sprite? sprite;
-            if (_atlasCache.TryGetValue(atlasKey, out var atlas)) sprite = atlas ? atlas.GetSprite(spriteName) : null;
+            // An atlas that a bulk release or an unload killed is loaded afresh, not kept dead for good.
+            if (_atlasCache.TryGetValue(atlasKey, out var atlas) && !atlas) _atlasCache.Remove(atlasKey);
+            if (_atlasCache.TryGetValue(atlasKey, out atlas)) sprite = atlas.GetSprite(spriteName);
             else
             {
                 atlas = LoadAssetSync(bundleName, atlasName, typeof(SpriteAtlas)) as SpriteAtlas;

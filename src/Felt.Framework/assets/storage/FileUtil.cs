@@ -6,6 +6,8 @@ namespace Framework;
 /// <summary>
 /// File and folder operations that report a <see cref="FileOperationResult"/> instead of throwing, and
 /// reads out of the packaged content through the Android side. Paths may use "\" or "/".
+/// Scripts call these with paths of their own making, so every path must lie inside the data folder,
+/// or inside the packaged folder for reading: anything else fails with <see cref="OutsideWords"/>.
 /// </summary>
 public static class FileUtil
 {
@@ -28,20 +30,21 @@ public static class FileUtil
     }
 
     private const string InvalidPath = "Invalid path.";
+    public const string OutsideWords = "the path is outside the data and packaged folders";
 
     public static string GetStreamingAssetsPath() => App.PackagedContentPath;
     public static string GetPersistentDataPath() => App.DataPath;
 
     public static string? Combine(string? path1, string? path2) => PathUtil.Combine(path1, path2);
 
-    public static bool IsDirectory(string? path) => Directory.Exists(PathUtil.Normalize(path));
-    public static bool IsFile(string? path) => File.Exists(PathUtil.Normalize(path));
-    public static bool Exists(string? filePath) => File.Exists(PathUtil.Normalize(filePath));
+    public static bool IsDirectory(string? path) => Allowed(path, write: false) && Directory.Exists(PathUtil.Normalize(path));
+    public static bool IsFile(string? path) => Allowed(path, write: false) && File.Exists(PathUtil.Normalize(path));
+    public static bool Exists(string? filePath) => Allowed(filePath, write: false) && File.Exists(PathUtil.Normalize(filePath));
 
     /// <summary>Creates the folder part (the text before the last "/") when missing; false when it cannot exist.</summary>
     public static bool ValidatePath(string? path)
     {
-        if (string.IsNullOrEmpty(path)) return false;
+        if (string.IsNullOrEmpty(path) || !Allowed(path, write: true)) return false;
         path = PathUtil.Normalize(path)!;
         var cut = path.LastIndexOf('/');
         if (cut < 0) return true; // a bare name lives in the current folder
@@ -55,7 +58,7 @@ public static class FileUtil
 
     public static long GetFileLength(string? filePath)
     {
-        if (string.IsNullOrEmpty(filePath)) return -1;
+        if (string.IsNullOrEmpty(filePath) || !Allowed(filePath, write: false)) return -1;
         var info = new FileInfo(PathUtil.Normalize(filePath)!);
         return info.Exists ? info.Length : -1;
     }
@@ -95,6 +98,7 @@ public static class FileUtil
     public static FileOperationResult DeleteFile(string? path)
     {
         if (string.IsNullOrEmpty(path)) return FileOperationResult.Fail(InvalidPath);
+        if (!Allowed(path, write: true)) return FileOperationResult.Fail(OutsideWords);
         try
         {
             File.Delete(PathUtil.Normalize(path)!);
@@ -106,6 +110,7 @@ public static class FileUtil
     /// <summary>Removes an empty folder; a folder with content fails.</summary>
     public static FileOperationResult DeleteDirectory(string? path)
     {
+        if (!Allowed(path, write: true)) return FileOperationResult.Fail(OutsideWords);
         path = PathUtil.Normalize(path);
         if (!Directory.Exists(path)) return FileOperationResult.Fail("the folder to delete is not a directory");
         try
@@ -126,6 +131,7 @@ public static class FileUtil
     public static FileOperationResult MoveFile(string? src, string? dest, bool overwrite = true)
     {
         if (string.IsNullOrEmpty(src) || string.IsNullOrEmpty(dest)) return FileOperationResult.Fail(InvalidPath);
+        if (!Allowed(src, write: true) || !Allowed(dest, write: true)) return FileOperationResult.Fail(OutsideWords);
         src = PathUtil.Normalize(src)!;
         dest = PathUtil.Normalize(dest)!;
         if (!File.Exists(src)) return FileOperationResult.Fail("Srouce file not exist.");
@@ -142,6 +148,7 @@ public static class FileUtil
     /// <summary>Moves a folder onto an existing one; with <paramref name="overwrite"/> the destination must be empty.</summary>
     public static FileOperationResult MoveDirectory(string? sourceFolder, string? destFolder, bool overwrite = true)
     {
+        if (!Allowed(sourceFolder, write: true) || !Allowed(destFolder, write: true)) return FileOperationResult.Fail(OutsideWords);
         sourceFolder = PathUtil.Normalize(sourceFolder);
         destFolder = PathUtil.Normalize(destFolder);
         if (!Directory.Exists(sourceFolder) || !Directory.Exists(destFolder))
@@ -166,6 +173,7 @@ public static class FileUtil
     /// <summary>Copies a file, replacing the destination.</summary>
     public static FileOperationResult CopyFile(string? sourceFile, string? destFile)
     {
+        if (!Allowed(sourceFile, write: false) || !Allowed(destFile, write: true)) return FileOperationResult.Fail(OutsideWords);
         sourceFile = PathUtil.Normalize(sourceFile);
         if (!File.Exists(sourceFile)) return FileOperationResult.Fail("source file is not a file");
         try
@@ -182,6 +190,7 @@ public static class FileUtil
     /// </summary>
     public static FileOperationResult CopyDirectory(string? sourceFolder, string? destFolder)
     {
+        if (!Allowed(sourceFolder, write: false) || !Allowed(destFolder, write: true)) return FileOperationResult.Fail(OutsideWords);
         sourceFolder = PathUtil.Normalize(sourceFolder);
         if (!Directory.Exists(sourceFolder)) return FileOperationResult.Fail("source folder is not a dirctory");
         try
@@ -196,6 +205,7 @@ public static class FileUtil
     /// <summary>Deletes every file at any depth under <paramref name="dirPath"/> whose full path ends with the suffix.</summary>
     public static void DeleteFileWithSuffix(string? dirPath, string? suffixName)
     {
+        if (!Allowed(dirPath, write: true)) return;
         dirPath = PathUtil.Normalize(dirPath);
         if (!Directory.Exists(dirPath) || string.IsNullOrEmpty(suffixName)) return;
         foreach (var file in Directory.EnumerateFiles(dirPath!, "*", SearchOption.AllDirectories).ToList())
@@ -211,23 +221,50 @@ public static class FileUtil
     public static string ReadFileFromAssets(string filePath) =>
         AndroidCalls.Call<string>(AndroidCalls.AssetsUtilSuffix, "readFileFromAssets", filePath);
 
-    public static void CopyFileFromAssets(string resFilePath, string dstFilePath) =>
-        AndroidCalls.Call<bool>(AndroidCalls.AssetsUtilSuffix, "copyFileFromAssets", resFilePath, dstFilePath);
+    public static void CopyFileFromAssets(string resFilePath, string dstFilePath)
+    {
+        if (Allowed(dstFilePath, write: true)) AndroidCalls.Call<bool>(AndroidCalls.AssetsUtilSuffix, "copyFileFromAssets", resFilePath, dstFilePath);
+        else DDebug.LogError("CopyFileFromAssets: " + OutsideWords);
+    }
 
-    public static void CopyDirFromAssets(string resFilePath, string dstFilePath) =>
-        AndroidCalls.Call(AndroidCalls.AssetsUtilSuffix, "copyDirFromAssets", resFilePath, dstFilePath);
+    public static void CopyDirFromAssets(string resFilePath, string dstFilePath)
+    {
+        if (Allowed(dstFilePath, write: true)) AndroidCalls.Call(AndroidCalls.AssetsUtilSuffix, "copyDirFromAssets", resFilePath, dstFilePath);
+        else DDebug.LogError("CopyDirFromAssets: " + OutsideWords);
+    }
 
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
+    /// <summary>
+    /// True when <paramref name="path"/> (after ".." and relative parts are resolved) lies in
+    /// the data folder, or for reading also in the packaged folder. An empty path is left to each operation's own answer.
+    /// </summary>
+    private static bool Allowed(string? path, bool write)
+    {
+        if (string.IsNullOrEmpty(path)) return true;
+        string full;
+        try { full = Path.GetFullPath(PathUtil.Normalize(path)!); }
+        catch (Exception) { return false; } // a path the system cannot even resolve
+        return IsUnder(full, App.DataPath) || (!write && IsUnder(full, App.PackagedContentPath));
+    }
+
+    private static bool IsUnder(string full, string root)
+    {
+        if (string.IsNullOrEmpty(root)) return false;
+        root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+        return full == root || full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+    }
+
     private static string? ExistingFile(string? path)
     {
-        if (string.IsNullOrEmpty(path)) return null;
+        if (string.IsNullOrEmpty(path) || !Allowed(path, write: false)) return null;
         path = PathUtil.Normalize(path)!;
         return File.Exists(path) ? path : null;
     }
 
     private static FileOperationResult Read(string? path, string operation, Func<string, object> read)
     {
+        if (!Allowed(path, write: false)) return FileOperationResult.Fail(OutsideWords);
         if (ExistingFile(path) is not { } file) return FileOperationResult.Fail(InvalidPath);
         try { return FileOperationResult.Ok(read(file)); }
         catch (Exception e) { return Failed(operation, e, fullText: false); }
@@ -236,6 +273,7 @@ public static class FileUtil
     private static FileOperationResult Write(string? path, string emptyPathWords, string operation, Action<FileStream> fill)
     {
         if (string.IsNullOrEmpty(path)) return FileOperationResult.Fail(emptyPathWords);
+        if (!Allowed(path, write: true)) return FileOperationResult.Fail(OutsideWords);
         if (!ValidatePath(path)) return FileOperationResult.Fail("Create directory failed.");
         try
         {

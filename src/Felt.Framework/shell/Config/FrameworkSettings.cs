@@ -23,6 +23,11 @@ public sealed record FrameworkSettings
     public string ApplicationIdentifier { get; init; } = "com.felt.texas";
     /// <summary>Key of the encrypted script files (16 characters: AES-128).</summary>
     public string ScriptKey { get; init; } = Felt.Formats.Scripts.ScriptFile.DefaultKey;
+    /// <summary>
+    /// The content build's public key (Ed25519, base64). When set, script files, update archives and the
+    /// packaged version map must carry a valid signature of that key; empty: nothing is checked.
+    /// </summary>
+    public string UpdatePublicKey { get; init; } = "";
     /// <summary>Secrets shared with the address service (DES key, prefix, suffix).</summary>
     public Framework.NetWork.Addr.FtDesSettings FtDes { get; init; } = new();
     /// <summary>Game server used when the host name does not resolve (port 1883), by the device's address family.</summary>

@@ -56,6 +56,7 @@ public sealed class Launcher : Behaviour
     protected override void OnUpdate()
     {
         Step(static () => TimerEvent.Update(), "Launcher TimerEvent.Update error");
+        Step(static () => ExceptionObserver.Update(), "Launcher ExceptionObserver.Update error");
         if ((GameTime.FrameCount & 1) == 1) Step(static () => TCP.Instance.Update(), "Launcher TCP.Update error");
     }
 
@@ -94,6 +95,7 @@ public sealed class Launcher : Behaviour
         Step(static () => XManager.Instance?.Destroy(), "Launcher quit: XManager.Destroy error");
         Step(static () => TCP.Instance.Destroy(), "Launcher quit: TCP.Destroy error");
         Step(static () => AudioManager.Instance?.Deinitialize(), "Launcher quit: AudioManager error");
+        Step(static () => ExceptionObserver.ReportRepeats(), "Launcher quit: crash report error");
         // A timer of this run must not fire in a later start in the same process.
         TimerEvent.Clear();
     }

@@ -38,8 +38,9 @@ public static class ExceptionObserver
             var pieces = condition.Split(TraceMarkers, StringSplitOptions.None);
             var head = pieces[0];
             leadingTrace = pieces.Length > 1 ? pieces[1] : string.Empty;
-            var at = head.IndexOf("at ", StringComparison.Ordinal);
-            marked = at >= 0 ? head[..at] + Separator + head[(at + 3)..] : MarkLastColon(head);
+            // The name is the error's own first line (what failed, and where): splitting at the first "at "
+            // would cut inside words ("SafeDoActionFloatFloat error" gave "XManager SafeDoActionFloatFlo").
+            marked = FirstLine(head) + Separator + head;
         }
         else
         {
@@ -59,11 +60,21 @@ public static class ExceptionObserver
             errorName = errReason = condition;
         }
 
+        if (!CrashReportGate.Admit(errorName, errReason, leadingTrace + stackTrace, _versionInfoStr)) return;
         ErrorReport(errorName, errReason, leadingTrace + stackTrace, _versionInfoStr);
 
         if (ApplicationConfig.IsInterceptMode)
             MessagerForQuickWrapper.BroadcastLuaFun("ERROR_LOG_EVENT", "condition:" + condition + "\n \n \n \n \nstackTrace:" + stackTrace);
     }
+
+    /// <summary>
+    /// Each frame: reports held back by the per-minute limit go out as the limit allows. Allocates nothing
+    /// while none is held back.
+    /// </summary>
+    public static void Update() => CrashReportGate.SendHeld(ErrorReport);
+
+    /// <summary>At quit: one report per error that repeated, with its count for this start; then the next start counts afresh.</summary>
+    public static void ReportRepeats() => CrashReportGate.SendRepeats(ErrorReport);
 
     public static void ErrorReport(string errorName, string errReason, string stackTrace, string version)
     {
@@ -81,6 +92,12 @@ public static class ExceptionObserver
         Unity2NativeInterface.SendMsg2Native(_msgType, _errMsg);
     }
 
+    private static string FirstLine(string text)
+    {
+        var end = text.AsSpan().IndexOfAny('\r', '\n');
+        return (end >= 0 ? text[..end] : text).TrimEnd();
+    }
+
     /// <summary>The last ":" strictly inside the text becomes the separator; otherwise text + separator + text.</summary>
     private static string MarkLastColon(string text)
     {
@@ -88,7 +105,11 @@ public static class ExceptionObserver
         return i > 0 && i < text.Length - 1 ? text[..i] + Separator + text[(i + 1)..] : text + Separator + text;
     }
 
-    internal static void ResetForTests() => _versionInfoStr = string.Empty;
+    internal static void ResetForTests()
+    {
+        _versionInfoStr = string.Empty;
+        CrashReportGate.Reset();
+    }
 }
 
 /// <summary>Error reports the scripts make themselves.</summary>
@@ -104,11 +125,21 @@ public static class CallCSExceptionObserver
             DDebug.LogError("Lua errorMessage: " + errorMessage);
             return;
         }
+        // The short form names nothing but its message: the message is the key, and repeats are counted, not sent.
+        if (CrashReportGate.Admit(errorMessage ?? string.Empty, string.Empty, string.Empty, string.Empty, shortForm: true))
+            SendShort(errorMessage ?? string.Empty);
+    }
+
+    internal static void SendShort(string errorMessage)
+    {
         _errMsg.Clear();
         _errMsg["errorMessage"] = errorMessage;
         Unity2NativeInterface.SendMsg2Native(_msgType, _errMsg);
     }
 
-    public static void OnLuaErrorHandlerPro(string errorName, string errReason, string stackTrace, string version) =>
-        ExceptionObserver.ErrorReport(errorName, errReason, stackTrace, version);
+    public static void OnLuaErrorHandlerPro(string errorName, string errReason, string stackTrace, string version)
+    {
+        if (CrashReportGate.Admit(errorName ?? string.Empty, errReason ?? string.Empty, stackTrace ?? string.Empty, version ?? string.Empty))
+            ExceptionObserver.ErrorReport(errorName ?? string.Empty, errReason ?? string.Empty, stackTrace ?? string.Empty, version ?? string.Empty);
+    }
 }

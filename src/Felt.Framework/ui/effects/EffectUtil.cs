@@ -73,7 +73,7 @@ public static class EffectUtil
         if (length < 0f)
         {
             // A looping effect never ends: a callback "at its end" would run at once.
-            DDebug.LogWarning("EffectUtil: '" + effect!.Name + "' loops or has no particle systems; AddCallbackOnFinish does not call back");
+            DDebug.LogError("EffectUtil: '" + effect!.Name + "' loops or has no particle systems; AddCallbackOnFinish does not call back");
             return;
         }
         Tweens.Sequence().AppendInterval(length).AppendCallback(() => callback?.Invoke()).SetId(CallbackTweenId);
@@ -87,7 +87,7 @@ public static class EffectUtil
         var length = GetEffectLength(effect);
         if (length < 0f)
         {
-            DDebug.LogWarning("EffectUtil: '" + effect!.Name + "' loops or has no particle systems; DestroyOnFinish leaves it");
+            DDebug.LogError("EffectUtil: '" + effect!.Name + "' loops or has no particle systems; DestroyOnFinish leaves it");
             return null;
         }
         var target = effect!;

@@ -261,6 +261,11 @@ public sealed class DTGENMergeManager : Singleton<DTGENMergeManager>
         values.Add(_totalTaskCount);
         StatisticsManager.Instance.Report(BiPoint.MERGE_ALL_SUCCESS, keys.ToArray(), values.ToArray());
 
+        // Archives outside the download folder (merged from an earlier download) go on a pool thread:
+        // deleting 100 MB of files would stall the frame.
+        var downloads = Path.GetFullPath(DTGENFileUtil.GetDGENPath()) + Path.DirectorySeparatorChar;
+        var stray = order.Select(t => t.ZipPath).Where(p => !Path.GetFullPath(p).StartsWith(downloads, StringComparison.Ordinal)).ToList();
+        if (stray.Count > 0) ThreadPool.QueueUserWorkItem(static s => { foreach (var p in s) SafeFile.TryDelete(p); }, stray, preferLocal: false);
         Reset();
         Clean();
         try

@@ -189,6 +189,12 @@ public sealed class DTGENMergeTask
             return false;
         }
 
+        if (!UpdateSignatures.CheckArchive(_zipPath, out string unsigned))
+        {
+            Fail(unsigned);
+            _pendingStats.Add(BiPoint.MERGE_UNZIP_FAIL);
+            return false;
+        }
         bool extracted;
         try
         {
@@ -445,11 +451,30 @@ public sealed class DTGENMergeTask
         return size;
     }
 
-    /// <summary>After the switch: the task's files go and its version and statistics are recorded.</summary>
+    /// <summary>
+    /// Applies this task's tried module on its own: its staged folder is committed and switched in with its
+    /// new version. The manager applies a whole batch with one commit instead.
+    /// </summary>
+    public void DoWork()
+    {
+        if (!_staged) throw new InvalidOperationException("DoWork of " + _genMd5Key + " before a passed try");
+        if (!_isDiff) DTGENMergeManager.Instance.UpdateCoreXFramework(_genMd5Key);
+        var versions = new Dictionary<string, string>(DTGENManager.versionMgr.degetns, StringComparer.Ordinal) { [_genMd5Key] = _genMd5 };
+        if (!ModuleSwitch.Install([SwitchEntry()], versions)) throw new IOException("DoWork of " + _genMd5Key + ": the switch could not be committed");
+        DTGENManager.versionMgr.degetns[_genMd5Key] = _genMd5;
+        MergeSuccess();
+    }
+
+    /// <summary>The downloaded archive.</summary>
+    internal string ZipPath => _zipPath;
+
+    /// <summary>
+    /// After the switch: the task's version and statistics are recorded. Its archive is deleted with the
+    /// download folder, off the main thread, by the manager.
+    /// </summary>
     internal void MergeSuccess()
     {
         DTGENLog.D("MergeSuccess zipPath: " + _zipPath + ", unzipPath: " + _unzipPath + ", genMd5Key: " + _genMd5Key + ", genMd5: " + _genMd5);
-        SafeFile.TryDelete(_zipPath);
         DTGENLog.D("MergeSuccess UpdateVersionConfig genMd5Key: " + _genMd5Key + ", genMd5: " + _genMd5);
         Report(BiPoint.MERGE_ONE_SUCCESS);
     }
@@ -518,8 +543,16 @@ public sealed class DTGENMergeTask
     }
 
     /// <summary>The file's MD5 in lower-case hex equals <paramref name="md5"/>; a missing file does not.</summary>
-    private static bool HasMd5(string file, string? md5) =>
-        File.Exists(file) && string.Equals(FtDes.MD5EncodeFile(file).ToLower(CultureInfo.InvariantCulture), md5, StringComparison.Ordinal);
+    private static bool HasMd5(string file, string? md5)
+    {
+        if (!File.Exists(file) || md5 is null) return false;
+        // Streamed: a whole-file read per check would put every large file on the large-object heap, and the
+        // collections that follow stop the main thread too.
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024);
+        Span<byte> digest = stackalloc byte[16];
+        System.Security.Cryptography.MD5.HashData(stream, digest);
+        return string.Equals(Convert.ToHexStringLower(digest), md5, StringComparison.Ordinal);
+    }
 
     /// <summary>Deletes the folder with its content and creates it again.</summary>
     private static void EmptyFolder(string path)

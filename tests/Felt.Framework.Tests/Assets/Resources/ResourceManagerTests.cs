@@ -281,6 +281,55 @@ public sealed class ResourceManagerTests
     }
 
     [Fact]
+    public void SetSprite_after_a_bulk_release_loads_the_atlas_again()
+    {
+        using var w = new World(withArt: true);
+        var image = new SceneObject("img").AddComponent<UIImage>();
+        Assert.True(w.M.SetSprite(image, "art", "cards", "ace"));
+        w.M.UnloadAllAssets();
+        Assert.True(w.M.SetSprite(image, "art", "cards", "ace"));
+        Assert.True(image.Sprite);
+    }
+
+    [Fact]
+    public void A_load_of_all_assets_through_the_resource_manager_reaches_its_callback()
+    {
+        using var w = new World();
+        object? got = null;
+        string? error = null;
+        w.M.LoadAssetAsync<TextAsset>("texts", "", (_, a, e) => (got, error) = (a, e));
+        w.B.FramesUntil(() => error is not null, 3000);
+        Assert.Equal("", error);
+        Assert.Equal(["1", "2"], ((EngineObject[])got!).Cast<TextAsset>().Select(t => t.Text).Order());
+    }
+
+    [Fact]
+    public void A_scene_load_reported_failed_never_loads_its_scene_later()
+    {
+        using var w = new World(withArt: true);
+        var scenes = Path.Combine(w.B.Local, "scenes");
+        var kept = scenes + ".kept";
+        File.Move(scenes, kept);
+        string? error = null;
+        w.M.LoadSceneAsync("scenes", "Table", false, true, (_, _, e) => error = e);
+        w.B.FramesUntil(() => error is not null, 3000);
+        Assert.Contains("is not exist", error);
+
+        // The bundle turns up and is loaded for another reason: the abandoned scene load must stay abandoned.
+        File.Move(kept, scenes);
+        BundleManager.UnloadAssetBundle("scenes");
+        Assert.NotNull(BundleManager.LoadAssetBundleSync("scenes"));
+        w.B.FramesFor(100);
+        Assert.DoesNotContain(SceneManagerNames(), n => n == "Table");
+    }
+
+    private static IEnumerable<string> SceneManagerNames()
+    {
+        var scenes = Felt.Engine.World.Current.Scenes;
+        for (var i = 0; i < scenes.LoadedCount; i++) yield return scenes.GetLoaded(i).Name;
+    }
+
+    [Fact]
     public void Web_images_are_downloaded_once_then_served_from_the_picture_cache()
     {
         using var w = new World();

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Felt.DevServer;
+using Felt.Tests.Shared;
 using Framework;
 using Framework.NetWork.Addr;
 using Xunit;
@@ -126,7 +127,7 @@ public class AddrServiceTests
         ADDR.RequestTimeoutSeconds = 5f;
         using var silent = new SilentListener();
         using var good = new ScriptedHttpServer(_ => Act.Ok(AddrAnswers.HelloTcp()));
-        w.Init("http://addr-service.invalid/", silent.Url, "not a url", good.BaseUrl);
+        w.Init("http://addr-service.invalid/", silent.Url, "not a url", good.BaseUrl); // the test resolver knows no such name
 
         ADDR.HelloTCP();
         w.UntilTold();
@@ -137,38 +138,5 @@ public class AddrServiceTests
             w.ReportsOf(AddrStat.StatHelloTCPFail));
         Assert.Equal(2, w.Shell.Log.Count(l => l.Text.Contains("Request Finished with Error! Exception: ", StringComparison.Ordinal)));
         Assert.Equal(3, ADDR.UrlIndex);
-    }
-
-    /// <summary>
-    /// A listener whose accept queue is full and never drained: the kernel drops further connection
-    /// attempts, so a connect neither succeeds nor is refused.
-    /// </summary>
-    private sealed class SilentListener : IDisposable
-    {
-        private readonly Socket _listener = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        private readonly List<Socket> _fillers = [];
-
-        public SilentListener()
-        {
-            _listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-            _listener.Listen(0);
-            var end = (IPEndPoint)_listener.LocalEndPoint!;
-            for (int i = 0; i < 4; i++)
-            {
-                var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { Blocking = false };
-                try { s.Connect(end); } catch (SocketException) { }
-                _fillers.Add(s);
-            }
-            Thread.Sleep(50);
-            Url = "http://127.0.0.1:" + end.Port + "/";
-        }
-
-        public string Url { get; }
-
-        public void Dispose()
-        {
-            foreach (var s in _fillers) s.Dispose();
-            _listener.Dispose();
-        }
     }
 }

@@ -191,7 +191,7 @@ public class DevGameServerTests : IAsyncLifetime
         {
             using var w = new TcpWorld();
             ApplicationConfig.Configure(new FrameworkSettings { TcpFallbackIPv4 = "127.0.0.1", TcpFallbackIPv6 = "::1" });
-            w.Tcp.ConnectServer("no-such-game-host.invalid", 4321);
+            w.Tcp.ConnectServer("no-such-game-host.invalid", 4321); // the test resolver knows no such name
             w.Until(() => fallback.HasPending, "the connect to the fallback server"); // the lookup runs off the main thread
             using RawPeer peer = fallback.Accept("0ABC");
             w.Until(() => w.Events.Contains("connect:2748"), "the connect callback");
@@ -216,7 +216,7 @@ public class DevGameServerTests : IAsyncLifetime
         GlobalManager.isLogin = true;
         w.Tcp.ConnectServer(host, port);
         Assert.Single(w.Warnings, l => l.StartsWith("TCP ConnectServer error three:", StringComparison.Ordinal) && l.Contains(words, StringComparison.Ordinal));
-        Assert.Empty(w.W.Errors);
+        Assert.Empty(w.OwnErrors);
         Assert.True(w.Tcp.IsConnecting);
         w.UntilNotConnecting();
         w.Frames(4);

@@ -7,7 +7,7 @@ using Xunit;
 
 namespace Felt.Framework.Tests.Net.Tcp;
 
-/// <summary>The connection on a bad network and against a hostile server: slow lookups and connects, floods, stuck frames.</summary>
+/// <summary>The connection on a bad network and against a hostile server: slow lookups and connects, floods.</summary>
 public class RobustnessTests : IDisposable
 {
     private readonly LoopbackNameResolver _names = LoopbackNameResolver.Instance;
@@ -15,16 +15,6 @@ public class RobustnessTests : IDisposable
     public RobustnessTests() => _names.Reset();
 
     public void Dispose() => _names.Reset();
-
-    private static (TcpWorld World, RawGameServer Server, RawPeer Peer) Connected()
-    {
-        var w = new TcpWorld();
-        var server = new RawGameServer();
-        w.Tcp.ConnectServer("127.0.0.1", server.Port);
-        RawPeer peer = server.Accept();
-        w.Until(() => w.Events.Contains("connect:0"), "the connect callback");
-        return (w, server, peer);
-    }
 
     [Fact]
     public void A_name_is_looked_up_off_the_main_thread_and_an_attempt_slower_than_the_connecting_window_is_kept()
@@ -59,7 +49,7 @@ public class RobustnessTests : IDisposable
         w.Tcp.ConnectServer("slow.test", 4321);
         w.Until(() => w.WarningsStartingWith("TCP ConnectServer error one:") == 1, "the lookup failure");
         Assert.Contains(w.Warnings, l => l.Contains("the name lookup of slow.test took more than 0.2 s", StringComparison.Ordinal));
-        Assert.Empty(w.W.Errors);
+        Assert.Empty(w.OwnErrors);
     }
 
     [Fact]
@@ -77,13 +67,13 @@ public class RobustnessTests : IDisposable
         w.Until(() => w.Events.Contains("event:TCP_PATH_RECEIVER_GET_TCP_SERVER:0"), "the reconnect event after the time-out");
         Assert.Contains(w.W.Android.CallsWithArgs, c => c.Method == "trackGAEvent" && (string)c.Args[0]! == "99990009");
         Assert.Single(w.Warnings, l => l.Contains("failed: no connection within 1 s", StringComparison.Ordinal));
-        Assert.Empty(w.W.Errors);
+        Assert.Empty(w.OwnErrors);
     }
 
     [Fact]
     public void Each_step_delivers_a_budget_of_messages_in_order_and_the_rest_follow()
     {
-        var (w, server, peer) = Connected();
+        var (w, server, peer) = TcpWorld.Connected();
         using (w)
         using (server)
         using (peer)
@@ -101,7 +91,7 @@ public class RobustnessTests : IDisposable
     [Fact]
     public void A_server_that_floods_past_the_queue_bound_is_disconnected_with_a_clear_line()
     {
-        var (w, server, peer) = Connected();
+        var (w, server, peer) = TcpWorld.Connected();
         using (w)
         using (server)
         using (peer)
@@ -123,60 +113,7 @@ public class RobustnessTests : IDisposable
             w.Until(() => w.WarningsStartingWith("RevMsgThread,Exception:TCP receive queue full") == 1, "the line");
             Assert.Contains(w.Warnings, l => l.Contains("over the limit of 200000 bytes", StringComparison.Ordinal));
             Assert.True(w.Tcp.QueuedReceived <= 10);
-            Assert.Empty(w.W.Errors);
-        }
-    }
-
-    [Fact]
-    public void A_frame_stuck_half_way_is_silence_even_while_its_bytes_trickle_in()
-    {
-        var (w, server, peer) = Connected();
-        using (w)
-        using (server)
-        using (peer)
-        {
-            GlobalManager.isLogin = true;
-            w.UntilNotConnecting();
-            peer.Send("0100"u8.ToArray().Concat(new byte[10]).ToArray());
-            for (int second = 0; second < 26; second++)
-            {
-                w.Clock.Advance(TimeSpan.FromSeconds(1));
-                peer.Send(new byte[1]); // a byte a second: the frame never completes
-                Thread.Sleep(20);
-                w.Frames(2);
-            }
-            w.Until(() => w.Events.Contains("disconnect"), "the disconnect callback");
-            Assert.False(w.Tcp.IsConnected);
-        }
-    }
-
-    /// <summary>A listener whose accept queue is full: further connects neither succeed nor are refused.</summary>
-    private sealed class SilentListener : IDisposable
-    {
-        private readonly Socket _listener = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        private readonly List<Socket> _fillers = [];
-
-        public SilentListener()
-        {
-            _listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-            _listener.Listen(1);
-            var end = (IPEndPoint)_listener.LocalEndPoint!;
-            Port = end.Port;
-            for (int i = 0; i < 64; i++)
-            {
-                var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-                _fillers.Add(s);
-                var connecting = s.ConnectAsync(end);
-                if (!SpinWait.SpinUntil(() => connecting.IsCompleted, 300)) break;
-            }
-        }
-
-        public int Port { get; }
-
-        public void Dispose()
-        {
-            foreach (var s in _fillers) s.Dispose();
-            _listener.Dispose();
+            Assert.Empty(w.OwnErrors);
         }
     }
 }

@@ -64,6 +64,17 @@ internal sealed class TcpWorld : IDisposable
 
     public ShellWorld W { get; }
 
+    /// <summary>A world connected to a fresh raw server that sent <paramref name="seedHex"/>; the caller disposes all three.</summary>
+    public static (TcpWorld World, RawGameServer Server, RawPeer Peer) Connected(string seedHex = "0000")
+    {
+        var w = new TcpWorld();
+        var server = new RawGameServer();
+        w.Tcp.ConnectServer("127.0.0.1", server.Port);
+        RawPeer peer = server.Accept(seedHex);
+        w.Until(() => w.Events.Contains("connect:" + Convert.ToInt32(seedHex, 16)), "the connect callback");
+        return (w, server, peer);
+    }
+
     public ManualClock Clock { get; } = new();
 
     public TCP Tcp => TCP.Instance;
@@ -100,6 +111,12 @@ internal sealed class TcpWorld : IDisposable
     public void UntilNotConnecting() => Until(() => !Tcp.IsConnecting, "the connecting window to end");
 
     public int ErrorsStartingWith(string words) => W.Errors.Count(e => e.StartsWith(words, StringComparison.Ordinal));
+
+    /// <summary>
+    /// Error lines other than the event-log poster's: no event-log service runs in these tests, so its
+    /// posts of the connection's failure events may fail at any moment, on their own thread.
+    /// </summary>
+    public IEnumerable<string> OwnErrors => W.Errors.Where(e => !e.StartsWith("BIManager", StringComparison.Ordinal));
 
     /// <summary>Warning lines: expected network failures are written as these, never as errors that file crash reports.</summary>
     public IEnumerable<string> Warnings => W.Log.Where(l => l.Kind == LogKind.Warning).Select(l => l.Text);

@@ -9,23 +9,13 @@ namespace Felt.Framework.Tests.Net.Tcp;
 /// <summary>What the connection puts on the wire and takes off it, against a server that does exactly as told.</summary>
 public class WireTests
 {
-    private static (TcpWorld World, RawGameServer Server, RawPeer Peer) Connected(string seedHex = "0000")
-    {
-        var w = new TcpWorld();
-        var server = new RawGameServer();
-        w.Tcp.ConnectServer("127.0.0.1", server.Port);
-        RawPeer peer = server.Accept(seedHex);
-        w.Until(() => w.Events.Contains("connect:" + Convert.ToInt32(seedHex, 16)), "the connect callback");
-        return (w, server, peer);
-    }
-
     [Fact]
     public void A_26_byte_message_goes_out_as_001A_and_a_body_coded_from_seed_plus_length()
     {
         int r = 26;
         Assert.Equal([11812, 25082, 24416], new[] { WireFormat.OxRand(ref r), WireFormat.OxRand(ref r), WireFormat.OxRand(ref r) });
 
-        var (w, server, peer) = Connected("0000");
+        var (w, server, peer) = TcpWorld.Connected("0000");
         using (w)
         using (server)
         using (peer)
@@ -47,7 +37,7 @@ public class WireTests
     [Fact]
     public void Server_frames_arrive_in_order_with_one_trailing_NUL_removed_and_zero_length_frames_skipped()
     {
-        var (w, server, peer) = Connected("01A2");
+        var (w, server, peer) = TcpWorld.Connected("01A2");
         using (w)
         using (server)
         using (peer)
@@ -71,7 +61,7 @@ public class WireTests
             w.Frames(4);
             Assert.Equal(["one", "two<0>", "three", text], w.Messages);
             Assert.True(w.Tcp.IsConnected);
-            Assert.Empty(w.W.Errors);
+            Assert.Empty(w.OwnErrors);
         }
     }
 
@@ -116,7 +106,7 @@ public class WireTests
     [MemberData(nameof(BadServerInput))]
     public void Bad_server_input_leaves_one_failure_mark_and_the_next_step_drops_the_connection(string what, byte[] bytes)
     {
-        var (w, server, peer) = Connected("0000");
+        var (w, server, peer) = TcpWorld.Connected("0000");
         using (w)
         using (server)
         using (peer)
@@ -134,7 +124,7 @@ public class WireTests
             w.Until(() => w.WarningsStartingWith("RevMsgThread,Exception:") > 0, "the receive failure logged");
             w.Frames(4);
             Assert.Equal(1, w.WarningsStartingWith("RevMsgThread,Exception:"));
-            Assert.Empty(w.W.Errors); // a bad server is no crash of this client
+            Assert.Empty(w.OwnErrors); // a bad server is no crash of this client
             Assert.False(w.Tcp.IsConnected);
             Assert.Null(peer.ReceiveMessage()); // the client closed its side
             Assert.True(w.Tcp.HasSendThread && w.Tcp.HasReceiveThread);
@@ -154,7 +144,7 @@ public class WireTests
             peer.Send(Encoding.ASCII.GetBytes(seedBytes)); // and closes
 
         w.Until(() => w.WarningsStartingWith("ConnectServerResult_Handler:") == 1, "the completion failure");
-        Assert.Empty(w.W.Errors);
+        Assert.Empty(w.OwnErrors);
         Assert.Contains(w.Warnings, e => e.StartsWith("ConnectServerResult_Handler:", StringComparison.Ordinal) && e.Contains(words, StringComparison.Ordinal));
         w.UntilNotConnecting();
         w.Until(() => w.Events.Contains("event:TCP_PATH_RECEIVER_GET_TCP_SERVER:0"), "the reconnect event");
@@ -168,7 +158,7 @@ public class WireTests
     [InlineData("closed between frames", false)]
     public void A_server_that_closes_is_a_receive_failure(string what, bool midFrame)
     {
-        var (w, server, peer) = Connected("0000");
+        var (w, server, peer) = TcpWorld.Connected("0000");
         using (w)
         using (server)
         {
@@ -179,16 +169,16 @@ public class WireTests
 
             w.Until(() => w.Events.Contains("disconnect"), "the disconnect callback (" + what + ")");
             w.Until(() => w.WarningsStartingWith("RevMsgThread,Exception:") > 0, "the receive failure logged");
-            Assert.Empty(w.W.Errors); // a server close files no crash report
+            Assert.Empty(w.OwnErrors); // a server close files no crash report
             Assert.Contains(w.Warnings, e => e.StartsWith("RevMsgThread,Exception:", StringComparison.Ordinal)
                 && e.Contains(midFrame ? "ended inside a frame (10 of 256 body bytes)" : "closed the connection", StringComparison.Ordinal));
         }
     }
 
     [Fact]
-    public void A_frame_longer_than_what_arrives_waits_and_the_silence_rule_ends_it()
+    public void A_frame_stuck_half_way_waits_and_the_silence_rule_ends_it_even_while_bytes_trickle_in()
     {
-        var (w, server, peer) = Connected("0000");
+        var (w, server, peer) = TcpWorld.Connected("0000");
         using (w)
         using (server)
         using (peer)
@@ -200,8 +190,14 @@ public class WireTests
             Assert.True(w.Tcp.IsConnected);
             Assert.Equal(["connect:0"], w.Events);
 
-            w.Clock.Advance(TimeSpan.FromSeconds(25.5));
-            w.Frames(4);
+            // A byte a second while the clock runs: bytes are no sign of life, only whole frames are.
+            for (int second = 0; second < 26; second++)
+            {
+                w.Clock.Advance(TimeSpan.FromSeconds(1));
+                peer.Send(new byte[1]);
+                Thread.Sleep(10);
+                w.Frames(2);
+            }
             w.Until(() => w.Events.Contains("disconnect"), "the disconnect callback");
             Assert.Equal(0, w.WarningsStartingWith("RevMsgThread,Exception:"));
         }
@@ -210,7 +206,7 @@ public class WireTests
     [Fact]
     public void Messages_up_to_65535_bytes_go_out_and_a_70000_byte_one_is_a_send_failure_that_writes_nothing()
     {
-        var (w, server, peer) = Connected("0000");
+        var (w, server, peer) = TcpWorld.Connected("0000");
         using (w)
         using (server)
         using (peer)

@@ -41,7 +41,7 @@ public sealed class AnimationEventTests : IDisposable
             calls = {}
             Main = { Entry = function() end }
             function bind()
-              local animator = CS.Felt.Engine.SceneObject.Find('Card'):GetComponent(luanet.ctype(CS.Felt.Engine.Animator))
+              local animator = CS.Felt.Engine.SceneObject.Find('Card'):GetComponent(CS.Felt.Engine.Animator)
               local utils = CS.XFramework.CallCSUtils
               local c = utils.BindLua(animator, 'Missing', 0.2, function() end, 1)
               local a = utils.BindLua(animator, 'Deal', 0.2, function() calls[#calls + 1] = 'mid@' .. CS.Felt.Engine.GameTime.FrameCount end, 1)
@@ -57,7 +57,7 @@ public sealed class AnimationEventTests : IDisposable
         _w.Frames(8);
         Assert.Equal(new object[] { "mid@" + (start + 2), "done@" + (start + 5) }, ((NLua.LuaTable)_w.Eval("calls")!).Values.Cast<object>().ToArray());
 
-        _w.Env!.Run("CS.XFramework.CallCSUtils.Clear(CS.Felt.Engine.SceneObject.Find('Card'):GetComponent(luanet.ctype(CS.Felt.Engine.Animator)), 'Deal')");
+        _w.Env!.Run("CS.XFramework.CallCSUtils.Clear(CS.Felt.Engine.SceneObject.Find('Card'):GetComponent(CS.Felt.Engine.Animator), 'Deal')");
         Assert.DoesNotContain(clip.Events, e => e.Function == AnimationEventUtil.DispatchFunctionName);
         Assert.Null(animator.GetComponent<AnimationEventHelper>()!.luaAction);
         Assert.DoesNotContain(_w.Errors, e => e.Contains("Anim", StringComparison.Ordinal));

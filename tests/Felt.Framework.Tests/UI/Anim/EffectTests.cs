@@ -66,6 +66,16 @@ public sealed class EffectTests : IDisposable
         _w.Frames(100); // 2 s: past 0.25 + 1.5
         Assert.Equal(["second"], calls);
         Assert.False(root);
+
+        // A looping effect never finishes: no call back at once, no destroy at once, one line each.
+        var loop = new SceneObject(_w.World, "Effect_Glow");
+        System("Glow", loop.Transform, looping: true);
+        EffectUtil.AddCallbackOnFinish(loop, () => calls.Add("loop"));
+        Assert.Null(EffectUtil.DestroyOnFinish(loop));
+        _w.Frames(10);
+        Assert.Equal(["second"], calls);
+        Assert.True(loop);
+        Assert.Equal(1, _w.Count("EffectUtil: 'Effect_Glow' loops or has no particle systems; AddCallbackOnFinish does not call back"));
     }
 
     [Fact]

@@ -219,6 +219,26 @@ public sealed class WindowTests : IDisposable
         Assert.Equal((ColorEffectMode.None, true), (effect.Mode, inner.Interactable));
     }
 
+    [Theory]
+    [InlineData("88,0,0,24", 2f, 44f, 12f, 0f, 0f, false)]
+    [InlineData("0,30,60,0", 1f, 0f, 0f, -60f, -30f, false)]
+    [InlineData("garbage", 1f, 0f, 0f, 0f, 0f, true)]
+    [InlineData("1,2,3", 1f, 0f, 0f, 0f, 0f, true)]
+    [InlineData("-5,0,0,0", 1f, 0f, 0f, 0f, 0f, true)]
+    public void The_safe_area_keeps_clear_of_the_notch_in_canvas_units(string notch, float scale, float minX, float minY, float maxX, float maxY, bool logged)
+    {
+        global::Framework.Managers.OsManager.ResetForTests();
+        UISafeArea.Refresh();
+        _w.Shell.Android.Answer("getNotchInfo", notch);
+        _w.Canvas.ScaleFactor = scale;
+        var safe = UIRect.Create("Safe", _w.Root).Owner.AddComponent<UISafeArea>();
+        _w.Shell.Frames(2);
+        var r = (UIRect)safe.Transform;
+        Assert.Equal((new System.Numerics.Vector2(minX, minY), new System.Numerics.Vector2(maxX, maxY)), (r.OffsetMin, r.OffsetMax));
+        Assert.Equal(logged, _w.Shell.Log.Any(l => l.Text.Contains("UISafeArea: notch information '" + notch + "'")));
+        UISafeArea.Refresh();
+    }
+
     [Fact]
     public void Clickables_replace_and_clear_their_listeners()
     {

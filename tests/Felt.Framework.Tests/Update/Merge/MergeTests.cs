@@ -64,6 +64,20 @@ public class MergeTests
     }
 
     [Fact]
+    public void A_single_tried_task_applies_on_its_own()
+    {
+        using var w = new MergeWorld();
+        var zip = w.Archive("games/Hall", isDiff: false, [("hall/alone.txt", Bytes("alone"))], "hall-2");
+        var task = new DTGENMergeTask("http://cdn/updateserver5/uploaded/t/" + Path.GetFileName(zip), false, zip, "games/Hall", "hall-2");
+        Assert.Throws<InvalidOperationException>(task.DoWork);
+        task.BeginWork();
+        Assert.Equal("", task.ErrMsg);
+        task.DoWork();
+        Assert.Equal("alone", w.Text("games/hall/hall/alone.txt"));
+        Assert.Equal("hall-2", w.VersionFile()["games/Hall"]);
+    }
+
+    [Fact]
     public void A_batch_of_no_archives_succeeds_at_once()
     {
         using var w = new MergeWorld();

@@ -152,4 +152,21 @@ public class PackagedCopyTests
         w.RunUntil(() => !w.Version.IsCopyingAssets);
         Assert.Equal("VERSION_FILE_COPY_SUCCESS_EVENT|nil", w.Events()[^2]);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void On_a_full_disk_the_first_start_copy_fails_clearly_and_leaves_no_partial_tree(bool withAndroid)
+    {
+        using var w = new UpdateWorld();
+        w.PackageTree();
+        DTGENManager.Init();
+        DiskSpace.ProbeForTests = _ => 1024;
+        Copy(w, withAndroid);
+        w.RunUntil(() => !w.Version.IsCopyingAssets, what: "the end of the copy");
+        Assert.Contains("DTGEN_COPY_ASSETS_PROGRESS|error", w.Events());
+        Assert.Contains(w.Errors, e => e.Contains("not enough free space for the packaged content", StringComparison.Ordinal));
+        foreach (var folder in new[] { "core", "xframework", "games" }) Assert.False(Directory.Exists(Path.Combine(w.DataPath, folder)), folder);
+        Assert.Equal(0, CacheHelper.GetInt(DTGENVersion.GameUpdateStageKey, false));
+    }
 }

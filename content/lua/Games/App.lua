@@ -1,0 +1,294 @@
+-- Games.App: the game's flow. Update screen -> guest login (the phone side answers "SDKLoginSuccess")
+-- -> the connection binds the user -> lobby -> table and back. It owns the root canvas and routes
+-- the frame updates to the screen that is shown. The connection itself is Core.Network's; App only
+-- listens to it (bound, lost, back) and speaks the game's messages through Games.Common.Server.
+local Log = CS.Framework.DebugLog.Log
+local GlobalManager = CS.Framework.GlobalManager
+local Json = require("Core.Json")
+local Ui = require("Games.Common.Ui")
+local Tween = require("Games.Common.Tween")
+local Sound = require("Games.Common.Sound")
+local Server = require("Games.Common.Server")
+
+App = {
+    screen = "update",      -- update, login, lobby, table
+    balance = nil,
+    name = nil,
+    bound = false,
+    online = false,
+    tableId = nil,          -- the table shown
+    seatedTables = {},      -- from bind_user: tables where we hold a seat
+    timings = {},           -- screen -> seconds since App.Start when first shown
+    clock = 0,
+}
+
+local function mark(screen)
+    if App.timings[screen] == nil then
+        App.timings[screen] = App.clock
+        Log.D(string.format("App: %s shown %.2f s after the scripts started", screen, App.clock))
+    end
+end
+
+function App.Start()
+    local root = Ui.CreateRoot()
+    Ui.onPress = function() Sound.Play("click") end
+    App.root = root
+    Ui.WarmUpFont(root)
+    App.warmFrames = 2
+    local messager = XFramework.Messager
+    messager:AddListener("SDKLoginSuccess", App.OnLoggedIn)
+    messager:AddListener("SDKLoginFail", App.OnLoginFailed)
+    Core.Network.onMessage = Server.Receive
+    Core.Network.onStatus = App.OnConnectionStatus
+    Core.Network.onAvatar = App.OnAvatar
+    Server.On("bind_user", App.OnBound)
+    Server.On("account", App.OnAccount)
+    Server.On("error", App.OnServerError)
+    -- Core.Network answers these itself.
+    Server.On("heart_beat", function() end)
+    Server.On("snapshot", App.OnSnapshotForSeat)
+    Core.Update.Start(App.OnUpdated)
+end
+
+function App.OnUpdated(result)
+    if result ~= "current" and result ~= "updated" then
+        App.updateFailure = result
+        Log.W("App: the update failed (" .. tostring(result) .. "); the player may retry or go on")
+        return
+    end
+    App.Login()
+end
+
+function App.RetryUpdate()
+    App.updateFailure = nil
+    Core.Update.Retry()
+end
+
+function App.SkipUpdate()
+    App.updateFailure = nil
+    App.Login()
+end
+
+--- Guest login through the phone side; the answer arrives as "SDKLoginSuccess".
+function App.Login()
+    if App.screen ~= "update" then return end
+    App.screen = "login"
+    if App.updateView then App.updateView.stage.Text = "Signing in..." end
+    CS.Framework.Managers.Unity2NativeInterface.SendMsg2Native("login", '{"type":"guest"}')
+end
+
+function App.OnLoggedIn(result)
+    local login = Json.decode(result) or {}
+    if type(login.userId) == "number" and login.userId > 0 then GlobalManager.userId = math.tointeger(login.userId) or GlobalManager.userId end
+    Log.D("App: signed in as guest " .. tostring(GlobalManager.userId))
+    Core.Network.Start()
+end
+
+function App.OnLoginFailed(code)
+    Log.W("App: the guest login failed (" .. tostring(code) .. "); playing with the device's guest id")
+    Core.Network.Start()
+end
+
+--- The server knows us: name, balance, and the tables where we still hold a seat.
+function App.OnBound(msg)
+    if msg.ok == false then
+        App.Toast("Sign-in refused: " .. tostring(msg.error))
+        return
+    end
+    App.bound = true
+    App.online = true
+    App.name = msg.name or App.name or ("Player " .. tostring(GlobalManager.userId))
+    App.balance = msg.balance or App.balance
+    App.seatedTables = msg.tables or {}
+    if App.screen == "login" or App.screen == "update" then
+        App.ShowLobby()
+        if #App.seatedTables > 0 then App.ShowTable(App.seatedTables[1]) end
+    elseif App.table then
+        local kept = false
+        for _, id in ipairs(App.seatedTables) do if id == App.tableId then kept = true end end
+        if App.table.model.you >= 0 and not kept then
+            -- The server no longer holds our seat (it restarted, or the seat timed out).
+            local name = App.table.model.name ~= "" and App.table.model.name or "the table"
+            Log.W("App: the seat at table " .. tostring(App.tableId) .. " was lost while offline")
+            App.CloseTable()
+            App.ShowLobby()
+            App.Toast("Your seat at " .. name .. " was lost while you were offline; its chips are back in your balance")
+        else
+            App.table:OnReconnected()
+        end
+    end
+    if App.lobby then App.lobby:SetPlayer(App.name, App.balance, App.avatarSprite) end
+end
+
+--- An error the server sends on its own (too many messages, a message it could not read).
+function App.OnServerError(msg)
+    Log.W("App: the server says: " .. tostring(msg.error))
+    App.Toast(tostring(msg.error or "The server refused a message"))
+end
+
+function App.OnAccount(msg)
+    if msg.balance then App.SetBalance(msg.balance) end
+end
+
+--- A snapshot of a table we were not showing, sent after a reconnect: go back to that table.
+function App.OnSnapshotForSeat(msg)
+    if App.screen == "lobby" and msg.you ~= nil and msg.you >= 0 and App.tableId == nil then
+        App.ShowTable(msg.table_id)
+        App.table:OnMessage(msg)
+    end
+end
+
+function App.SetBalance(balance)
+    if type(balance) ~= "number" then return end
+    App.balance = balance
+    if App.lobby then App.lobby:SetPlayer(App.name, App.balance, App.avatarSprite) end
+end
+
+function App.OnAvatar(texture)
+    App.avatarSprite = CS.XFramework.CallCSUtils.GetSpriteByTexture2D(texture)
+    if App.lobby then App.lobby:SetPlayer(App.name, App.balance, App.avatarSprite) end
+end
+
+function App.OnConnectionStatus(state)
+    if state == "reconnecting" then
+        App.online = false
+        if App.table then App.table:OnDisconnected() end
+        App.Toast("Connection lost; reconnecting...")
+    elseif state == "online" then
+        App.online = true
+    end
+end
+
+function App.ShowLobby()
+    if App.updateView then
+        App.updateView:Destroy()
+        App.updateView = nil
+    end
+    if not App.lobby then
+        local Lobby = require("Games.Hall.Lobby")
+        App.lobby = Lobby.New(App.root, {
+            play = function(id) App.Sit(id) end,
+            watch = function(id) App.Watch(id) end,
+            quickSeat = App.QuickSeat,
+            settings = App.ShowSettings,
+            refill = App.Refill,
+        })
+        App.settings = require("Games.Hall.Settings").New(App.root)
+    end
+    App.lobby:Show(true)
+    App.lobby:SetPlayer(App.name, App.balance, App.avatarSprite)
+    App.lobby:AskTables()
+    App.screen = "lobby"
+    Sound.PlayMusic("lobby_music")
+    mark("lobby")
+end
+
+function App.ShowSettings() App.settings:Show(true) end
+
+function App.Refill()
+    Server.Request({ cmd = "refill" }, function(answer)
+        if answer.ok == false then App.Toast(tostring(answer.error)) return end
+        if answer.balance then App.SetBalance(answer.balance) end
+    end)
+end
+
+local function seated(answer)
+    if answer.ok == false then
+        App.Toast(tostring(answer.error))
+        return
+    end
+    App.SetBalance(answer.balance)
+    App.ShowTable(answer.table_id)
+    App.table:OnSeated(answer.seat or -1, answer.stack)
+    mark("seat")
+end
+
+function App.QuickSeat() Server.Request({ cmd = "quick_seat" }, seated) end
+
+function App.Sit(tableId) Server.Request({ cmd = "sit", table_id = tableId }, seated) end
+
+function App.Watch(tableId)
+    Server.Request({ cmd = "watch", table_id = tableId }, function(answer)
+        if answer.ok == false then App.Toast(tostring(answer.error)) return end
+        App.ShowTable(tableId)
+    end)
+end
+
+--- The table module, required when first needed (it may arrive by an update of its own).
+function App.ShowTable(tableId)
+    if App.table and App.tableId == tableId then return end
+    local TableGame = require("Games.Table.TableGame")
+    if App.lobby then App.lobby:Show(false) end
+    Sound.StopMusic()
+    App.tableId = tableId
+    App.table = TableGame.Open(App.root, tableId, function()
+        App.CloseTable()
+        App.ShowLobby()
+    end)
+    App.screen = "table"
+    mark("table")
+end
+
+function App.CloseTable()
+    if App.table then App.table:Close() end
+    App.table = nil
+    App.tableId = nil
+end
+
+--- A message for a moment: the table's toast when a table is shown, else one over the lobby.
+function App.Toast(text)
+    Log.D("App: toast: " .. tostring(text))
+    if App.table then App.table.view:Toast(text) return end
+    if not App.toast then
+        App.toast, App.toastRect = Ui.Image(App.root, "Toast", "round", "#15202BF0")
+        App.toastText, App.toastTextRect = Ui.Label(App.toastRect, "Text", "", 18, "#FFFFFF")
+        App.toastTextRect:Stretch()
+    end
+    local w, h = Ui.width, Ui.height
+    Ui.Centre(App.toastRect, w / 2, h - 60, math.min(700, w - 40), 44)
+    App.toastRect:SetAsLastSibling()
+    App.toastText.Text = text
+    Ui.SetActive(App.toastRect, true)
+    App.toastLeft = 3
+end
+
+function App.Update(dt)
+    App.clock = App.clock + dt
+    Ui.UpdateScale()
+    if App.warmFrames then
+        -- The font's atlas has been filled by a drawn frame: the screens can be built.
+        App.warmFrames = App.warmFrames - 1
+        if App.warmFrames > 0 then return end
+        App.warmFrames = nil
+        Ui.EndFontWarmUp()
+        if App.screen == "update" and not App.updateView then
+            App.updateView = require("Games.Hall.UpdateView").New(App.root, App.RetryUpdate, App.SkipUpdate)
+        end
+    end
+    Server.Tick(dt)
+    Tween.Update(dt)
+    if App.updateView then App.updateView:Update(Core.Update, App.updateFailure) end
+    if App.screen == "lobby" and App.lobby then App.lobby:Update(dt) end
+    if App.table then App.table:Update(dt) end
+    if App.toastLeft and App.toastLeft > 0 then
+        App.toastLeft = App.toastLeft - dt
+        if App.toastLeft <= 0 then Ui.SetActive(App.toastRect, false) end
+    end
+end
+
+function App.SlowUpdate()
+    Server.SlowUpdate()
+    -- Autoplay takes a seat the way a player would: the lobby's Quick seat button.
+    if App.screen == "lobby" and App.lobby and require("Games.Table.Autoplay").Enabled() then
+        App.autoplayWait = (App.autoplayWait or 2) - 1
+        if #App.lobby.tables > 0 then require("Games.Table.Autoplay").Picture("lobby") end
+        if App.autoplayWait <= 0 and #App.lobby.tables > 0 then
+            App.autoplayWait = 5
+            Log.D("autoplay: pressing Quick seat")
+            Ui.Press(App.lobby.quick)
+        end
+    end
+    if App.screen == "lobby" and App.lobby then App.lobby:SlowUpdate() end
+end
+
+return App

@@ -1,0 +1,198 @@
+-- Games.Table.TableGame: the table module. It follows one table: the server's events go into the
+-- model, then to the view's animation for them; the player's presses become requests. A gap in the
+-- events or a new connection asks for a snapshot, which redraws the table as it is now. With
+-- autoplay the hero's seat plays itself by pressing the action bar's buttons through the event
+-- system, as a player's finger would.
+local Log = CS.Framework.DebugLog.Log
+local Server = require("Games.Common.Server")
+local Ui = require("Games.Common.Ui")
+local Tween = require("Games.Common.Tween")
+local TableModel = require("Games.Table.TableModel")
+local TableView = require("Games.Table.TableView")
+local Autoplay = require("Games.Table.Autoplay")
+
+local TableGame = {
+    EVENTS = { "snapshot", "hand_start", "blind", "deal", "turn", "action", "street", "return", "showdown", "win", "hand_end", "seat", "chat" },
+    current = nil,
+}
+TableGame.__index = TableGame
+
+--- Opens the table screen for `tableId` under `root`; `onLeave(reason)` runs when the player leaves.
+function TableGame.Open(root, tableId, onLeave)
+    if TableGame.current then TableGame.current:Close() end
+    local g = setmetatable({ id = tableId, onLeave = onLeave, clock = 0, snapshotAsked = false, startBalance = nil }, TableGame)
+    g.model = TableModel.New(tableId)
+    local actions = {
+        act = function(action, to) g:Act(action, to) end,
+        leave = function() g:Leave() end,
+        sitOut = function(out) g:Request({ cmd = "sit_out", table_id = tableId, out = out }) end,
+        addChips = function() g:AddChips() end,
+        chat = function(text) Server.Send({ cmd = "chat", table_id = tableId, text = text }) end,
+        sit = function(seat) g:Sit(seat) end,
+    }
+    g.view = TableView.New(root, g.model, actions)
+    g.view:Layout(Ui.width, Ui.height)
+    g.listener = function(msg) g:OnMessage(msg) end
+    for _, cmd in ipairs(TableGame.EVENTS) do Server.On(cmd, g.listener) end
+    g.autoplay = Autoplay.Enabled() and Autoplay.New(g) or nil
+    TableGame.current = g
+    g:AskSnapshot()
+    return g
+end
+
+function TableGame:Close()
+    for _, cmd in ipairs(TableGame.EVENTS) do Server.Off(cmd, self.listener) end
+    self.view:Destroy()
+    if TableGame.current == self then TableGame.current = nil end
+end
+
+function TableGame:AskSnapshot()
+    if self.snapshotAsked then return end
+    self.snapshotAsked = true
+    Server.Request({ cmd = "snapshot", table_id = self.id }, function(answer)
+        self.snapshotAsked = false
+        if answer.ok == false then
+            Log.W("Table: no snapshot of table " .. self.id .. ": " .. tostring(answer.error))
+            self.view:Toast("The table could not be shown: " .. tostring(answer.error))
+        end
+    end)
+end
+
+function TableGame:Request(message, onOk)
+    Server.Request(message, function(answer)
+        if answer.ok == false then
+            self.view:Toast(tostring(answer.error or "refused"))
+        elseif onOk then
+            onOk(answer)
+        end
+    end)
+end
+
+function TableGame:OnMessage(msg)
+    if msg.table_id ~= self.id then return end
+    if msg.cmd == "chat" then
+        self.view:ShowChat(msg)
+        return
+    end
+    local m = self.model
+    local kind, why = m:Apply(msg, self.clock)
+    if kind == nil then
+        if why == "gap" or (why == "stale" and not self.snapshotAsked) then
+            Log.W("Table: missed events of table " .. self.id .. " (" .. why .. "), asking for a snapshot")
+            self:AskSnapshot()
+        elseif why == "unknown" then
+            Log.D("Table: ignored '" .. tostring(msg.cmd) .. "'")
+        end
+        return
+    end
+    local v = self.view
+    if kind == "snapshot" then
+        if v.w > 0 then v:Layout(v.w, v.h) end
+        if self.autoplay then self.autoplay:OnSnapshot(m) end
+    elseif kind == "hand_start" then
+        v:OnHandStart()
+        v.actionBar:OnHandEnd()
+
+    elseif kind == "deal" then v:OnDeal()
+    elseif kind == "street" then v:OnStreet()
+    elseif kind == "action" then v:OnAction(msg)
+    elseif kind == "turn" then
+        v:OnTurn()
+        if m:IsHeroTurn() then
+            v.actionBar:OnHeroTurn()
+            if self.autoplay then self.autoplay:OnHeroTurn() end
+        end
+    elseif kind == "win" then
+        v:OnWin()
+        if self.autoplay then self.autoplay:OnWin() end
+    elseif kind == "hand_end" then
+        v:Refresh()
+        v.actionBar:OnHandEnd()
+        if self.autoplay then self.autoplay:OnHandEnd(msg) end
+    elseif kind == "seat" then
+        if msg.seat == m.you or (msg.player and msg.player.user_id == CS.Framework.GlobalManager.userId) then
+            if m.you < 0 and msg.player then m.you = msg.seat end
+            if v.w > 0 then v:Layout(v.w, v.h) end
+        else
+            v:Refresh()
+        end
+    else
+        v:Refresh()
+    end
+end
+
+function TableGame:Act(action, to)
+    local m = self.model
+    local message = { cmd = "act", table_id = self.id, hand = m.hand, action = action }
+    if action == "bet" or action == "raise" then message.to = to end
+    Server.Request(message, function(answer)
+        if answer.ok == false then
+            self.view:Toast(tostring(answer.error))
+            self.view.actionBar:Reopen()
+        end
+    end)
+end
+
+--- The server gave us a seat with `stack` chips.
+function TableGame:OnSeated(seat, stack)
+    self.model.you = seat
+    if self.autoplay then self.autoplay:OnSeated(stack) end
+end
+
+function TableGame:Sit(seat)
+    self:Request({ cmd = "sit", table_id = self.id, seat = seat }, function(answer)
+        self:OnSeated(answer.seat or seat, answer.stack)
+        if App then App.SetBalance(answer.balance) end
+        self:AskSnapshot()
+    end)
+end
+
+function TableGame:AddChips()
+    local m = self.model
+    local hero = m:Hero()
+    if not hero then return end
+    local amount = math.max(0, m.bb * 100 - hero.stack)
+    if amount <= 0 then
+        self.view:Toast("Your stack is already full")
+        return
+    end
+    self:Request({ cmd = "add_chips", table_id = self.id, amount = amount }, function()
+        self.view:Toast("Chips added: " .. Ui.Chips(amount) .. (m.street ~= "waiting" and " after this hand" or ""))
+    end)
+end
+
+function TableGame:Leave()
+    if self.model.you < 0 then
+        Server.Request({ cmd = "unwatch", table_id = self.id }, function() end)
+        if self.onLeave then self.onLeave("left") end
+        return
+    end
+    self:Request({ cmd = "leave", table_id = self.id }, function(answer)
+        Log.D("Table: left table " .. self.id .. " with " .. tostring(answer.cashed_out))
+        if self.autoplay then self.autoplay:OnLeft(answer.cashed_out) end
+        if App then App.SetBalance(answer.balance) end
+        if self.onLeave then self.onLeave("left") end
+    end)
+end
+
+--- The connection came back: the server sends our table's snapshot after bind_user; ask anyway if it does not come.
+function TableGame:OnReconnected()
+    self.model.stale = true
+    self.view:SetBanner(nil)
+    self:AskSnapshot()
+end
+
+function TableGame:OnDisconnected()
+    self.view:SetBanner("Reconnecting...")
+end
+
+function TableGame:Update(dt)
+    self.clock = self.clock + dt
+    local v = self.view
+    local w, h = Ui.width, Ui.height
+    if w ~= v.w or h ~= v.h then v:Layout(w, h) end
+    v:Update(dt, self.clock)
+    if self.autoplay then self.autoplay:Update(dt) end
+end
+
+return TableGame

@@ -1,0 +1,640 @@
+-- Games.Table.TableView: the table screen drawn from a TableModel. Refresh() shows the model as it
+-- is; the On* functions animate what just happened (deal, bets, board, pots to the winner) and then
+-- leave the pieces where Refresh puts them. Layout(w, h) places everything for the canvas size, so the
+-- same screen serves 960x540, 1920x1080 and a portrait window. The hero sits bottom centre: seats
+-- are drawn rotated so.
+local Ui = require("Games.Common.Ui")
+local Tween = require("Games.Common.Tween")
+local Sound = require("Games.Common.Sound")
+local Cards = require("Games.Table.Cards")
+local HandRank = require("Games.Table.HandRank")
+local ActionBar = require("Games.Table.ActionBar")
+local UI = CS.Felt.Engine.UI
+
+local TableView = {}
+TableView.__index = TableView
+
+local MAX_SEATS = 9
+local RING_GREEN, RING_AMBER, RING_RED = "#2ECC71", "#F2C14E", "#E74C3C"
+local QUICK_CHAT = { "Nice hand ♥", "Good luck ☘", "Well played ★", "Thanks ☺", "Oops ☹", "Let's go ♪" }
+
+--- Builds the screen under `root`; `actions` are the player's requests: act(action, to), leave(),
+--- sitOut(out), addChips(), chat(text), sit(seat).
+function TableView.New(root, model, actions)
+    local v = setmetatable({ model = model, actions = actions, seats = {}, flying = {}, flyNext = 1, chipsFlying = {}, chipNext = 1 }, TableView)
+    v.rect = Ui.Node(root, "TableScreen")
+    v.rect:Stretch()
+    local backdrop, backdropRect = Ui.Image(v.rect, "Backdrop", Ui.TextureSprite("backdrop"), "#FFFFFF")
+    backdropRect:Stretch()
+    v.tableImage, v.tableRect = Ui.Image(v.rect, "Felt", Ui.TextureSprite("table"), "#FFFFFF")
+    v.title, v.titleRect = Ui.Label(v.rect, "TableName", "", 16, "#FFFFFF66", "MiddleLeft")
+
+    -- The centre: pot, side pots, board.
+    v.pot, v.potRect = Ui.Label(v.rect, "Pot", "", 24, "#F2C14E")
+    v.sidePots, v.sidePotsRect = Ui.Label(v.rect, "SidePots", "", 16, "#F5F1E6CC")
+    v.board = {}
+    for i = 1, 5 do
+        v.board[i] = Cards.New(v.rect, "Board" .. i)
+        Cards.Show(v.board[i], false)
+    end
+    v.message, v.messageRect = Ui.Label(v.rect, "Message", "", 22, "#FFFFFF")
+
+    -- Bets and the dealer button on the felt, then the seats around it.
+    v.dealer, v.dealerRect = Ui.Image(v.rect, "DealerButton", "circle", "#F5F1E6")
+    local dealerLabel, dealerLabelRect = Ui.Label(v.dealerRect, "D", "D", 16, "#1B1B1F")
+    dealerLabelRect:Stretch()
+    for seat = 0, MAX_SEATS - 1 do v.seats[seat] = v:NewSeat(seat) end
+
+    -- The hero's cards and the name of the hand they make.
+    v.heroCards = { Cards.New(v.rect, "HeroCard1"), Cards.New(v.rect, "HeroCard2") }
+    Cards.Show(v.heroCards[1], false)
+    Cards.Show(v.heroCards[2], false)
+    v.heroHand, v.heroHandRect = Ui.Label(v.rect, "HeroHand", "", 18, "#F2C14E")
+
+    -- Cards and chips in flight (reused).
+    for i = 1, 18 do
+        local card = Cards.New(v.rect, "Flying" .. i)
+        Cards.Show(card, false)
+        v.flying[i] = card
+    end
+    for i = 1, 12 do
+        local chip, chipRect = Ui.Image(v.rect, "FlyingChip" .. i, "chip_red", "#FFFFFF")
+        Ui.SetActive(chipRect, false)
+        v.chipsFlying[i] = { image = chip, rect = chipRect }
+    end
+
+    -- The top bar: leave, sit out, rebuy, chat.
+    v.leaveButton = Ui.Button(v.rect, "Leave", "Leave", "#15202BEB", function() actions.leave() end, 18)
+    v.sitOutButton = Ui.Button(v.rect, "SitOut", "Sit out", "#15202BEB", function() v:ToggleSitOut() end, 18)
+    v.rebuyButton = Ui.Button(v.rect, "Rebuy", "Rebuy", "#15202BEB", function() actions.addChips() end, 18)
+    v.chatButton = Ui.Button(v.rect, "Chat", "Chat ☺", "#15202BEB", function() v:ToggleChat() end, 18)
+    v.chatPanel, v.chatPanelRect = Ui.Image(v.rect, "ChatPanel", "round", "#15202BEB")
+    v.chatPhrases = {}
+    for i, text in ipairs(QUICK_CHAT) do
+        v.chatPhrases[i] = Ui.Button(v.chatPanelRect, "Phrase" .. i, text, "#24384A", function()
+            actions.chat(text)
+            v:ToggleChat()
+        end, 17)
+    end
+    Ui.SetActive(v.chatPanelRect, false)
+
+    v.actionBar = ActionBar.New(v.rect, model, actions)
+
+    -- Banners: the connection state at the top, passing errors at the bottom.
+    v.banner, v.bannerRect = Ui.Image(v.rect, "Banner", "round", "#B9770EEE")
+    v.bannerText, v.bannerTextRect = Ui.Label(v.bannerRect, "Text", "", 18, "#FFFFFF")
+    v.bannerTextRect:Stretch()
+    Ui.SetActive(v.bannerRect, false)
+    v.toast, v.toastRect = Ui.Image(v.rect, "Toast", "round", "#15202BF0")
+    v.toastText, v.toastTextRect = Ui.Label(v.toastRect, "Text", "", 18, "#FFFFFF")
+    v.toastTextRect:Stretch()
+    Ui.SetActive(v.toastRect, false)
+    v.toastLeft = 0
+    v.ringColour = nil
+    v.tickAt = nil
+    v.sittingOut = false
+    v.w, v.h = 0, 0
+    return v
+end
+
+function TableView:NewSeat(seat)
+    local s = { seat = seat }
+    s.rect = Ui.Node(self.rect, "Seat" .. seat)
+    s.ring, s.ringRect = Ui.Image(s.rect, "Ring", "ring", RING_GREEN)
+    s.ring.Type = UI.ImageKind.Filled
+    s.ring.FillMethod = UI.FillMethod.Radial360
+    s.ring.FillOrigin = 2
+    s.ring.FillClockwise = false
+    s.avatarBack, s.avatarBackRect = Ui.Image(s.rect, "AvatarBack", "circle", "#0B1118")
+    s.avatar, s.avatarRect = Ui.Image(s.rect, "Avatar", "avatar_1", "#FFFFFF")
+    s.initial, s.initialRect = Ui.Label(s.avatarRect, "Initial", "", 30, "#FFFFFF")
+    s.initialRect:Stretch()
+    s.cards = { Cards.New(s.rect, "Card1"), Cards.New(s.rect, "Card2") }
+    s.plate, s.plateRect = Ui.Image(s.rect, "Plate", "round_small", "#15202BEB")
+    s.name, s.nameRect = Ui.Label(s.plateRect, "Name", "", 15, "#F5F1E6")
+    s.stack, s.stackRect = Ui.Label(s.plateRect, "Stack", "", 16, "#F2C14E")
+    s.actionPill, s.actionRect = Ui.Image(s.rect, "Action", "round_small", "#000000AA")
+    s.action, s.actionTextRect = Ui.Label(s.actionRect, "Text", "", 14, "#FFFFFF")
+    s.actionTextRect:Stretch()
+    s.bubble, s.bubbleRect = Ui.Image(s.rect, "Chat", "round_small", "#F5F1E6F0")
+    s.bubbleText, s.bubbleTextRect = Ui.Label(s.bubbleRect, "Text", "", 14, "#15202B")
+    s.bubbleTextRect:Stretch()
+    s.bubbleLeft = 0
+    s.sit = Ui.Button(s.rect, "Sit", "Sit", "#27AE60", function() self.actions.sit(seat) end, 18)
+    s.win, s.winRect = Ui.Label(s.rect, "Win", "", 22, "#F2C14E")
+    -- The bet in front of the seat.
+    s.betRect = Ui.Node(self.rect, "Bet" .. seat)
+    s.betChip, s.betChipRect = Ui.Image(s.betRect, "Chip", "chip_red", "#FFFFFF")
+    s.betLabel, s.betLabelRect = Ui.Label(s.betRect, "Amount", "", 15, "#FFFFFF", "MiddleLeft")
+    Ui.SetActive(s.rect, false)
+    Ui.SetActive(s.betRect, false)
+    return s
+end
+
+--- The seat's place on screen: the hero's (or seat 0 when watching) at the bottom, the rest clockwise.
+function TableView:SeatPosition(seat)
+    local m = self.model
+    local n = math.max(2, math.min(MAX_SEATS, m.seats))
+    local anchor = m.you >= 0 and m.you or 0
+    local k = (seat - anchor) % n
+    local angle = math.rad(90 + k * 360 / n)
+    return self.cx + self.rx * math.cos(angle), self.cy + self.ry * math.sin(angle)
+end
+
+local function lerp(a, b, t) return a + (b - a) * t end
+
+function TableView:Layout(w, h)
+    self.w, self.h = w, h
+    local portrait = h > w
+    local tw, th
+    if portrait then
+        tw = math.min(w - 40, (h - 380) / 1.6)
+        th = tw * 1.6
+    else
+        tw = math.min(w - 120, (h - 170) * 1.86)
+        th = tw / 1.86
+    end
+    self.cx, self.cy = w / 2, portrait and (h / 2 - 60) or (h / 2 - 28)
+    if portrait then
+        -- The table picture stands on end: rotate it a quarter turn.
+        Ui.Centre(self.tableRect, self.cx, self.cy, th, tw)
+        CS.XFramework.XTransformExtension.SetLocalRotation(self.tableRect, 0, 0, 90)
+    else
+        Ui.Centre(self.tableRect, self.cx, self.cy, tw, th)
+        CS.XFramework.XTransformExtension.SetLocalRotation(self.tableRect, 0, 0, 0)
+    end
+    self.rx, self.ry = tw / 2 * 0.98, th / 2 * 0.98
+    local unit = math.min(tw / 1000, th / 540)
+    unit = math.max(0.75, math.min(1.5, portrait and math.min(tw / 540, 1) or unit))
+    self.unit = unit
+    Ui.Place(self.titleRect, 16, h - 30, 600, 24)
+
+    -- Board and pot.
+    local cw, ch = math.floor(58 * unit), math.floor(82 * unit)
+    self.cardW, self.cardH = cw, ch
+    local gap = math.floor(8 * unit)
+    local bx = self.cx - (5 * cw + 4 * gap) / 2
+    self.boardSlots = {}
+    for i = 1, 5 do
+        local x = bx + (i - 1) * (cw + gap)
+        self.boardSlots[i] = { x, self.cy - ch / 2 + 6 * unit, cw, ch }
+        Ui.Place(self.board[i].rect, x, self.cy - ch / 2 + 6 * unit, cw, ch)
+        Cards.Layout(self.board[i], cw, ch)
+    end
+    self.potX, self.potY = self.cx, self.cy - ch / 2 - 26 * unit
+    Ui.Centre(self.potRect, self.potX, self.potY, 400, 30)
+    Ui.Centre(self.sidePotsRect, self.cx, self.potY - 24 * unit, 500, 22)
+    Ui.Centre(self.messageRect, self.cx, self.cy + ch / 2 + 30 * unit, 900, 30)
+    self.pot.FontSize = Ui.FontSize(24 * unit)
+    self.message.FontSize = Ui.FontSize(20 * unit)
+
+    -- Seats.
+    local seatW, seatH = 150 * unit, 150 * unit
+    local av = 74 * unit
+    for seat = 0, MAX_SEATS - 1 do
+        local s = self.seats[seat]
+        local x, y = self:SeatPosition(seat)
+        y = math.min(y, h - seatH / 2 - 10)
+        s.x, s.y = x, y
+        Ui.Centre(s.rect, x, y, seatW, seatH)
+        local acx, acy = seatW / 2, seatH * 0.36
+        Ui.Centre(s.ringRect, acx, acy, av + 14 * unit, av + 14 * unit)
+        Ui.Centre(s.avatarBackRect, acx, acy, av + 4 * unit, av + 4 * unit)
+        Ui.Centre(s.avatarRect, acx, acy, av, av)
+        s.initial.FontSize = Ui.FontSize(30 * unit)
+        Ui.Place(s.plateRect, 4 * unit, seatH * 0.62, seatW - 8 * unit, 46 * unit)
+        Ui.Place(s.nameRect, 0, 2 * unit, seatW - 8 * unit, 20 * unit)
+        Ui.Place(s.stackRect, 0, 22 * unit, seatW - 8 * unit, 22 * unit)
+        s.name.FontSize, s.stack.FontSize = Ui.FontSize(15 * unit), Ui.FontSize(16 * unit)
+        Ui.Centre(s.actionRect, acx, -2 * unit, 110 * unit, 24 * unit)
+        s.action.FontSize = Ui.FontSize(14 * unit)
+        Ui.Centre(s.bubbleRect, acx, -30 * unit, 170 * unit, 28 * unit)
+        s.bubbleText.FontSize = Ui.FontSize(14 * unit)
+        Ui.Centre(s.sit.rect, acx, acy, 84 * unit, 44 * unit)
+        Ui.Centre(s.winRect, acx, -30 * unit, seatW, 30 * unit)
+        -- Small cards beside the avatar, toward the middle of the table.
+        local side = (x < self.cx - 4) and 1 or -1
+        local scw, sch = 34 * unit, 48 * unit
+        for i = 1, 2 do
+            local card = s.cards[i]
+            local cx0 = acx + side * (av / 2 + 4 * unit) + (side > 0 and 0 or -scw) + (i - 1) * 14 * unit * side
+            Ui.Place(card.rect, cx0, acy - sch / 2 + (i - 1) * 3 * unit, scw, sch)
+            Cards.Layout(card, scw, sch)
+        end
+        s.cardSlot = { x - seatW / 2 + acx, y - seatH / 2 + acy }
+        -- The bet: part of the way to the middle.
+        local bx2, by2 = lerp(x, self.cx, 0.42), lerp(y, self.cy, 0.40)
+        s.betX, s.betY = bx2, by2
+        Ui.Centre(s.betRect, bx2, by2, 120 * unit, 28 * unit)
+        Ui.Place(s.betChipRect, 0, 1 * unit, 26 * unit, 26 * unit)
+        Ui.Place(s.betLabelRect, 30 * unit, 0, 90 * unit, 28 * unit)
+        s.betLabel.FontSize = Ui.FontSize(15 * unit)
+        s.dealerX, s.dealerY = lerp(x, self.cx, 0.24) + 34 * unit * (x < self.cx and 1 or -1) * 0.5, lerp(y, self.cy, 0.24) - 20 * unit
+    end
+
+    -- The hero's cards, large, beside the hero's seat.
+    local hw, hh = math.floor(78 * unit), math.floor(110 * unit)
+    local hero = self.seats[self.model.you >= 0 and self.model.you or 0]
+    local hx = hero.x + 84 * unit
+    local hy = math.min(hero.y - hh / 2 - 4 * unit, h - hh - 40 * unit)
+    if portrait then hx, hy = self.cx - hw - 4, hero.y - 75 * unit - hh - 8 end
+    self.heroSlots = { { hx, hy + 4, hw, hh }, { hx + hw * 0.62, hy, hw, hh } }
+    for i = 1, 2 do
+        local slot = self.heroSlots[i]
+        Ui.Place(self.heroCards[i].rect, slot[1], slot[2], slot[3], slot[4])
+        CS.XFramework.XTransformExtension.SetLocalRotation(self.heroCards[i].rect, 0, 0, i == 1 and 5 or -5)
+        Cards.Layout(self.heroCards[i], hw, hh)
+    end
+    Ui.Place(self.heroHandRect, hx - 40 * unit, hy + hh + 6 * unit, hw * 1.62 + 80 * unit, 24 * unit)
+    self.heroHand.FontSize = Ui.FontSize(17 * unit)
+
+    for _, card in ipairs(self.flying) do Cards.Layout(card, 34 * unit, 48 * unit) end
+
+    -- Bars.
+    Ui.Place(self.leaveButton.rect, 14, 12, 96, 44)
+    Ui.Place(self.sitOutButton.rect, 118, 12, 110, 44)
+    Ui.Place(self.rebuyButton.rect, 236, 12, 96, 44)
+    Ui.Place(self.chatButton.rect, w - 110, 12, 96, 44)
+    Ui.Place(self.chatPanelRect, w - 230, 62, 216, #QUICK_CHAT * 48 + 12)
+    for i, b in ipairs(self.chatPhrases) do Ui.Place(b.rect, 8, 8 + (i - 1) * 48, 200, 42) end
+    Ui.Centre(self.bannerRect, w / 2, 34, 320, 40)
+    Ui.Centre(self.toastRect, w / 2, h - (portrait and 330 or 120), 560, 44)
+    self.actionBar:Layout(w, h, portrait)
+    self:Refresh()
+end
+
+local function avatarSprite(p)
+    if p.bot or (p.userId and p.userId < 0) then
+        local n = ((math.abs(p.userId or 1) - 1) % 8) + 1
+        return Ui.Sprite("avatar_" .. n), nil
+    end
+    return nil, string.upper(string.sub(p.name or "?", 1, 1))
+end
+
+local function chipFor(amount, bb)
+    local big = bb > 0 and amount / bb or amount
+    if big >= 50 then return "chip_black" elseif big >= 10 then return "chip_blue" elseif big >= 3 then return "chip_green" end
+    return "chip_red"
+end
+
+--- Shows the model as it is now.
+function TableView:Refresh()
+    if self.w == 0 then return end
+    local m = self.model
+    self.title.Text = (m.name ~= "" and m.name or "Table") .. "  ·  blinds " .. Ui.Chips(m.sb) .. "/" .. Ui.Chips(m.bb) .. (m.hand > 0 and ("  ·  hand " .. m.hand) or "")
+    local pots = m:PotsTotal()
+    local shown = (m.street == "waiting" and pots == 0) and 0 or math.max(pots, m.potTotal - m:BetsTotal())
+    self.pot.Text = shown > 0 and ("Pot " .. Ui.Chips(shown)) or ""
+    if #m.pots > 1 then
+        local parts = {}
+        for i = 2, #m.pots do parts[#parts + 1] = "Side pot " .. (i - 1) .. ": " .. Ui.Chips(m.pots[i].amount) end
+        self.sidePots.Text = table.concat(parts, "   ")
+    else
+        self.sidePots.Text = ""
+    end
+    for i = 1, 5 do
+        local code = m.board[i]
+        Cards.Show(self.board[i], code ~= nil)
+        if code then
+            Cards.Set(self.board[i], code)
+            local mark = next(m.winningCards) and (m.winningCards[code] and "lift" or "dim") or nil
+            Cards.Mark(self.board[i], mark)
+            -- The winning five stand up out of the row.
+            local slot = self.boardSlots[i]
+            if not Tween.byRect[self.board[i].rect] then
+                Ui.Place(self.board[i].rect, slot[1], slot[2] - (mark == "lift" and 12 * self.unit or 0), slot[3], slot[4])
+            end
+        end
+    end
+    local n = math.min(MAX_SEATS, m.seats)
+    local heroSeated = m.you >= 0
+    for seat = 0, MAX_SEATS - 1 do
+        local s = self.seats[seat]
+        local p = m.players[seat]
+        local used = seat < n
+        Ui.SetActive(s.rect, used and (p ~= nil or not heroSeated))
+        if used then self:RefreshSeat(s, p, seat == m.you) end
+    end
+    local dealerSeat = self.seats[m.button]
+    if m.button >= 0 and dealerSeat and m.players[m.button] then
+        Ui.SetActive(self.dealerRect, true)
+        Ui.Centre(self.dealerRect, dealerSeat.dealerX, dealerSeat.dealerY, 26 * self.unit, 26 * self.unit)
+    else
+        Ui.SetActive(self.dealerRect, false)
+    end
+    local hero = m:Hero()
+    local heroCards = hero and hero.cards or {}
+    for i = 1, 2 do
+        local code = heroCards[i]
+        Cards.Show(self.heroCards[i], code ~= nil and hero.inHand)
+        if code then
+            Cards.Set(self.heroCards[i], code)
+            local mark = nil
+            if next(m.winningCards) then mark = m.winningCards[code] and "lift" or nil end
+            if hero.state == "folded" then mark = "dim" end
+            Cards.Mark(self.heroCards[i], mark)
+        end
+    end
+    if hero and hero.inHand and #heroCards == 2 and hero.state ~= "folded" then
+        self.heroHand.Text = HandRank.Describe(heroCards, m.board)
+    else
+        self.heroHand.Text = ""
+    end
+    self.heroHandText = self.heroHand.Text
+    Ui.SetActive(self.sitOutButton.rect, heroSeated)
+    Ui.SetActive(self.rebuyButton.rect, heroSeated)
+    self.sitOutButton.label.Text = self.sittingOut and "I'm back" or "Sit out"
+    self.actionBar:Refresh()
+end
+
+function TableView:RefreshSeat(s, p, isHero)
+    local m = self.model
+    local empty = p == nil
+    Ui.SetActive(s.sit.rect, empty and m.you < 0)
+    Ui.SetActive(s.avatarRect, not empty)
+    Ui.SetActive(s.avatarBackRect, not empty)
+    Ui.SetActive(s.plateRect, not empty)
+    Ui.SetActive(s.ringRect, not empty and m.toAct == s.seat)
+    if empty then
+        Ui.SetActive(s.actionRect, false)
+        Ui.SetActive(s.bubbleRect, false)
+        Ui.SetActive(s.winRect, false)
+        for i = 1, 2 do Cards.Show(s.cards[i], false) end
+        Ui.SetActive(s.betRect, false)
+        return
+    end
+    local sprite, initial = avatarSprite(p)
+    if sprite then
+        s.avatar.Sprite = sprite
+        s.initial.Text = ""
+    else
+        s.avatar.Sprite = Ui.Sprite("circle")
+        s.initial.Text = initial
+    end
+    local out = p.state == "folded" or p.state == "sitting_out" or p.state == "away"
+    local dim = out or not p.inHand and m.street ~= "waiting"
+    s.avatar.Color = Ui.Colour(sprite and (dim and "#FFFFFF66" or "#FFFFFF") or (dim and "#3B5B7A66" or "#3B5B7A"))
+    s.plate.Color = Ui.Colour(isHero and "#1F3A52F0" or "#15202BEB")
+    s.name.Text = p.name .. (p.state == "sitting_out" and " (out)" or p.state == "away" and " (away)" or "")
+    s.stack.Text = p.state == "all_in" and "All-in" or Ui.Chips(p.stack)
+    local label = p.lastAction
+    Ui.SetActive(s.actionRect, label ~= nil)
+    if label then s.action.Text = label end
+    Ui.SetActive(s.winRect, (m.winners[s.seat] or 0) > 0)
+    if (m.winners[s.seat] or 0) > 0 then s.win.Text = "+" .. Ui.Chips(m.winners[s.seat]) end
+    -- Others' cards: backs while in the hand, faces when shown.
+    local show = m.shows[s.seat]
+    for i = 1, 2 do
+        local card = s.cards[i]
+        local code = (show and show.cards[i]) or (not isHero and p.cards[i]) or nil
+        local visible = not isHero and p.inHand and p.state ~= "folded" and m.street ~= "waiting" or (show ~= nil and not isHero)
+        Cards.Show(card, visible and not s.dealing)
+        if visible then
+            Cards.Set(card, code)
+            local mark = nil
+            if code and next(m.winningCards) then mark = m.winningCards[code] and "lift" or "dim" end
+            Cards.Mark(card, mark)
+        end
+    end
+    local bet = p.bet or 0
+    Ui.SetActive(s.betRect, bet > 0)
+    if bet > 0 then
+        s.betLabel.Text = Ui.Chips(bet)
+        s.betChip.Sprite = Ui.Sprite(chipFor(bet, m.bb))
+    end
+end
+
+-- Animations of what just happened --------------------------------------------------------------
+
+local function flyCard(v, fromX, fromY, slot, delay, onDone)
+    local card = v.flying[v.flyNext]
+    v.flyNext = v.flyNext % #v.flying + 1
+    Cards.Set(card, nil)
+    Cards.Show(card, true)
+    local w, h = 34 * v.unit, 48 * v.unit
+    Ui.Place(card.rect, fromX - w / 2, fromY - h / 2, w, h)
+    Tween.Move(card.rect, { fromX - w / 2, fromY - h / 2, w, h }, { slot[1] - w / 2, slot[2] - h / 2, w, h }, 0.22, delay, function()
+        Cards.Show(card, false)
+        if onDone then onDone() end
+    end)
+    Tween.Run(0.01, function() end, delay, function() Sound.Play("deal") end)
+end
+
+--- Hole cards: one at a time around the table from the dealer's spot, twice round.
+function TableView:OnDeal()
+    local m = self.model
+    local seats = m.dealtSeats or {}
+    local step = 0.09
+    local count = #seats
+    for _, seat in ipairs(seats) do
+        local s = self.seats[seat]
+        if s then s.dealing = true end
+    end
+    self:Refresh()
+    local heroSlotsShown = 0
+    for round = 1, 2 do
+        for i, seat in ipairs(seats) do
+            local s = self.seats[seat]
+            if s and s.cardSlot then
+                local delay = ((round - 1) * count + (i - 1)) * step
+                local target = s.cardSlot
+                local isHero = seat == m.you
+                if isHero then
+                    local slot = self.heroSlots[round]
+                    target = { slot[1] + slot[3] / 2, slot[2] + slot[4] / 2 }
+                    Cards.Show(self.heroCards[round], false)
+                end
+                local r = round
+                flyCard(self, self.cx, self.cy - self.cardH, target, delay, function()
+                    if isHero then
+                        heroSlotsShown = heroSlotsShown + 1
+                        Cards.Show(self.heroCards[r], true)
+                    elseif r == 2 then
+                        s.dealing = false
+                        self:RefreshSeat(s, m.players[seat], false)
+                    end
+                end)
+            end
+        end
+    end
+    Tween.Run(0.01, function() end, (2 * count) * step + 0.25, function()
+        for _, seat in ipairs(seats) do
+            local s = self.seats[seat]
+            if s then s.dealing = false end
+        end
+        self:Refresh()
+    end)
+end
+
+--- New board cards turn over one after another.
+function TableView:OnStreet()
+    local m = self.model
+    self:GatherBets()
+    local first = #m.board - #(m.newCards or {}) + 1
+    self:Refresh()
+    for i = first, #m.board do
+        local card = self.board[i]
+        local slot = self.boardSlots[i]
+        local delay = (i - first) * 0.16 + 0.15
+        Ui.Place(card.rect, slot[1] + slot[3] / 2, slot[2], 0, slot[4])
+        Tween.Move(card.rect, { slot[1] + slot[3] / 2, slot[2], 0, slot[4] }, { slot[1], slot[2], slot[3], slot[4] }, 0.2, delay, nil, Tween.easeInOut)
+        Tween.Run(0.01, function() end, delay, function() Sound.Play("deal") end)
+    end
+end
+
+--- Chips slide from each bet into the pot.
+function TableView:GatherBets()
+    local any = false
+    for seat = 0, MAX_SEATS - 1 do
+        local s = self.seats[seat]
+        if s.betRect.Owner.ActiveSelf then
+            any = true
+            self:FlyChip(s.betX - 50 * self.unit, s.betY, self.potX, self.potY + 10, 0, "chip_red")
+        end
+    end
+    if any then Sound.Play("chip") end
+end
+
+function TableView:FlyChip(fromX, fromY, toX, toY, delay, sprite, onDone)
+    local chip = self.chipsFlying[self.chipNext]
+    self.chipNext = self.chipNext % #self.chipsFlying + 1
+    chip.image.Sprite = Ui.Sprite(sprite)
+    local size = 26 * self.unit
+    Ui.SetActive(chip.rect, true)
+    Tween.Move(chip.rect, { fromX - size / 2, fromY - size / 2, size, size }, { toX - size / 2, toY - size / 2, size, size }, 0.35, delay, function()
+        Ui.SetActive(chip.rect, false)
+        if onDone then onDone() end
+    end)
+end
+
+--- A seat acted: its label, the sound, and the chips it put in.
+function TableView:OnAction(msg)
+    local s = self.seats[msg.seat]
+    self:Refresh()
+    if msg.action == "fold" then Sound.Play("fold")
+    elseif msg.action == "check" then Sound.Play("check")
+    else
+        Sound.Play("chip")
+        if s and (msg.amount or 0) > 0 then self:FlyChip(s.x, s.y, s.betX - 47 * self.unit, s.betY, 0, "chip_red") end
+    end
+end
+
+--- Pots to their winners, the winning hand named, the winners' plates flashing.
+function TableView:OnWin()
+    local m = self.model
+    self:GatherBets()
+    self:Refresh()
+    local delay = 0.3
+    for _, win in ipairs(m.lastPots or {}) do
+        local s = self.seats[win.seat]
+        if s then
+            for k = 0, 3 do self:FlyChip(self.potX, self.potY + 10, s.x, s.y, delay + k * 0.06, "chip_black") end
+            delay = delay + 0.25
+        end
+    end
+    Tween.Run(0.01, function() end, 0.3, function() Sound.Play("chip") end)
+    local names = {}
+    for seat, amount in pairs(m.winners) do
+        local p = m.players[seat]
+        names[#names + 1] = (p and p.name or ("Seat " .. seat)) .. " wins " .. Ui.Chips(amount)
+    end
+    table.sort(names)
+    self.message.Text = table.concat(names, " · ") .. (m.lastHandName and ("  —  " .. m.lastHandName) or "")
+    if m.winners[m.you] then Sound.Play("win") end
+end
+
+function TableView:OnHandStart()
+    self.message.Text = ""
+    self:Refresh()
+end
+
+function TableView:OnTurn()
+    self:Refresh()
+    self.ringColour = nil
+    self.ringStep = nil
+    self.tickAt = nil
+    if self.model:IsHeroTurn() then Sound.Play("turn") end
+end
+
+function TableView:ShowChat(msg)
+    local m = self.model
+    for seat, p in pairs(m.players) do
+        if p.userId == msg.user_id then
+            local s = self.seats[seat]
+            s.bubbleText.Text = string.sub(tostring(msg.text or ""), 1, 60)
+            Ui.SetActive(s.bubbleRect, true)
+            s.bubbleLeft = 3
+            return
+        end
+    end
+end
+
+function TableView:ToggleChat()
+    Ui.SetActive(self.chatPanelRect, not self.chatPanelRect.Owner.ActiveSelf)
+end
+
+function TableView:ToggleSitOut()
+    self.sittingOut = not self.sittingOut
+    self.actions.sitOut(self.sittingOut)
+    self:Refresh()
+end
+
+function TableView:SetBanner(text)
+    Ui.SetActive(self.bannerRect, text ~= nil)
+    if text then self.bannerText.Text = text end
+end
+
+function TableView:Toast(text)
+    self.toastText.Text = text
+    Ui.SetActive(self.toastRect, true)
+    self.toastLeft = 3
+end
+
+--- Every frame: the countdown ring of the seat to act, chat bubbles and the toast running out.
+function TableView:Update(dt, now)
+    local m = self.model
+    if m.toAct >= 0 and m.deadlineMs > 0 then
+        local s = self.seats[m.toAct]
+        if s then
+            local left = m.deadlineMs / 1000 - (now - m.turnStarted)
+            local k = math.max(0, math.min(1, left / (m.deadlineMs / 1000)))
+            -- 200 steps round the ring: a step is under a pixel, and most frames call nothing.
+            local step = math.floor(k * 200)
+            if step ~= self.ringStep then
+                self.ringStep = step
+                s.ring.FillAmount = step / 200
+            end
+            local colour = k > 0.5 and RING_GREEN or k > 0.2 and RING_AMBER or RING_RED
+            if colour ~= self.ringColour then
+                self.ringColour = colour
+                s.ring.Color = Ui.Colour(colour)
+            end
+            if m:IsHeroTurn() and left < 5 and left > 0 then
+                local second = math.floor(left)
+                if second ~= self.tickAt then
+                    self.tickAt = second
+                    Sound.Play("tick")
+                end
+            end
+        end
+    end
+    if self.toastLeft > 0 then
+        self.toastLeft = self.toastLeft - dt
+        if self.toastLeft <= 0 then Ui.SetActive(self.toastRect, false) end
+    end
+    for seat = 0, MAX_SEATS - 1 do
+        local s = self.seats[seat]
+        if s.bubbleLeft > 0 then
+            s.bubbleLeft = s.bubbleLeft - dt
+            if s.bubbleLeft <= 0 then Ui.SetActive(s.bubbleRect, false) end
+        end
+    end
+    self.actionBar:Update(dt)
+end
+
+function TableView:Destroy()
+    Tween.Clear()
+    Ui.Destroy(self.rect)
+end
+
+return TableView

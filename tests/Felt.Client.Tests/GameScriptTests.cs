@@ -1,0 +1,102 @@
+using Felt.Engine;
+using XFramework;
+using Xunit;
+
+namespace Felt.Client.Tests;
+
+/// <summary>
+/// The game's own script modules in the client's real environment: the JSON codec on bad text, the
+/// table model on missed and unknown events, the hand names, and the server wrapper on text that is
+/// not a command. A bad message never raises: it is dropped with a log line and the table goes on.
+/// </summary>
+public sealed class GameScriptTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("felt-game-scripts-").FullName;
+    private readonly ClientSession _session;
+
+    public GameScriptTests()
+    {
+        _session = ClientSession.Open(ClientArguments.Parse(["--headless", "--fixed-delta", "0.0166666666666667"]),
+            new ClientSettings { DataPath = Path.Combine(_dir, "data") });
+        _session.World.Start();
+    }
+
+    public void Dispose()
+    {
+        _session.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    private static object? Eval(string chunk) => XManager.GetOxQuickEnv()!.Run(chunk)[0];
+
+    [Theory]
+    [InlineData("{", "Json: an object key that is not a string at byte 2")]
+    [InlineData("{\"a\":}", "Json: an unexpected character")]
+    [InlineData("[1,]", "Json: an unexpected character")]
+    [InlineData("\"abc", "Json: an unterminated string")]
+    [InlineData("{\"a\":1} x", "Json: text after the value")]
+    [InlineData("\"\\q\"", "Json: a bad escape")]
+    [InlineData("[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[1]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]", "Json: nesting deeper")]
+    public void Bad_json_is_refused_with_a_reason(string text, string reason)
+    {
+        var answer = (string)Eval("local v, err = require('Core.Json').decode(" + Lua(text) + ") return tostring(v) .. ' ' .. tostring(err)")!;
+        Assert.StartsWith("nil ", answer);
+        Assert.Contains(reason, answer);
+    }
+
+    [Fact]
+    public void Json_round_trips_the_protocol_values()
+    {
+        Assert.Equal("{\"a\":[1,2.5,true,\"h\\u00e9 \\ud83d\\udc4d\"],\"cmd\":\"act\",\"to\":600}",
+            Eval("local J = require('Core.Json') local v = J.decode('{\"cmd\":\"act\",\"to\":600,\"a\":[1,2.5,true,\"h\\\\u00e9 \\\\ud83d\\\\udc4d\"]}') return J.encode(v):gsub('é', '\\\\u00e9'):gsub('👍', '\\\\ud83d\\\\udc4d')"));
+        Assert.Equal("[]", Eval("local J = require('Core.Json') return J.encode(J.decode('[]'))"));
+    }
+
+    [Fact]
+    public void The_table_model_marks_a_gap_stale_and_a_snapshot_replaces_everything()
+    {
+        var result = (string)Eval("""
+            local M = require('Games.Table.TableModel')
+            local J = require('Core.Json')
+            local m = M.New(1)
+            local out = {}
+            local function apply(text) local kind, why = m:Apply(J.decode(text), 0) out[#out + 1] = tostring(kind) .. '/' .. tostring(why) end
+            apply('{"cmd":"blind","table_id":1,"hand":1,"event":5,"seat":0,"kind":"sb","amount":10,"stack":990,"bet":10}')
+            apply('{"cmd":"snapshot","table_id":1,"hand":1,"event":5,"seats":6,"sb":10,"bb":20,"street":"preflop","button":0,"board":[],"pots":[],"to_act":-1,"players":[{"seat":0,"user_id":-1,"name":"Mika","bot":true,"stack":990,"bet":10,"state":"active","in_hand":true,"cards":[]}],"you":-1}')
+            apply('{"cmd":"blind","table_id":1,"hand":1,"event":6,"seat":0,"kind":"bb","amount":20,"stack":970,"bet":30}')
+            apply('{"cmd":"blind","table_id":1,"hand":1,"event":6,"seat":0,"kind":"bb","amount":20,"stack":970,"bet":30}')
+            apply('{"cmd":"action","table_id":1,"hand":1,"event":9,"seat":0,"action":"fold"}')
+            apply('{"cmd":"fireworks","table_id":1,"hand":1,"event":10}')
+            return table.concat(out, ' ') .. ' stack ' .. m.players[0].stack .. ' stale ' .. tostring(m.stale)
+            """)!;
+        Assert.Equal("nil/stale snapshot/nil blind/nil nil/old nil/gap nil/unknown stack 970 stale true", result);
+    }
+
+    [Theory]
+    [InlineData("'Kd','Ks'", "'7d','7c','Kh','2s','Ah'", "Full house, kings over sevens")]
+    [InlineData("'Qd','5s'", "'Qc','5h','9d','2s','3c'", "Two pair, queens and fives")]
+    [InlineData("'Ah','2h'", "'3h','4h','5h','Kd','Kc'", "Straight flush, five high")]
+    [InlineData("'Ah','Kh'", "'Qh','Jh','Th','2d','3c'", "Royal flush")]
+    [InlineData("'Ad','2c'", "'3h','4s','5d','9c','Jc'", "Straight, five high")]
+    [InlineData("'Ad','Kc'", "", "Ace-king")]
+    [InlineData("'7d','7c'", "", "Pair of sevens")]
+    [InlineData("'9h','8h'", "", "Nine-eight suited")]
+    [InlineData("'Ad','Xc'", "", "")]
+    public void The_heros_hand_is_named_as_players_say_it(string hole, string board, string name)
+    {
+        Assert.Equal(name, Eval("return require('Games.Table.HandRank').Describe({" + hole + "}, {" + board + "})"));
+    }
+
+    [Fact]
+    public void Text_that_is_not_a_command_is_dropped_and_counted()
+    {
+        XManager.GetOxQuickEnv()!.Run("""
+            local S = require('Games.Common.Server')
+            S.Receive('not json') S.Receive('[1,2]') S.Receive('{"no":"cmd"}') S.Receive('{"cmd":"no_such_thing"}')
+            """);
+        Assert.Equal(3L, Eval("return require('Games.Common.Server').dropped"));
+        Assert.Equal(1L, Eval("return require('Games.Common.Server').unknown"));
+    }
+
+    private static string Lua(string text) => "'" + text.Replace("\\", "\\\\").Replace("'", "\\'") + "'";
+}

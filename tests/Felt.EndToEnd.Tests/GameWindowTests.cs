@@ -1,0 +1,131 @@
+using System.Text.Json.Nodes;
+using StbImageSharp;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Felt.EndToEnd.Tests;
+
+/// <summary>
+/// The game in a real window: a fresh data folder, the update, the guest login, the lobby, a seat
+/// through Quick seat, and hands played by autoplay pressing the action bar (fold, call, raise with
+/// the slider) through the event system. The game's own pictures of the lobby, a hand in progress
+/// and a showdown are compared with reviewed ones. The cards, names and stacks differ from run to run,
+/// so the comparison allows that much change and the colour probes check what must be there.
+/// </summary>
+public sealed class GameWindowTests(ITestOutputHelper output) : IDisposable
+{
+    private const int ChannelTolerance = 40;
+    // Cards, player names, stacks and the countdown ring move between runs; the table, seats, bars and panels do not.
+    private const double AllowedDifferingShare = 0.06;
+    private const int Hands = 3;
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("felt-game-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private string Settings()
+    {
+        var services = Path.Combine(_dir, "devserver.settings.json");
+        File.WriteAllText(services, """
+            { "httpPort": 0, "gamePort": 0, "gameSeed": 7,
+              "holdem": { "botDelayMinMs": 100, "botDelayMaxMs": 100, "handPauseMs": 1500, "botTrials": 50 } }
+            """);
+        var settings = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "felt.settings.json")))!;
+        settings["DevServerSettingsPath"] = services;
+        var path = Path.Combine(_dir, "felt.settings.json");
+        File.WriteAllText(path, settings.ToJsonString());
+        return path;
+    }
+
+    [SkippableFact]
+    public void A_new_player_sits_plays_hands_and_the_screens_look_as_reviewed()
+    {
+        var why = ClientProcess.WhyNoWindow();
+        Skip.If(why is not null, why);
+        var shots = Path.Combine(_dir, "shots");
+        var run = ClientProcess.Run(TimeSpan.FromMinutes(3), "--settings", Settings(), "--autoplay-hands", Hands.ToString(), "--screenshots", shots,
+            "--data", Path.Combine(_dir, "data"));
+        output.WriteLine(run.Output);
+        output.WriteLine(run.Errors);
+        Assert.True(run.ExitCode == 0, "exit code " + run.ExitCode + "\n" + run.Output + run.Errors);
+        Assert.Contains("Update: current", run.Output);
+        Assert.Contains("App: signed in as guest", run.Output);
+        Assert.Equal(Hands, run.Output.Split('\n').Count(l => l.Contains("autoplay: hand ", StringComparison.Ordinal)));
+        Assert.DoesNotContain("[Error]", run.Output + run.Errors);
+
+        var lobby = Compare(shots, "lobby.png");
+        Assert.True(Count(lobby, 0xF2C14E, x => x > 0.7, y => y < 0.45) > 15_000, "the Quick seat button should be drawn gold on the right");
+        var hand = Compare(shots, "hand.png");
+        Assert.True(Count(hand, 0xC0392B, x => x > 0.45, y => y > 0.85) > 4_000, "the Fold button should be drawn in the action bar");
+        Assert.True(Count(hand, 0x27AE60, x => x > 0.7, y => y > 0.85) > 4_000, "the Raise button should be drawn in the action bar");
+        Assert.True(Count(hand, 0xFFFFFF, x => x > 0.35 && x < 0.65, y => y > 0.35 && y < 0.55) > 6_000, "board cards should lie in the middle");
+        var showdown = Compare(shots, "showdown.png");
+        Assert.True(Light(showdown, x => x > 0.35 && x < 0.65, y => y > 0.35 && y < 0.55) > 10_000, "five board cards (lifted or dimmed) should lie in the middle");
+    }
+
+    /// <summary>Loads the game's picture and checks it against the reviewed one; a missing or changed picture is kept for review.</summary>
+    private ImageResult Compare(string shots, string picture)
+    {
+        var actual = Path.Combine(shots, picture);
+        Assert.True(File.Exists(actual), "the game did not save " + picture);
+        var kept = Path.Combine(Path.GetTempPath(), "felt-game-" + picture);
+        File.Copy(actual, kept, overwrite: true);
+        var reference = RepoPath("tests/Felt.EndToEnd.Tests/Reference/game-" + picture);
+        Assert.True(File.Exists(reference), "no reviewed picture at " + reference + "; the frame is at " + kept);
+        var a = ImageResult.FromMemory(File.ReadAllBytes(actual), ColorComponents.RedGreenBlue);
+        var r = ImageResult.FromMemory(File.ReadAllBytes(reference), ColorComponents.RedGreenBlue);
+        Assert.Equal((r.Width, r.Height), (a.Width, a.Height));
+        var differing = 0;
+        for (var i = 0; i < a.Data.Length; i += 3)
+        {
+            var d = Math.Max(Math.Abs(a.Data[i] - r.Data[i]), Math.Max(Math.Abs(a.Data[i + 1] - r.Data[i + 1]), Math.Abs(a.Data[i + 2] - r.Data[i + 2])));
+            if (d > ChannelTolerance) differing++;
+        }
+        var share = differing / (double)(a.Width * a.Height);
+        output.WriteLine($"{picture}: {share:P2} of the pixels differ from the reviewed picture");
+        Assert.True(share <= AllowedDifferingShare, $"{share:P2} of the pixels of {picture} differ from the reviewed picture; the frame is at {kept}");
+        return a;
+    }
+
+    /// <summary>Pixels near a colour inside a region given as shares of the width and height.</summary>
+    private static int Count(ImageResult image, int rgb, Func<double, bool> inX, Func<double, bool> inY)
+    {
+        int r0 = (rgb >> 16) & 255, g0 = (rgb >> 8) & 255, b0 = rgb & 255, n = 0;
+        for (var y = 0; y < image.Height; y++)
+        {
+            if (!inY(y / (double)image.Height)) continue;
+            for (var x = 0; x < image.Width; x++)
+            {
+                if (!inX(x / (double)image.Width)) continue;
+                var i = (y * image.Width + x) * 3;
+                if (Math.Abs(image.Data[i] - r0) < 24 && Math.Abs(image.Data[i + 1] - g0) < 24 && Math.Abs(image.Data[i + 2] - b0) < 24) n++;
+            }
+        }
+        return n;
+    }
+
+    /// <summary>Light pixels (cards, lifted or dimmed) inside a region.</summary>
+    private static int Light(ImageResult image, Func<double, bool> inX, Func<double, bool> inY)
+    {
+        var n = 0;
+        for (var y = 0; y < image.Height; y++)
+        {
+            if (!inY(y / (double)image.Height)) continue;
+            for (var x = 0; x < image.Width; x++)
+            {
+                var i = (y * image.Width + x) * 3;
+                if (inX(x / (double)image.Width) && image.Data[i] > 120 && image.Data[i + 1] > 120 && image.Data[i + 2] > 120) n++;
+            }
+        }
+        return n;
+    }
+
+    private static string RepoPath(string relative)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Felt.slnx"))) return Path.Combine(dir.FullName, relative);
+        }
+        throw new FileNotFoundException("repository root not found");
+    }
+}
