@@ -43,30 +43,11 @@ public sealed record DevServerSettings
 
     public HoldemSettings Holdem { get; init; } = new();
 
-    internal static readonly JsonSerializerOptions JsonOptions = new(JsonSerializerDefaults.Web)
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        WriteIndented = true,
-    };
-
     /// <summary>Reads a settings file; members left out keep their defaults. A bad file throws naming the problem.</summary>
     public static DevServerSettings Load(string path)
     {
-        DevServerSettings? settings;
-        try
-        {
-            var text = File.ReadAllText(path);
-            if (SettingsShape.FindProblem(text, typeof(DevServerSettings)) is { } problem)
-                throw new InvalidDataException($"{path}: {problem}");
-            settings = JsonSerializer.Deserialize<DevServerSettings>(text, JsonOptions);
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"{path}: {e.Message}", e);
-        }
-        settings ??= new DevServerSettings();
+        var settings = SettingsShape.Read<DevServerSettings>(File.ReadAllText(path), out var problem)
+            ?? throw new InvalidDataException($"{path}: {problem}");
         settings.Validate();
         return settings;
     }

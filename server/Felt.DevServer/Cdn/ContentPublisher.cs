@@ -21,6 +21,7 @@ public static class ContentPublisher
     {
         try
         {
+            using FileStream gate = Exclusive(storeRoot);
             IReadOnlyList<ContentModule> modules = ContentModule.FromScriptSources(scriptSource);
             var store = new ArchiveStore(storeRoot, line => log.LogInformation("publish: {Line}", line), signer);
             string tree = Path.Combine(store.Root, WorkFolder, "tree");
@@ -37,6 +38,31 @@ public static class ContentPublisher
         {
             log.LogError("scripts from {Source} not published, the CDN serves the versions it had: {Message}", scriptSource, e.Message);
             return false;
+        }
+    }
+
+    private static readonly TimeSpan LockPatience = TimeSpan.FromSeconds(60);
+
+    /// <summary>
+    /// One publish into a store at a time: clients started together (or a test run's many sessions) share the
+    /// store beside the program, and two publishes over one work tree would mix their files into new versions.
+    /// </summary>
+    private static FileStream Exclusive(string storeRoot)
+    {
+        string work = Path.Combine(Path.GetFullPath(storeRoot), WorkFolder);
+        Directory.CreateDirectory(work);
+        string path = Path.Combine(work, "publish.lock");
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (waited.Elapsed < LockPatience)
+            {
+                Thread.Sleep(20);
+            }
         }
     }
 }

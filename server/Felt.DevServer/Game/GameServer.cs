@@ -48,6 +48,20 @@ public sealed class GameServer : IAsyncDisposable
         {
             listener.Bind(new IPEndPoint(address, port));
             listener.Listen(512);
+        }
+        catch
+        {
+            listener.Dispose();
+            throw;
+        }
+        return Start(listener, seed, log, time, options);
+    }
+
+    /// <summary>Starts accepting on a bound, listening socket, which the server then owns (and closes, also when it cannot start).</summary>
+    public static GameServer Start(Socket listener, int? seed, ILogger log, TimeProvider? time = null, GameServerOptions? options = null)
+    {
+        try
+        {
             return new GameServer(listener, seed, time ?? TimeProvider.System, log, options);
         }
         catch

@@ -20,6 +20,7 @@ public sealed class EmbeddedServices : IDisposable
 
     private readonly DevServices _services;
     private readonly EngineLogLoggers _loggers;
+    private Task _announced = Task.CompletedTask;
 
     private EmbeddedServices(DevServices services, EngineLogLoggers loggers)
     {
@@ -71,7 +72,7 @@ public sealed class EmbeddedServices : IDisposable
         var loggers = new EngineLogLoggers();
         try
         {
-            return new EmbeddedServices(StartOn(wanted, loggers), loggers).Announce();
+            return new EmbeddedServices(StartOn(wanted, loggers), loggers).AnnounceWhenStarted();
         }
         catch (Exception first) when (wanted.HttpPort != 0 || wanted.GamePort != 0)
         {
@@ -79,7 +80,7 @@ public sealed class EmbeddedServices : IDisposable
             EngineLog.Warning("Felt: the development services could not start on their ports (" + first.Message + "); trying free ports");
             try
             {
-                return new EmbeddedServices(StartOn(wanted with { HttpPort = 0, GamePort = 0 }, loggers), loggers).Announce();
+                return new EmbeddedServices(StartOn(wanted with { HttpPort = 0, GamePort = 0 }, loggers), loggers).AnnounceWhenStarted();
             }
             catch (Exception e)
             {
@@ -99,6 +100,8 @@ public sealed class EmbeddedServices : IDisposable
     {
         try
         {
+            // The start's line comes before the stop's.
+            _announced.Wait(StopTimeout);
             if (!_services.StopAsync().Wait(StopTimeout))
                 EngineLog.Warning("Felt: the development services did not stop within " + StopTimeout.TotalSeconds + " s");
             else
@@ -114,26 +117,31 @@ public sealed class EmbeddedServices : IDisposable
         }
     }
 
-    private EmbeddedServices Announce()
+    /// <summary>
+    /// The services finish starting while the client builds its first frames; their line (or why they could
+    /// not start) is logged from the worker once they have.
+    /// </summary>
+    private EmbeddedServices AnnounceWhenStarted()
     {
-        EngineLog.Info("Felt: development services on " + BaseUrl + " (address service, event log), game server "
-            + _services.GameHost + ":" + _services.GamePort + ", event log file " + _services.EventLogPath);
+        _announced = _services.Started.ContinueWith(static (started, state) =>
+        {
+            var services = ((EmbeddedServices)state!)._services;
+            if (started.IsCompletedSuccessfully)
+                EngineLog.Info("Felt: development services on " + services.HttpBaseUrl + " (address service, event log), game server "
+                    + services.GameHost + ":" + services.GamePort + ", event log file " + services.EventLogPath);
+            else
+                EngineLog.Error("Felt: the development services could not start: " + started.Exception?.InnerException?.Message
+                    + "; restart the client, or run with --server URL");
+        }, this, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return this;
     }
 
+    /// <summary>Binds the HTTP port (its address is known at once) and starts the rest in the background.</summary>
     private static DevServices StartOn(DevServerSettings settings, EngineLogLoggers loggers)
     {
         var services = new DevServices(loggers);
-        try
-        {
-            services.StartAsync(settings).GetAwaiter().GetResult();
-            return services;
-        }
-        catch
-        {
-            services.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            throw;
-        }
+        services.Begin(settings);
+        return services;
     }
 
     /// <summary>The port when nothing listens on it, else 0 (any free port).</summary>

@@ -17,13 +17,6 @@ public static class SettingsLoader
 {
     public const string EnvironmentPrefix = "FELT_";
 
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, ClientSettings.FileName);
 
     /// <summary>
@@ -47,17 +40,11 @@ public static class SettingsLoader
         try
         {
             var text = File.ReadAllText(path);
-            if (SettingsShape.FindProblem(text, typeof(ClientSettings)) is { } problem)
-                throw new SettingsException("settings file " + path + ": " + problem);
-            var settings = JsonSerializer.Deserialize<ClientSettings>(text, Json)
-                ?? throw new SettingsException("settings file " + path + " holds null instead of an object");
+            var settings = SettingsShape.Read<ClientSettings>(text, out var problem)
+                ?? throw new SettingsException("settings file " + path + ": " + problem);
             return settings.Framework is null
                 ? throw new SettingsException("settings file " + path + ": Framework must be an object, not null")
                 : settings;
-        }
-        catch (JsonException e)
-        {
-            throw new SettingsException("settings file " + path + " is not valid: " + e.Message, e);
         }
         catch (IOException e)
         {

@@ -11,7 +11,7 @@ namespace Felt.Formats.Settings;
 /// 'AppNam' (did you mean 'AppName'?)" instead of a serializer message naming .NET types. Shared by
 /// the client and the dev services so both word their settings errors alike.
 /// </summary>
-public static class SettingsShape
+public static partial class SettingsShape
 {
     /// <summary>Options that accept what people write by hand: comments and trailing commas.</summary>
     public static readonly JsonDocumentOptions DocumentOptions = new()
@@ -26,6 +26,13 @@ public static class SettingsShape
     /// </summary>
     public static string? FindProblem(string json, Type settingsType)
     {
+        using var document = Parse(json, settingsType, out var problem);
+        return problem;
+    }
+
+    /// <summary>The parsed document when it fits <paramref name="settingsType"/>; else null and the problem.</summary>
+    private static JsonDocument? Parse(string json, Type settingsType, out string? problem)
+    {
         JsonDocument document;
         try
         {
@@ -33,14 +40,15 @@ public static class SettingsShape
         }
         catch (JsonException e)
         {
-            return "it is not valid JSON (" + Where(e) + ")";
+            problem = "it is not valid JSON (" + Where(e) + ")";
+            return null;
         }
-        using (document)
-        {
-            return document.RootElement.ValueKind == JsonValueKind.Object
-                ? CheckObject(document.RootElement, settingsType, "")
-                : "it must hold one JSON object, not " + Describe(document.RootElement.ValueKind);
-        }
+        problem = document.RootElement.ValueKind == JsonValueKind.Object
+            ? CheckObject(document.RootElement, settingsType, "")
+            : "it must hold one JSON object, not " + Describe(document.RootElement.ValueKind);
+        if (problem is null) return document;
+        document.Dispose();
+        return null;
     }
 
     private static string? CheckObject(JsonElement obj, Type type, string prefix)

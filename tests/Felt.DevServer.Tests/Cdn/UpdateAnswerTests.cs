@@ -156,4 +156,36 @@ public sealed class PublishAtStartTests : IAsyncLifetime
         Assert.False(services.RepublishScripts());
         Assert.Equal(core.Current, services.Catalogue.Current.Modules["common/Core"].Current);
     }
+
+    [Fact]
+    public async Task A_hello_sent_as_soon_as_the_port_is_bound_waits_for_the_publish_and_the_game_server()
+    {
+        await using var services = new DevServices();
+        services.Begin(Settings);
+        // The address is known before the services have started, and a request may be sent at once.
+        var coding = new FtDes(new FtDesSettings());
+        string hello = coding.FtEncode("""{"uuid":"u","clientId":"c","apiVersion":"5.0","gameId":8,"nicaiCode":"1","pluginsMd5":{},"deviceId":"d"}""");
+        using var http = new HttpClient();
+        string body = await http.GetStringAsync(new Uri(services.HttpBaseUrl, "api/addr5/hello?msg=" + hello));
+
+        using JsonDocument answer = JsonDocument.Parse(coding.FtDecode(body));
+        JsonElement result = answer.RootElement.GetProperty("result");
+        await services.Started;
+        Assert.Equal(services.Catalogue.Current.Modules["common/Core"].Current, result.GetProperty("md5Raw").GetProperty("common/Core").GetString());
+        Assert.Equal(services.GamePort, result.GetProperty("conn")[1].GetInt32());
+    }
+
+    [Fact]
+    public async Task A_taken_http_port_fails_the_call_at_once_and_the_services_can_start_again()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        int port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+        await using var services = new DevServices();
+
+        var failure = Assert.Throws<PortInUseException>(() => services.Begin(Settings with { HttpPort = port, GamePort = 0 }));
+        Assert.Equal(port, failure.Port);
+        await services.StartAsync(Settings);
+        Assert.NotEqual(port, services.HttpPort);
+    }
 }

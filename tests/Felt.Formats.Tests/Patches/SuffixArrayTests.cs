@@ -33,6 +33,41 @@ public class SuffixArrayTests
         Assert.Equal(Enumerable.Range(0, length).Reverse(), sa);
     }
 
+    /// <summary>Texts whose reduced texts repeat again and again: every level of the recursion works in the level above's array.</summary>
+    public static TheoryData<string, byte[]> Repetitive => new()
+    {
+        { "fibonacci word", Fibonacci(30000) },
+        { "a block repeated with one byte changed in each copy", Repeated(new Random(3), 700, 60) },
+        { "two bytes alternating", Enumerable.Range(0, 25001).Select(i => (byte)(i % 2)).ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Repetitive))]
+    public void Repetitive_texts_sort_as_a_plain_sort_does(string text, byte[] bytes)
+    {
+        Assert.Equal(Naive(bytes), SuffixArray.Build(bytes));
+    }
+
+    private static byte[] Fibonacci(int length)
+    {
+        var (a, b) = ("b", "a");
+        while (b.Length < length) (a, b) = (b, b + a);
+        return b[..length].Select(c => (byte)c).ToArray();
+    }
+
+    private static byte[] Repeated(Random random, int block, int copies)
+    {
+        var one = new byte[block];
+        random.NextBytes(one);
+        var text = new byte[block * copies];
+        for (var i = 0; i < copies; i++)
+        {
+            one.CopyTo(text, i * block);
+            text[i * block + random.Next(block)] ^= 0x5A;
+        }
+        return text;
+    }
+
     [Fact]
     public void Random_bytes_of_every_value()
     {

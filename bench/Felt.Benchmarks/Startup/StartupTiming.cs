@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Felt.Benchmarks.Startup;
+
+/// <summary>
+/// Whole-process start-up, timed from the process start to the line a program prints once its first frame is
+/// presented ("Felt: ran N frames ..."): the client headless and in a window beside the floors (a hello-world
+/// and a bare window of the same window library). The programs run alternating, round after round, so that a
+/// busy machine weighs on all of them alike; medians are reported. Not a BenchmarkDotNet suite: what is
+/// measured is the start of a fresh process, which BenchmarkDotNet's in-process iterations cannot repeat.
+/// Usage: startup ROUNDS NAME=COMMAND... (each COMMAND is run by /bin/sh).
+/// </summary>
+internal static partial class StartupTiming
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    public static int Run(string[] args)
+    {
+        if (args.Length < 2 || !int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var rounds) || rounds < 1)
+        {
+            Console.Error.WriteLine("usage: startup ROUNDS NAME=COMMAND...");
+            return 2;
+        }
+        var programs = args.Skip(1).Select(a => a.Split('=', 2)).Select(p => (Name: p[0], Command: p[1])).ToList();
+        var first = programs.ToDictionary(p => p.Name, _ => new List<double>());
+        var inLoop = programs.ToDictionary(p => p.Name, _ => new List<double>());
+        for (var round = 0; round < rounds; round++)
+        {
+            foreach (var (name, command) in programs)
+            {
+                var (toFirst, loop) = Once(command);
+                first[name].Add(toFirst);
+                if (loop is { } l) inLoop[name].Add(l);
+            }
+        }
+        foreach (var (name, _) in programs)
+        {
+            var t = first[name];
+            var loop = inLoop[name].Count > 0 ? string.Format(CultureInfo.InvariantCulture, "; frame loop {0:0.0} ms", Median(inLoop[name])) : "";
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: first frame {1:0.0} ms median of {2} (min {3:0.0}, max {4:0.0}){5}",
+                name, Median(t), t.Count, t.Min(), t.Max(), loop));
+        }
+        return 0;
+    }
+
+    /// <summary>Milliseconds to the first-frame line, and the client's own time for its frame loop when it says.</summary>
+    private static (double First, double? Loop) Once(string command)
+    {
+        var start = new ProcessStartInfo("/bin/sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add("exec " + command);
+        var watch = Stopwatch.StartNew();
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("could not start " + command);
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        double? first = null, loop = null;
+        while (process.StandardOutput.ReadLine() is { } line)
+        {
+            if (first is not null || !line.StartsWith("Felt: ran ", StringComparison.Ordinal)) continue;
+            first = watch.Elapsed.TotalMilliseconds;
+            if (RanLine().Match(line) is { Success: true } m) loop = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) * 1000;
+        }
+        if (!process.WaitForExit(Patience)) process.Kill(entireProcessTree: true);
+        if (first is null) throw new InvalidOperationException(command + " exited (" + process.ExitCode + ") without a first-frame line");
+        return (first.Value, loop);
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        var mid = sorted.Count / 2;
+        return sorted.Count % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
+    }
+
+    [GeneratedRegex(@"^Felt: ran \d+ frames in ([0-9.]+) s")]
+    private static partial Regex RanLine();
+}

@@ -1,0 +1,2 @@
+// The start-up floor: the runtime's own start, one line out, exit.
+Console.WriteLine("Felt: ran 1 frames (hello-world floor)");

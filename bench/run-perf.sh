@@ -1,0 +1,43 @@
+#!/usr/bin/env bash
+# Builds Release and prints the performance rows this machine can measure, ours beside the reference, from
+# one run: start-up to the first frame (headless and in a window, beside a hello-world and a bare window),
+# frame 2, and the patch writer's peak memory beside Debian's bsdiff on a 64 MB pair.
+# Usage: bench/run-perf.sh [ROUNDS]   (default 9; set DISPLAY for the window rows, e.g. Xvfb :188 and DISPLAY=:188)
+# Needs: dotnet, bsdiff and bspatch (apt-get install -y bsdiff) and /usr/bin/time for the memory row.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+rounds="${1:-9}"
+out=$(mktemp -d -t felt-perf-XXXXXX)
+trap 'rm -rf "$out"' EXIT
+
+echo "== building Release (the client is precompiled: ReadyToRun)"
+dotnet build -c Release src/Felt.Client -v q -nologo | grep -E "error|Error\(s\)" || true
+dotnet build -c Release bench/Floor/Hello -v q -nologo -o "$out/hello" | grep -E " error |Error\(s\)" || true
+dotnet build -c Release bench/Floor/BareWindow -v q -nologo -o "$out/window" | grep -E " error |Error\(s\)" || true
+dotnet build -c Release bench/Felt.Benchmarks -v q -nologo | grep -E " error |Error\(s\)" || true
+client=src/Felt.Client/bin/Release/net10.0/Felt.Client
+bench=bench/Felt.Benchmarks/bin/Release/net10.0/Felt.Benchmarks
+
+# A data folder past its first start (the packaged content copied and checked), as a returning player has.
+"$client" --headless --frames 300 --data "$out/data" > /dev/null
+headless="$client --headless --frames 1 --data $out/data"
+echo "== machine: $(nproc) cores, load average $(cut -d' ' -f1-3 /proc/loadavg)"
+echo "== start-up, $rounds rounds alternating (process start to the first presented frame)"
+programs=("hello-world floor=$out/hello/Hello" "client headless=$headless" "client headless, 2 frames=$client --headless --frames 2 --data $out/data")
+if [ -n "${DISPLAY:-}" ]; then
+  "$client" --frames 300 --data "$out/data" > /dev/null 2>&1 || true
+  programs+=("bare window floor=$out/window/BareWindow" "client window=$client --frames 1 --data $out/data" "client window, 2 frames=$client --frames 2 --data $out/data")
+else
+  echo "(no DISPLAY: the window rows are left out)"
+fi
+"$bench" startup "$rounds" "${programs[@]}" | tee "$out/startup.txt"
+loop() { grep "^$1: " "$out/startup.txt" | sed -E 's/.*frame loop ([0-9.]+) ms.*/\1/'; }
+minus() { awk -v a="$1" -v b="$2" 'BEGIN { printf "%.1f", a - b }'; }
+echo "frame 2, headless (2-frame loop minus 1-frame loop): $(minus "$(loop 'client headless, 2 frames')" "$(loop 'client headless')") ms"
+if [ -n "${DISPLAY:-}" ]; then
+  echo "frame 2, window (2-frame loop minus 1-frame loop): $(minus "$(loop 'client window, 2 frames')" "$(loop 'client window')") ms"
+fi
+
+echo "== patch writer peak memory, 64 MB pair (BsDiff.Create beside bsdiff)"
+"$bench" --filter '*PatchCreateBenchmarks*' --job short --warmupCount 0 --iterationCount 1 --launchCount 1 > "$out/patch.txt" 2>&1 || { tail -20 "$out/patch.txt"; exit 1; }
+grep -E "^\| *(Method|'?bsdiff|'?BsDiff)" "$out/patch.txt" || tail -20 "$out/patch.txt"
