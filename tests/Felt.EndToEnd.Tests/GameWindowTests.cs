@@ -50,7 +50,9 @@ public sealed class GameWindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(run.ExitCode == 0, "exit code " + run.ExitCode + "\n" + run.Output + run.Errors);
         Assert.Contains("Update: current", run.Output);
         Assert.Contains("App: signed in as guest", run.Output);
-        Assert.Equal(Hands, run.Output.Split('\n').Count(l => l.Contains("autoplay: hand ", StringComparison.Ordinal)));
+        // At least the hands asked for; more when none of them reached a showdown (autoplay waits for one's picture).
+        var played = run.Output.Split('\n').Count(l => l.Contains("autoplay: hand ", StringComparison.Ordinal));
+        Assert.InRange(played, Hands, 3 * Hands);
         Assert.DoesNotContain("[Error]", run.Output + run.Errors);
 
         var lobby = Compare(shots, "lobby.png");
