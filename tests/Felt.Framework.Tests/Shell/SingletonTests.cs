@@ -66,6 +66,20 @@ public class SingletonTests : IDisposable
     }
 
     [Fact]
+    public void A_world_that_follows_a_quit_one_makes_its_singletons_again()
+    {
+        Assert.NotNull(ProbeBehaviour.Instance);
+        Assert.NotNull(ProbeMono.Instance);
+        _w.World.Quit();
+        _w.World.Dispose();
+
+        // A reload or the next session in the same process: the quit belonged to the old world.
+        using var next = new ShellWorld(delta: 0.05);
+        Assert.NotNull(ProbeBehaviour.Instance);
+        Assert.NotNull(ProbeMono.Instance);
+    }
+
+    [Fact]
     public void Two_instances_in_the_scene_are_an_error()
     {
         new SceneObject("a").AddComponent<ProbeBehaviour>();

@@ -17,7 +17,10 @@ public class StartupTests
         XFramework = { Messager = { BroadcastLuaFun = function(self, name, v) events[#events + 1] = name .. ' ' .. tostring(v) end },
             TCPClient = {}, Http = {}, AsyncDownload = {}, ADDR = {} }
         Main = {}
-        function Main.Entry() CS.Framework.Managers.OsManager.getSystemModel() end
+        function Main.Entry()
+            bundlesKnownAtEntry = CS.GameManager.AssetBundleManager.Instance.AssetBundleMap ~= nil
+            CS.Framework.Managers.OsManager.getSystemModel()
+        end
         function Main.OnApplicationQuit()
             CS.Framework.Managers.OsManager.ShowNativeTips('quit gameQuit=' .. tostring(CS.Felt.Engine.HttpHub.GameQuit)
                 .. ' tcpDestroyed=' .. tostring(CS.Framework.NetWork.TCP.TCP.Instance.IsDestroyed), 1)
@@ -93,6 +96,8 @@ public class StartupTests
         Assert.True(AudioManager.Instance!.IsInitialized);
         Assert.NotNull(FPSManager.Instance);
         Assert.NotNull(XManager.GetOxQuickEnv());
+        // The bundle manager was opened before the scripts' entry, so their first screen can load from bundles.
+        Assert.Equal(true, w.Eval("bundlesKnownAtEntry"));
         Assert.Null(w.World.FindObject("LogReporter"));
         Assert.Empty(w.Errors);
     }

@@ -48,6 +48,9 @@ public sealed class Launcher : Behaviour
         FPSManager.CreateFPSManager();
         XManager.CreateXManager();
         DTGENManager.Init();
+        // The scripts' first screen loads from bundles: the manager knows them (the manifest, the built-in
+        // bundle names) before Main.Entry runs.
+        GameManager.AssetBundleManager.Instance.Initialize();
         XManager.Instance!.Initialize();
 
         if (ApplicationConfig.interceptUrl.Length > 0) LogsViewerManager.CreateLogsViewerReporter();

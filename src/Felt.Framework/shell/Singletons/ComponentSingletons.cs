@@ -10,7 +10,9 @@ namespace Framework
     {
         private static readonly object Gate = new();
         private static T? _instance;
-        private static bool _quitting;
+        // The world that began quitting: a world that follows in the same process (a reload, the next
+        // test's session) makes its own instance again.
+        private static World? _quitIn;
 
         public static bool Destroyed => !_instance;
 
@@ -18,7 +20,7 @@ namespace Framework
         {
             get
             {
-                if (_quitting) return null;
+                if (_quitIn != null && ReferenceEquals(_quitIn, (World.HasCurrent ? World.Current : null))) return null;
                 lock (Gate)
                 {
                     if (_instance) return _instance;
@@ -42,14 +44,14 @@ namespace Framework
         protected override void OnQuit()
         {
             _instance = null;
-            _quitting = true;
+            _quitIn = World.HasCurrent ? World.Current : null;
         }
 
         /// <summary>Back to the state at load (tests).</summary>
         internal static void ResetForTests()
         {
             _instance = null;
-            _quitting = false;
+            _quitIn = null;
         }
     }
 
@@ -104,7 +106,11 @@ namespace GameManager
     {
         private static T? _instance;
         private static readonly object _lock = new();
-        private static bool applicationIsQuitting;
+        // The world whose instance was destroyed: in it no new one is made, while a world that follows
+        // in the same process (a reload, the next test's session) makes its own.
+        private static World? _destroyedIn;
+
+        private static bool applicationIsQuitting => _destroyedIn != null && ReferenceEquals(_destroyedIn, World.HasCurrent ? World.Current : null);
 
         public UpdateMode updateMode = UpdateMode.UPDATE;
 
@@ -177,13 +183,13 @@ namespace GameManager
         protected override void OnDestroyed()
         {
             _instance = null;
-            applicationIsQuitting = true;
+            _destroyedIn = World.HasCurrent ? World.Current : null;
         }
 
         internal static void ResetForTests()
         {
             _instance = null;
-            applicationIsQuitting = false;
+            _destroyedIn = null;
         }
     }
 
