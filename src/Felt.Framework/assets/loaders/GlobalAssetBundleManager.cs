@@ -16,6 +16,9 @@ public sealed class AssetBundleManager : DontDestroyMonoSingleton<AssetBundleMan
     private Loader<Bundle>? assetBundleLoader;
     private Dictionary<string, Template>? uiPrefabMap;
     private List<EngineObject[]>? comResCache;
+    // Which bundles each bundle needs, read once per initialisation; none when there is no manifest.
+    private BundleManifest? manifest;
+    private bool manifestRead;
 
     private static AssetBundleManager? s_live;
 
@@ -38,6 +41,8 @@ public sealed class AssetBundleManager : DontDestroyMonoSingleton<AssetBundleMan
         if (innerAssetBundleNames is null) innerAssetBundleNames = []; else innerAssetBundleNames.Clear();
         if (uiPrefabMap is null) uiPrefabMap = new(); else uiPrefabMap.Clear();
         if (comResCache is null) comResCache = []; else comResCache.Clear();
+        manifest = null;
+        manifestRead = false;
         LoadInnerAssetBundleNames();
         assetBundleLoader ??= new Loader<Bundle>();
         assetBundleLoader.AddLoader((Func<string, Bundle?>)FromMemory);
@@ -85,8 +90,30 @@ public sealed class AssetBundleManager : DontDestroyMonoSingleton<AssetBundleMan
         if (string.IsNullOrEmpty(assetBundleName) || assetBundleLoader is null) return null;
         var key = assetBundleName.ToLowerInvariant();
         var bundle = assetBundleLoader.Load(key);
-        if (bundle && assetBundleMap is not null) assetBundleMap[key] = bundle!;
-        return bundle ? bundle : null;
+        if (!bundle) return null;
+        if (assetBundleMap is not null) assetBundleMap[key] = bundle!;
+        // A template refers to assets of the bundles it depends on (a font in "common"): they load with it.
+        foreach (var dependency in Manifest()?.GetAllDependencies(key) ?? [])
+        {
+            if (assetBundleMap is null || !assetBundleMap.TryGetValue(dependency, out var held) || !held) LoadSync(dependency);
+        }
+        return bundle;
+    }
+
+    /// <summary>The manifest bundle's dependency lists: the downloaded copy when an update brought one, else the packaged one.</summary>
+    private BundleManifest? Manifest()
+    {
+        if (manifestRead) return manifest;
+        manifestRead = true;
+        var name = Utility.GetPlatformName();
+        foreach (var path in new[] { CachePathOf(name), PackagedPathOf(name) })
+        {
+            if (!File.Exists(path)) continue;
+            var file = Bundles.LoadFile(path, 0, Utility.GetEncryptionOffset(name));
+            manifest = file ? file!.Load<BundleManifest>(BundleManifest.AssetName) : null;
+            if (manifest) break;
+        }
+        return manifest;
     }
 
     public T? LoadAssetSync<T>(string? assetBundleName, string? assetName) where T : EngineObject

@@ -156,6 +156,23 @@ public sealed class TypedLoaderTests
     }
 
     [Fact]
+    public void A_bundle_loads_with_the_bundles_the_manifest_says_it_needs()
+    {
+        using var w = new LoaderWorld("mod", "shared", "base");
+        var manifest = new BundleWriter("Android");
+        manifest.Add(BundleManifest.AssetName, AssetKind.Manifest, new BundleManifest([
+            ("mod", default, ["shared"]), ("shared", default, ["base"]), ("base", default, [])]).ToData());
+        manifest.WriteFile(Path.Combine(w.Shell.PackagedPath, "Android"), DataOffset.For("Android"));
+        var m = GlobalBundles.Instance;
+        m.Initialize();
+
+        Assert.NotNull(m.LoadSync("mod"));
+        Assert.True(m.IsInMemory("shared"));
+        Assert.True(m.IsInMemory("base"));
+        Assert.NotNull(Felt.Engine.Bundles.Find("base"));
+    }
+
+    [Fact]
     public void The_download_cache_comes_before_the_packaged_copy()
     {
         using var w = new LoaderWorld("mod");
