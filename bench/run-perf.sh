@@ -10,22 +10,23 @@ rounds="${1:-9}"
 out=$(mktemp -d -t felt-perf-XXXXXX)
 trap 'rm -rf "$out"' EXIT
 
-echo "== building Release (the client is precompiled: ReadyToRun)"
-dotnet build -c Release src/Felt.Client -v q -nologo | grep -E "error|Error\(s\)" || true
+echo "== building Release; the client as it ships: published for this platform, precompiled (ReadyToRun)"
+dotnet publish src/Felt.Client -c Release -r linux-x64 -v q -nologo -o "$out/client" | grep -E " error |Error\(s\)" || true
 dotnet build -c Release bench/Floor/Hello -v q -nologo -o "$out/hello" | grep -E " error |Error\(s\)" || true
 dotnet build -c Release bench/Floor/BareWindow -v q -nologo -o "$out/window" | grep -E " error |Error\(s\)" || true
 dotnet build -c Release bench/Felt.Benchmarks -v q -nologo | grep -E " error |Error\(s\)" || true
-client=src/Felt.Client/bin/Release/net10.0/Felt.Client
+client="$out/client/Felt.Client"
 bench=bench/Felt.Benchmarks/bin/Release/net10.0/Felt.Benchmarks
 
-# A data folder past its first start (the packaged content copied and checked), as a returning player has.
-"$client" --headless --frames 300 --data "$out/data" > /dev/null
+# A data folder past its first start and its first update, as a returning player has: runs until "Update: current".
+ready() { for _ in 1 2 3 4 5; do "$client" "$@" --frames 3000 --data "$out/data" > "$out/ready.log" 2>&1 || true; grep -q "Update: current" "$out/ready.log" && return 0; done; echo "the client never reached \"Update: current\""; exit 1; }
+ready --headless
 headless="$client --headless --frames 1 --data $out/data"
 echo "== machine: $(nproc) cores, load average $(cut -d' ' -f1-3 /proc/loadavg)"
 echo "== start-up, $rounds rounds alternating (process start to the first presented frame)"
 programs=("hello-world floor=$out/hello/Hello" "client headless=$headless" "client headless, 2 frames=$client --headless --frames 2 --data $out/data")
 if [ -n "${DISPLAY:-}" ]; then
-  "$client" --frames 300 --data "$out/data" > /dev/null 2>&1 || true
+  ready
   programs+=("bare window floor=$out/window/BareWindow" "client window=$client --frames 1 --data $out/data" "client window, 2 frames=$client --frames 2 --data $out/data")
 else
   echo "(no DISPLAY: the window rows are left out)"
