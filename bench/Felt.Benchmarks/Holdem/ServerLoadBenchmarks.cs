@@ -21,6 +21,8 @@ namespace Felt.Benchmarks.Holdem;
 /// against none, divided by 60. The machine's other load shows in the tail: note it with the figures.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 1)]
+// The dev services run alone as a web project, which collects with the server GC: measure them so.
+[GcServer(true)]
 public class ServerLoadBenchmarks
 {
     private const int Clients = 500, Tables = 60;

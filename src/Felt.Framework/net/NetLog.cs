@@ -31,6 +31,13 @@ internal static class NetLog
         _ => e.InnerException is { } inner && IsExpected(inner),
     };
 
+    /// <summary>
+    /// "Exception: " + the failure's message, and its stack trace only when it is not an expected network
+    /// failure: a refused connection's trace says nothing an operator can act on.
+    /// </summary>
+    public static string Describe(Exception failure) =>
+        "Exception: " + Shorten(failure.Message) + (IsExpected(failure) ? string.Empty : failure.StackTrace);
+
     /// <summary>Writes <paramref name="line"/> as a warning when <paramref name="failure"/> is expected, otherwise as an error.</summary>
     public static void Failure(string line, Exception failure)
     {

@@ -260,7 +260,7 @@ public static class ADDR
                 if (DDebug.CanOutLog())
                 {
                     var failure = call.Failure;
-                    DDebug.LogWarning("Request Finished with Error! " + (failure is null ? "" : "Exception: " + NetLog.Shorten(failure.Message) + failure.StackTrace));
+                    DDebug.LogWarning("Request Finished with Error! " + (failure is null ? "" : NetLog.Describe(failure)));
                 }
                 return AddrCodeInfo.HTTP_STATE_ERROR;
             case HttpCallState.Aborted:

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Felt.Engine;
 using Framework.Managers;
+using Framework.NetWork;
 using Framework.NetWork.Addr;
 
 namespace Framework.DTGEN;
@@ -224,7 +225,7 @@ public sealed class DTGENDownloadTask
                 ReceiveFragments(reply);
                 return;
             case HttpCallState.Error:
-                FailAttempt("Request Finished with Error! " + (call.Failure is { } e ? "Exception: " + e.Message + e.StackTrace : string.Empty));
+                FailAttempt("Request Finished with Error! " + (call.Failure is { } e ? NetLog.Describe(e) : string.Empty));
                 return;
             case HttpCallState.Aborted:
                 FailAttempt(_idleTimedOut ? "Processing the request Timed Out!" : "Request Aborted!");
