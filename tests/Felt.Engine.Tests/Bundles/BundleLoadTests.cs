@@ -245,7 +245,7 @@ public class BundleLoadTests
         var data = BundleFixture.Sample("remote").ToBytes();
         var hash = ContentHash.Of(data);
         using var listener = new HttpListener();
-        var port = FreePort();
+        var port = Felt.Tests.Shared.LoopbackPorts.Free();
         listener.Prefixes.Add($"http://127.0.0.1:{port}/");
         listener.Start();
         _ = Task.Run(async () =>
@@ -271,7 +271,7 @@ public class BundleLoadTests
 
         var wrongHash = Felt.Engine.Bundles.Download($"http://127.0.0.1:{port}/remote", ContentHash.Of([1, 2, 3]));
         var missing = Felt.Engine.Bundles.Download($"http://127.0.0.1:{port}/gone");
-        var unreachable = Felt.Engine.Bundles.Download($"http://127.0.0.1:{FreePort()}/x");
+        var unreachable = Felt.Engine.Bundles.Download($"http://127.0.0.1:{Felt.Tests.Shared.LoopbackPorts.Free()}/x");
         f.Frames(() => wrongHash.IsDone && missing.IsDone && unreachable.IsDone, 3000);
         Assert.Null(wrongHash.Bundle);
         Assert.Contains("content hash", wrongHash.Error);
@@ -364,15 +364,6 @@ public class BundleLoadTests
         {
             stop();
         }
-    }
-
-    private static int FreePort()
-    {
-        var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 
     [Fact]

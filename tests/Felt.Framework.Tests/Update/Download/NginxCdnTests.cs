@@ -44,15 +44,6 @@ public sealed partial class NginxCdnTests : IDisposable
         return block.Groups[1].Value;
     }
 
-    private static int FreePort()
-    {
-        var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
     [SkippableFact]
     public void The_noted_configuration_serves_an_update_to_the_client_without_root_paths()
     {
@@ -71,7 +62,7 @@ public sealed partial class NginxCdnTests : IDisposable
         File.WriteAllBytes(file, archive);
         File.WriteAllText(Path.Combine(store, "catalogue.json"), "{}");
 
-        var port = FreePort();
+        var port = Felt.Tests.Shared.LoopbackPorts.Free();
         var config = NoteConfig().Replace("/srv/felt-store", store, StringComparison.Ordinal).Replace("127.0.0.1:8080", "127.0.0.1:" + port, StringComparison.Ordinal);
         var conf = Path.Combine(prefix, "nginx.conf");
         File.WriteAllText(conf, config);
