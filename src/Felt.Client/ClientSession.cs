@@ -111,7 +111,7 @@ public sealed class ClientSession : IDisposable
                 Clock = arguments.FixedDelta is { } delta ? new FixedStepClock(delta) : null,
                 ClearColor = SplashScreen.TableGreen,
                 // The framework's launch entry runs once the first scene has loaded (World.Start).
-                RunOnLoadAssemblies = [typeof(AppLauncher).Assembly],
+                RunOnLoad = [AppLauncher.OnAppLaunch],
                 // The session closes them, so that a reload can keep them for the next world.
                 OwnsBackends = false,
             });

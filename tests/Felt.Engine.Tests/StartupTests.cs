@@ -20,15 +20,31 @@ public class StartupTests
         OnLoadProbe.Calls.Clear();
         var dir = Path.Combine(Path.GetTempPath(), "felt-start-" + Guid.NewGuid().ToString("N"));
         var loaded = new List<string>();
-        using (var w = new World(new WorldOptions { DataPath = dir, Clock = new FixedStepClock(0.02), RunOnLoadAssemblies = [typeof(StartupTests).Assembly] }))
+        var logged = new List<string>();
+        LogNotificationHandler log = (c, _, k) => { if (k == LogKind.Exception) logged.Add(c); };
+        EngineLog.Notified += log;
+        // Listed actions run first, in order; a throwing one is logged and the rest still run.
+        Action[] listed =
+        [
+            () => OnLoadProbe.Calls.Add("listed 1 in " + World.Current.Scenes.Active.Name),
+            () => throw new InvalidOperationException("listed 2 broke"),
+            () => OnLoadProbe.Calls.Add("listed 3"),
+        ];
+        try
         {
+            using var w = new World(new WorldOptions { DataPath = dir, Clock = new FixedStepClock(0.02), RunOnLoad = listed, RunOnLoadAssemblies = [typeof(StartupTests).Assembly] });
             w.Scenes.Loaded += (s, _) => loaded.Add(s.Name);
             var early = new SceneObject("early");
             w.RunFrame();
             w.RunFrame();
             Assert.True(early);
-            Assert.Equal(["loaded Main frame 0"], OnLoadProbe.Calls);
+            Assert.Equal(["listed 1 in Main", "listed 3", "loaded Main frame 0"], OnLoadProbe.Calls);
             Assert.Equal(["Main"], loaded);
+            Assert.Equal(["System.InvalidOperationException: listed 2 broke"], logged);
+        }
+        finally
+        {
+            EngineLog.Notified -= log;
         }
         Directory.Delete(dir, true);
     }

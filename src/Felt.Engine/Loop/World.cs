@@ -75,12 +75,17 @@ public sealed partial class World : IDisposable
     /// <summary>Fires once the quit notifications have gone out, before objects are torn down.</summary>
     public event Action? Quitting;
 
-    /// <summary>Announces the first scene as loaded, then runs the run-on-load methods. Called once, before the first frame.</summary>
+    /// <summary>Announces the first scene as loaded, then runs the run-on-load actions and methods. Called once, before the first frame.</summary>
     public void Start()
     {
         if (_started) return;
         _started = true;
         Scenes.AnnounceFirst();
+        foreach (var run in Options.RunOnLoad)
+        {
+            try { run(); }
+            catch (Exception e) { EngineLog.Exception(e); }
+        }
         foreach (var asm in Options.RunOnLoadAssemblies)
         {
             foreach (var type in asm.GetTypes())

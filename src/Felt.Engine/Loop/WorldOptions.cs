@@ -31,6 +31,12 @@ public sealed class WorldOptions
     /// <summary>Name of the system language, as a <see cref="SystemLanguage"/> member; null reads it from the OS.</summary>
     public SystemLanguage? Language { get; init; }
 
+    /// <summary>
+    /// Run once the first scene has loaded, in order, before the methods found in <see cref="RunOnLoadAssemblies"/>;
+    /// naming them here spares the start a scan of whole assemblies.
+    /// </summary>
+    public IReadOnlyList<Action> RunOnLoad { get; init; } = [];
+
     /// <summary>Assemblies searched for <see cref="RunOnLoadAttribute"/> methods.</summary>
     public IReadOnlyList<Assembly> RunOnLoadAssemblies { get; init; } = [];
 

@@ -321,14 +321,27 @@ internal static class TypeNames
 
     private static Type? Scan(string name, Type baseType, bool fullNameOnly)
     {
-        Type? bySimple = null;
-        var simpleCount = 0;
+        // A type deriving from baseType lives in baseType's assembly or one that references it: the runtime's
+        // own assemblies (most of what is loaded, and the slow part of a scan) cannot hold one.
+        var baseName = baseType.Assembly.GetName().Name;
+        var candidates = new List<System.Reflection.Assembly>();
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {
             if (asm.IsDynamic) continue;
+            if (asm != baseType.Assembly && !asm.GetReferencedAssemblies().Any(r => r.Name == baseName)) continue;
+            candidates.Add(asm);
+        }
+        // The full name first, in every assembly, before any simple-name scan: a full-name match always wins.
+        foreach (var asm in candidates)
+        {
             var t = asm.GetType(name, throwOnError: false);
             if (t is not null && Fits(t, baseType)) return t;
-            if (fullNameOnly) continue;
+        }
+        if (fullNameOnly) return null;
+        Type? bySimple = null;
+        var simpleCount = 0;
+        foreach (var asm in candidates)
+        {
             Type[] types;
             try { types = asm.GetTypes(); }
             catch (System.Reflection.ReflectionTypeLoadException e) { types = e.Types.Where(x => x is not null).ToArray()!; }
