@@ -69,16 +69,18 @@ public sealed class LobbyListTests : IDisposable
                 return last.table_id
                 """)!;
             var list = (LoopScrollRect)Lua("return App.lobby.list")!;
-            var content = (UIRect)Lua("return App.lobby.contentRect")!;
             world.RunFrame();
             var live = list.LiveCellCount;
             Assert.InRange(live, 2, 15);
             Assert.Equal(0, list.ItemStart);
 
-            // Scroll to the end a screenful at a time: the rows made stay few, whatever the list's length.
-            for (var guard = 0; list.ItemEnd < Tables && guard < 200; guard++)
+            // The wheel over the top row's Play, as the input module sends it (to the nearest handler
+            // upward): the list scrolls to the end, and the rows made stay few whatever its length.
+            var wheel = new PointerData(UIEventHub.Current) { ScrollDelta = new Vector2(0, -3) };
+            for (var guard = 0; list.ItemEnd < Tables && guard < 400; guard++)
             {
-                content.AnchoredPosition += new Vector2(0, 300);
+                var over = (SceneObject)Lua("return App.lobby.rowByName[App.lobby.list:GetLiveCell(0).Owner.Name].play.rect.Owner")!;
+                Assert.Same(list.Owner, UIDispatch.ExecuteUpward(over, wheel, UIDispatch.Scroll));
                 world.RunFrame();
             }
             Assert.Equal(Tables, list.ItemEnd);
