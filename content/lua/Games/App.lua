@@ -148,6 +148,7 @@ end
 function App.OnAvatar(texture)
     App.avatarSprite = CS.XFramework.CallCSUtils.GetSpriteByTexture2D(texture)
     if App.lobby then App.lobby:SetPlayer(App.name, App.balance, App.avatarSprite) end
+    if App.table then App.table.view:SetHeroPicture(App.avatarSprite) end
 end
 
 function App.OnConnectionStatus(state)
@@ -229,6 +230,7 @@ function App.ShowTable(tableId)
         App.CloseTable()
         App.ShowLobby()
     end)
+    App.table.view:SetHeroPicture(App.avatarSprite)
     App.screen = "table"
     mark("table")
 end

@@ -1,13 +1,18 @@
 -- Games.Hall.Lobby: the lobby screen. The player's avatar, name and balance at the top; the table
--- list (stakes, seats taken, average pot, Play and Watch); a big Quick seat; settings. The list is
--- asked for when the lobby opens and every few seconds while it is shown.
+-- list (stakes, seats taken, average pot, Play and Watch) in a looping scroll list that keeps only the
+-- rows in view alive and recycles them; a big Quick seat; settings. The list is asked for when the
+-- lobby opens and every few seconds while it is shown.
 local Ui = require("Games.Common.Ui")
+local UI = CS.Felt.Engine.UI
+local LoopScrollExtend = CS.SG.LoopScrollExtend
 local Server = require("Games.Common.Server")
 
 local Lobby = {
     TITLE = "Lobby",
     REFRESH_EVERY = 5,     -- slow updates between table-list requests
     ROW_H = 74,
+    ROW_GAP = 10,
+    ROW_TEMPLATE = "Row",
 }
 Lobby.__index = Lobby
 
@@ -18,7 +23,7 @@ end
 
 --- Builds the lobby under `root`; `actions`: play(tableId), watch(tableId), quickSeat(), settings(), refill().
 function Lobby.New(root, actions)
-    local l = setmetatable({ actions = actions, tables = {}, rows = {}, ticks = 0, w = 0, h = 0 }, Lobby)
+    local l = setmetatable({ actions = actions, tables = {}, rows = {}, rowByName = {}, free = {}, ticks = 0, w = 0, h = 0, listW = 0 }, Lobby)
     l.rect = Ui.Node(root, "Lobby")
     l.rect:Stretch()
     local backdrop, backdropRect = Ui.Image(l.rect, "Backdrop", Ui.TextureSprite("backdrop"), "#FFFFFF")
@@ -43,7 +48,7 @@ function Lobby.New(root, actions)
     l.quick = Ui.Button(l.rect, "QuickSeat", "Quick seat", "#F2C14E", function() actions.quickSeat() end, 30)
     l.quick.label.Color = Ui.Colour("#15202B")
     l.quickHint, l.quickHintRect = Ui.Label(l.rect, "QuickHint", "The best free seat for your balance", 16, "#F5F1E6AA")
-    l.listRect = Ui.Node(l.rect, "TableList")
+    l:NewList()
     l.version, l.versionRect = Ui.Label(l.rect, "Version", Main and Main.versionText or "", 14, "#F5F1E666", "MiddleRight")
     return l
 end
@@ -94,51 +99,95 @@ function Lobby:Layout(w, h)
     self:ShowTables(self.tables)
 end
 
-function Lobby:Row(i)
-    local row = self.rows[i]
-    if row then return row end
-    row = {}
-    row.image, row.rect = Ui.Image(self.listRect, "Row" .. i, "round", "#15202BEB")
-    row.name, row.nameRect = Ui.Label(row.rect, "Name", "", 22, "#F5F1E6", "MiddleLeft")
-    row.stakes, row.stakesRect = Ui.Label(row.rect, "Stakes", "", 18, "#F2C14E", "MiddleLeft")
-    row.seats, row.seatsRect = Ui.Label(row.rect, "Seats", "", 18, "#F5F1E6", "MiddleLeft")
-    row.pot, row.potRect = Ui.Label(row.rect, "Pot", "", 16, "#F5F1E6AA", "MiddleLeft")
-    row.play = Ui.Button(row.rect, "Play", "Play", "#27AE60", function() if row.tableId then self.actions.play(row.tableId) end end, 20)
-    row.watch = Ui.Button(row.rect, "Watch", "Watch", "#24384A", function() if row.tableId then self.actions.watch(row.tableId) end end, 16)
-    self.rows[i] = row
-    return row
+--- The list: a clipped looping scroll view whose rows come from the lobby's own pool of rows.
+function Lobby:NewList()
+    self.listRect = Ui.Node(self.rect, "TableList")
+    -- Drags anywhere on the list (between rows too) reach the scroll view: a clear plate under the rows.
+    local plate = self.listRect.Owner:AddComponent(UI.UIImage)
+    plate.Color = Ui.Colour("#00000000")
+    plate.RaycastTarget = true
+    self.listRect.Owner:AddComponent(UI.UIRectClip)
+    self.list = self.listRect.Owner:AddComponent(UI.VerticalLoopScroll)
+    self.contentRect = Ui.Node(self.listRect, "Content")
+    self.list.Content = self.contentRect
+    self.list.spacing = Lobby.ROW_GAP
+    self.list.threshold = Lobby.ROW_H
+    local names = LoopScrollExtend.NameList()
+    names:Add(Lobby.ROW_TEMPLATE)
+    LoopScrollExtend.InitScrollForMulti(self.list, names, nil,
+        function(idx, cell) self:FillRow(idx, cell) end,
+        function(name) return self:TakeRow() end,
+        function(go) self:ReturnRow(go) end,
+        function(name) end, nil, nil, 0, 0)
 end
 
---- Shows the list (as the lobby answer gives it); rows beyond the height are left out, most seats first.
+--- A row for the list: a free one, else a new one (rows are named apart so a cell finds its row).
+function Lobby:TakeRow()
+    local row = table.remove(self.free)
+    if not row then
+        local i = #self.rows + 1
+        row = {}
+        row.image, row.rect = Ui.Image(self.contentRect, "Row" .. i, "round", "#15202BEB")
+        -- A drag that starts on a row scrolls the list (the image passes it up to the view).
+        row.image.RaycastTarget = true
+        row.name, row.nameRect = Ui.Label(row.rect, "Name", "", 22, "#F5F1E6", "MiddleLeft")
+        row.stakes, row.stakesRect = Ui.Label(row.rect, "Stakes", "", 18, "#F2C14E", "MiddleLeft")
+        row.seats, row.seatsRect = Ui.Label(row.rect, "Seats", "", 18, "#F5F1E6", "MiddleLeft")
+        row.pot, row.potRect = Ui.Label(row.rect, "Pot", "", 16, "#F5F1E6AA", "MiddleLeft")
+        row.play = Ui.Button(row.rect, "Play", "Play", "#27AE60", function() if row.tableId then self.actions.play(row.tableId) end end, 20)
+        row.watch = Ui.Button(row.rect, "Watch", "Watch", "#24384A", function() if row.tableId then self.actions.watch(row.tableId) end end, 16)
+        self.rows[i] = row
+        self.rowByName["Row" .. i] = row
+    end
+    -- The list sizes a cell by its height before placing it.
+    Ui.Place(row.rect, 0, 0, self.listW, Lobby.ROW_H)
+    Ui.SetActive(row.rect, true)
+    return row.rect.Owner
+end
+
+function Lobby:ReturnRow(go)
+    local row = self.rowByName[go.Name]
+    if not row then return end
+    row.tableId = nil
+    Ui.SetActive(row.rect, false)
+    self.free[#self.free + 1] = row
+end
+
+--- Gives the row behind `cell` the table at item `idx` (from 0).
+function Lobby:FillRow(idx, cell)
+    local row = self.rowByName[cell.Owner.Name]
+    local t = self.tables[idx + 1]
+    if not row or not t then return end
+    local w = self.listW
+    local compact = w < 640
+    row.tableId = t.table_id
+    Ui.Place(row.nameRect, 18, 6, 220, 32)
+    Ui.Place(row.stakesRect, 18, 38, 220, 28)
+    Ui.Place(row.seatsRect, compact and 170 or 250, 8, 200, 28)
+    Ui.Place(row.potRect, compact and 170 or 250, 38, 260, 28)
+    Ui.Place(row.watch.rect, w - 236, 14, 96, 46)
+    Ui.Place(row.play.rect, w - 130, 10, 116, 54)
+    row.name.Text = tostring(t.name or ("Table " .. tostring(t.table_id)))
+    row.stakes.Text = "Blinds " .. Ui.Chips(t.sb or 0) .. "/" .. Ui.Chips(t.bb or 0) .. ((t.ante or 0) > 0 and (" · ante " .. Ui.Chips(t.ante)) or "")
+    row.seats.Text = tostring(t.taken or 0) .. "/" .. tostring(t.seats or 0) .. " seated" .. ((t.watchers or 0) > 0 and (" · " .. t.watchers .. " watching") or "")
+    row.pot.Text = "Avg pot " .. Ui.Chips(t.avg_pot or 0) .. (compact and "" or ("  ·  buy-in " .. Ui.Chips(t.min_buy_in or 0) .. "–" .. Ui.Chips(t.max_buy_in or 0)))
+    local full = (t.taken or 0) >= (t.seats or 0)
+    Ui.SetActive(row.play.rect, not full)
+end
+
+--- Shows the list as the lobby answer gives it. The same number of tables refreshes the rows in
+--- place (the list stays where it was scrolled); a new number rebuilds from the first row in view.
 function Lobby:ShowTables(tables)
     self.tables = tables or {}
-    if self.w == 0 then return end
-    local rowH, gap = Lobby.ROW_H, 10
-    local fits = math.max(1, math.floor((self.listH + gap) / (rowH + gap)))
-    local compact = self.listW < 640
-    for i, t in ipairs(self.tables) do
-        local row = self:Row(i)
-        local visible = i <= fits
-        Ui.SetActive(row.rect, visible)
-        if visible then
-            row.tableId = t.table_id
-            Ui.Place(row.rect, 0, (i - 1) * (rowH + gap), self.listW, rowH)
-            Ui.Place(row.nameRect, 18, 6, 220, 32)
-            Ui.Place(row.stakesRect, 18, 38, 220, 28)
-            Ui.Place(row.seatsRect, compact and 170 or 250, 8, 200, 28)
-            Ui.Place(row.potRect, compact and 170 or 250, 38, 260, 28)
-            Ui.Place(row.watch.rect, self.listW - 236, 14, 96, 46)
-            Ui.Place(row.play.rect, self.listW - 130, 10, 116, 54)
-            row.name.Text = tostring(t.name or ("Table " .. tostring(t.table_id)))
-            row.stakes.Text = "Blinds " .. Ui.Chips(t.sb or 0) .. "/" .. Ui.Chips(t.bb or 0) .. ((t.ante or 0) > 0 and (" · ante " .. Ui.Chips(t.ante)) or "")
-            row.seats.Text = tostring(t.taken or 0) .. "/" .. tostring(t.seats or 0) .. " seated" .. ((t.watchers or 0) > 0 and (" · " .. t.watchers .. " watching") or "")
-            row.pot.Text = "Avg pot " .. Ui.Chips(t.avg_pot or 0) .. (compact and "" or ("  ·  buy-in " .. Ui.Chips(t.min_buy_in or 0) .. "–" .. Ui.Chips(t.max_buy_in or 0)))
-            local full = (t.taken or 0) >= (t.seats or 0)
-            Ui.SetActive(row.play.rect, not full)
-        end
-    end
-    for i = #self.tables + 1, #self.rows do Ui.SetActive(self.rows[i].rect, false) end
     self.status.Text = #self.tables == 0 and "Looking for tables..." or (#self.tables .. " tables")
+    if self.w == 0 then return end
+    local n = #self.tables
+    if n ~= self.list.totalCount then
+        self.list.totalCount = n
+        self.list:RefillCells(math.min(self.list.ItemStart, math.max(0, n - 1)))
+    else
+        self.list:RefreshCells()
+    end
 end
 
 function Lobby:AskTables()

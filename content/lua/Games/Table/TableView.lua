@@ -273,6 +273,31 @@ local function avatarSprite(p)
     return nil, string.upper(string.sub(p.name or "?", 1, 1))
 end
 
+--- The player's downloaded picture for the hero's seat (nil: the initial, as for other players).
+function TableView:SetHeroPicture(sprite)
+    if self.heroPicture == sprite then return end
+    self.heroPicture = sprite
+    self:Refresh()
+end
+
+--- A seat's picture, round whatever picture comes: the seat's circle masks it. Made on the first
+--- seat that needs one; other seats draw no mask.
+function TableView:ShowPicture(s, picture, dim)
+    if not picture then
+        if s.pictureRect then Ui.SetActive(s.pictureRect, false) end
+        return
+    end
+    if not s.pictureRect then
+        s.avatarRect.Owner:AddComponent(UI.UIMask)
+        s.picture, s.pictureRect = Ui.Image(s.avatarRect, "Picture", nil, "#FFFFFF")
+        s.pictureRect:Stretch()
+        s.pictureRect:SetAsFirstSibling()
+    end
+    s.picture.Sprite = picture
+    s.picture.Color = Ui.Colour(dim and "#FFFFFF66" or "#FFFFFF")
+    Ui.SetActive(s.pictureRect, true)
+end
+
 local function chipFor(amount, bb)
     local big = bb > 0 and amount / bb or amount
     if big >= 50 then return "chip_black" elseif big >= 10 then return "chip_blue" elseif big >= 3 then return "chip_green" end
@@ -365,7 +390,16 @@ function TableView:RefreshSeat(s, p, isHero)
         Ui.SetActive(s.betRect, false)
         return
     end
-    local sprite, initial = avatarSprite(p)
+    local out = p.state == "folded" or p.state == "sitting_out" or p.state == "away"
+    local dim = out or not p.inHand and m.street ~= "waiting"
+    local picture = isHero and self.heroPicture or nil
+    local sprite, initial
+    if picture then
+        initial = ""
+    else
+        sprite, initial = avatarSprite(p)
+    end
+    self:ShowPicture(s, picture, dim)
     if sprite then
         s.avatar.Sprite = sprite
         s.initial.Text = ""
@@ -373,8 +407,6 @@ function TableView:RefreshSeat(s, p, isHero)
         s.avatar.Sprite = Ui.Sprite("circle")
         s.initial.Text = initial
     end
-    local out = p.state == "folded" or p.state == "sitting_out" or p.state == "away"
-    local dim = out or not p.inHand and m.street ~= "waiting"
     s.avatar.Color = Ui.Colour(sprite and (dim and "#FFFFFF66" or "#FFFFFF") or (dim and "#3B5B7A66" or "#3B5B7A"))
     s.plate.Color = Ui.Colour(isHero and "#1F3A52F0" or "#15202BEB")
     s.name.Text = p.name .. (p.state == "sitting_out" and " (out)" or p.state == "away" and " (away)" or "")
