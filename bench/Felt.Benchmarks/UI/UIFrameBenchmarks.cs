@@ -85,21 +85,8 @@ public class UIFrameBenchmarks
         {
             var x = i % 40 * 32;
             var y = i / 40 * 28;
-            var r = UIRect.Create("Cell" + i, canvas.Transform);
-            r.AnchorMin = r.AnchorMax = Vector2.Zero;
-            r.Pivot = Vector2.Zero;
-            r.SizeDelta = new Vector2(30, 26);
-            r.AnchoredPosition = new Vector2(x, y);
-            var image = r.Owner.AddComponent<UIImage>();
-            image.Sprite = sprite;
-            image.Type = ImageKind.Sliced;
-            var lr = UIRect.Create("Label", r);
-            lr.Stretch();
-            var label = lr.Owner.AddComponent<UILabel>();
-            label.Font = font;
-            label.FontSize = 10;
-            label.Alignment = TextAnchor.MiddleCenter;
-            label.Text = (i % 1000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var label = LabelledCell(canvas.Transform, "Cell" + i, new Vector2(30, 26), new Vector2(x, y), sprite, font,
+                (i % 1000).ToString(System.Globalization.CultureInfo.InvariantCulture));
             if (i == 0) _changing = label;
         }
         _texts = new string[60];
@@ -146,6 +133,27 @@ public class UIFrameBenchmarks
         _createdAfterWarmUp = _source.Created;
         _buildsAtStart = _canvas.BatchBuilds;
         _framesRun = 0;
+    }
+
+    /// <summary>A sliced image cell at <paramref name="at"/> with a centred label on it: what the UI screens are made of.</summary>
+    internal static UILabel LabelledCell(Transform parent, string name, Vector2 size, Vector2 at, Sprite sprite, Font font, string text)
+    {
+        var r = UIRect.Create(name, parent);
+        r.AnchorMin = r.AnchorMax = Vector2.Zero;
+        r.Pivot = Vector2.Zero;
+        r.SizeDelta = size;
+        r.AnchoredPosition = at;
+        var image = r.Owner.AddComponent<UIImage>();
+        image.Sprite = sprite;
+        image.Type = ImageKind.Sliced;
+        var lr = UIRect.Create("Label", r);
+        lr.Stretch();
+        var label = lr.Owner.AddComponent<UILabel>();
+        label.Font = font;
+        label.FontSize = 10;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.Text = text;
+        return label;
     }
 
     private sealed class IndexCell : Behaviour, IScrollCellIndexReceiver

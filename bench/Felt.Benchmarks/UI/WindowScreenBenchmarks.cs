@@ -54,21 +54,7 @@ public class WindowScreenBenchmarks
             view.SetLayer(UILayer.Layer1, w + 1);
             for (var i = 0; i < 20; i++)
             {
-                var r = UIRect.Create("Cell" + i, vr);
-                r.AnchorMin = r.AnchorMax = Vector2.Zero;
-                r.Pivot = Vector2.Zero;
-                r.SizeDelta = new Vector2(48, 30);
-                r.AnchoredPosition = new Vector2(i % 5 * 50, i / 5 * 34);
-                var image = r.Owner.AddComponent<UIImage>();
-                image.Sprite = sprite;
-                image.Type = ImageKind.Sliced;
-                var lr = UIRect.Create("Label", r);
-                lr.Stretch();
-                var label = lr.Owner.AddComponent<UILabel>();
-                label.Font = font;
-                label.FontSize = 10;
-                label.Alignment = TextAnchor.MiddleCenter;
-                label.Text = "W" + w + "." + i;
+                UIFrameBenchmarks.LabelledCell(vr, "Cell" + i, new Vector2(48, 30), new Vector2(i % 5 * 50, i / 5 * 34), sprite, font, "W" + w + "." + i);
             }
             if (w == Windows - 1) _animated = view;
         }

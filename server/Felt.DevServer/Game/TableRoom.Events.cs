@@ -34,16 +34,7 @@ internal sealed partial class TableRoom
             w.WriteNumber("button", table.Button);
             w.WriteNumber("sb_seat", table.SmallBlindSeat);
             w.WriteNumber("bb_seat", table.BigBlindSeat);
-            w.WriteStartArray("players");
-            foreach (Seat s in table.Seats)
-                if (s.InHand)
-                {
-                    w.WriteStartObject();
-                    w.WriteNumber("seat", s.Index);
-                    w.WriteNumber("stack", s.StartStack);
-                    w.WriteEndObject();
-                }
-            w.WriteEndArray();
+            WriteStacks(w, table, static s => s.StartStack);
         });
     }
 
@@ -207,16 +198,7 @@ internal sealed partial class TableRoom
         while (_lastPots.Count > 20) _lastPots.Dequeue();
         Event("hand_end", w =>
         {
-            w.WriteStartArray("players");
-            foreach (Seat s in table.Seats)
-                if (s.InHand)
-                {
-                    w.WriteStartObject();
-                    w.WriteNumber("seat", s.Index);
-                    w.WriteNumber("stack", s.Stack);
-                    w.WriteEndObject();
-                }
-            w.WriteEndArray();
+            WriteStacks(w, table, static s => s.Stack);
             w.WriteNumber("next_in_ms", _settings.HandPauseMs);
         });
         var stacks = new List<(long, long)>();
@@ -339,4 +321,19 @@ internal sealed partial class TableRoom
         PlayerAction.Raise => "raise",
         _ => "allin",
     };
+
+    /// <summary>"players": the seats dealt into the hand, each with the stack <paramref name="stack"/> picks.</summary>
+    private static void WriteStacks(Utf8JsonWriter w, Table table, Func<Seat, long> stack)
+    {
+        w.WriteStartArray("players");
+        foreach (Seat s in table.Seats)
+        {
+            if (!s.InHand) continue;
+            w.WriteStartObject();
+            w.WriteNumber("seat", s.Index);
+            w.WriteNumber("stack", stack(s));
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+    }
 }
