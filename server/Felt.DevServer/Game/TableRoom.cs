@@ -9,7 +9,8 @@ namespace Felt.DevServer.Game;
 /// One table of the lobby: the rules engine, its bots, its watchers and its clock. Everything that
 /// touches the table holds <see cref="_gate"/>: requests from connections' receive loops and the
 /// room's own loop, which starts hands, lets bots act after their delay and folds for the timer.
-/// Events go out inside the lock, so every recipient sees them in order and numbered without gaps.
+/// Events are queued inside the lock, so every recipient sees them in order and numbered without gaps;
+/// they leave after it (see <see cref="GameSession.HoldSends"/>).
 /// Whatever changes the table from outside the loop wakes the loop after leaving the lock; the
 /// table's event callbacks never call back into the table.
 /// </summary>
@@ -168,11 +169,14 @@ internal sealed partial class TableRoom : ITableEvents, IAsyncDisposable
             List<(long, long)>? stacks;
             try
             {
-                lock (_gate)
+                using (GameSession.HoldSends())
                 {
-                    wait = Step(Now);
-                    stacks = _unrecordedStacks;
-                    _unrecordedStacks = null;
+                    lock (_gate)
+                    {
+                        wait = Step(Now);
+                        stacks = _unrecordedStacks;
+                        _unrecordedStacks = null;
+                    }
                 }
                 if (stacks is not null) _lobby.Accounts.RecordStacks(Id, stacks);
             }
