@@ -130,11 +130,11 @@ internal sealed class GameSession
     /// <summary>Queues a message for this client, or what the current fault puts in its place.</summary>
     public void Send(string message)
     {
-        if (message.Length > 0) SendBody(MessageDeflater.Deflate(message));
+        if (message.Length > 0) SendBody(MessageBody.Of(message));
     }
 
     /// <summary>Queues an already deflated message body, framed with this connection's seed.</summary>
-    public void SendBody(byte[] body)
+    public void SendBody(ReadOnlySpan<byte> body)
     {
         switch (_server.Fault)
         {

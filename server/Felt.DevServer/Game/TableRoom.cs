@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Felt.Holdem;
-using Framework.NetWork.TCP;
 using Microsoft.Extensions.Logging;
 
 namespace Felt.DevServer.Game;
@@ -275,9 +274,9 @@ internal sealed partial class TableRoom : ITableEvents, IAsyncDisposable
     }
 
     /// <summary>Sends one event to every watcher (seated players watch too), with the next event number.</summary>
-    private void Broadcast(string message)
+    private void Broadcast(Action<Utf8JsonWriter> members)
     {
-        byte[] body = MessageDeflater.Deflate(message);
+        ReadOnlySpan<byte> body = MessageBody.Write(members);
         foreach (GameSession session in _watchers) session.SendBody(body);
     }
 
