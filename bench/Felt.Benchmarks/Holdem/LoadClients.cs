@@ -19,10 +19,13 @@ internal static class LoadClients
     /// <summary>What the clients saw while measuring: action latencies in ms (sorted), messages received, their CPU time.</summary>
     public sealed record Result(double[] Latencies, long Messages, double Seconds, double CpuMs)
     {
-        public double Percentile(double p) => Latencies.Length == 0 ? double.NaN : Latencies[Math.Min(Latencies.Length - 1, (int)(p * Latencies.Length))];
+        public double Percentile(double p) => LoadClients.Percentile(Latencies, p);
 
         public double Max => Latencies.Length == 0 ? double.NaN : Latencies[^1];
     }
+
+    /// <summary>The value below which the fraction <paramref name="p"/> of <paramref name="sorted"/> lies.</summary>
+    public static double Percentile(double[] sorted, double p) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -41,25 +44,27 @@ internal static class LoadClients
     }
 
     /// <summary>Starts the clients in a child process of this program and waits for its result.</summary>
-    public static async Task<Result> RunChildAsync(string host, int port, int clients, int tables, TimeSpan warmUp, TimeSpan play)
+    public static async Task<Result> RunChildAsync(string host, int port, int clients, int tables, TimeSpan warmUp, TimeSpan play) =>
+        Parse(await RunThisProgramAsync("holdem-load", host, port.ToString(CultureInfo.InvariantCulture), clients.ToString(CultureInfo.InvariantCulture),
+            tables.ToString(CultureInfo.InvariantCulture), ((int)warmUp.TotalMilliseconds).ToString(CultureInfo.InvariantCulture), ((int)play.TotalMilliseconds).ToString(CultureInfo.InvariantCulture)));
+
+    /// <summary>Runs this program in a child process with <paramref name="args"/> and returns what it printed.</summary>
+    public static async Task<string> RunThisProgramAsync(params string[] args)
     {
         // Under BenchmarkDotNet the entry assembly is the generated one: its runtime and dependency files serve this assembly too.
         string entry = Environment.GetCommandLineArgs()[0];
-        string self = typeof(LoadClients).Assembly.Location;
         var start = new ProcessStartInfo(Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet")
         {
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        foreach (string a in new[] { "exec", "--runtimeconfig", Path.ChangeExtension(entry, ".runtimeconfig.json"), "--depsfile", Path.ChangeExtension(entry, ".deps.json"), self, "holdem-load",
-                     host, port.ToString(CultureInfo.InvariantCulture), clients.ToString(CultureInfo.InvariantCulture), tables.ToString(CultureInfo.InvariantCulture),
-                     ((int)warmUp.TotalMilliseconds).ToString(CultureInfo.InvariantCulture), ((int)play.TotalMilliseconds).ToString(CultureInfo.InvariantCulture) })
+        foreach (string a in new[] { "exec", "--runtimeconfig", Path.ChangeExtension(entry, ".runtimeconfig.json"), "--depsfile", Path.ChangeExtension(entry, ".deps.json"), typeof(LoadClients).Assembly.Location }.Concat(args))
             start.ArgumentList.Add(a);
-        using Process child = Process.Start(start) ?? throw new InvalidOperationException("the load clients did not start");
+        using Process child = Process.Start(start) ?? throw new InvalidOperationException($"{args[0]} did not start");
         string output = await child.StandardOutput.ReadToEndAsync();
         await child.WaitForExitAsync();
-        if (child.ExitCode != 0) throw new InvalidOperationException($"the load clients exited with {child.ExitCode}");
-        return Parse(output);
+        if (child.ExitCode != 0) throw new InvalidOperationException($"{args[0]} exited with {child.ExitCode}");
+        return output;
     }
 
     private static Result Parse(string output)

@@ -42,15 +42,18 @@ public class ServerLoadBenchmarks
             await using var services = new DevServices();
             await services.StartAsync(Settings(folder, Tables, bots: 0, handPauseMs: 300));
             var usage = new ServerUsage(WarmUp);
+            Task<double[]> floor = LoopbackFloor.RunChildAsync(WarmUp, PlayFor);
             bool child = ClientsIn == "child";
             LoadClients.Result r = child
                 ? await LoadClients.RunChildAsync(services.GameHost, services.GamePort, Clients, Tables, WarmUp, PlayFor)
                 : await LoadClients.PlayAsync(services.GameHost, services.GamePort, Clients, Tables, WarmUp, PlayFor);
             (double serverCpu, long allocated, int collections, double paused) = usage.Stop();
+            double[] rounds = await floor;
             Console.WriteLine($"// clients in the {(child ? "child" : "server's")} process; action to broadcast over {r.Latencies.Length:N0} actions: " +
                 $"p50 {r.Percentile(0.50):N2} ms, p99 {r.Percentile(0.99):N2} ms, max {r.Max:N2} ms; {r.Messages / r.Seconds:N0} messages/s received; " +
                 $"CPU {serverCpu / r.Seconds / 10:N0}% server{(child ? $", {r.CpuMs / r.Seconds / 10:N0}% clients" : " and clients together")} (100% = one core); " +
                 $"server's process: {allocated / r.Seconds / 1e6:N1} MB/s allocated, {collections} collections, paused {paused:N0} ms; load average {LoadAverage()}");
+            Console.WriteLine($"// the machine's floor meanwhile, a 1-byte loopback round trip in a process of its own: p50 {LoadClients.Percentile(rounds, 0.50):N2} ms, p99 {LoadClients.Percentile(rounds, 0.99):N2} ms, max {(rounds.Length == 0 ? double.NaN : rounds[^1]):N2} ms over {rounds.Length:N0} rounds");
             return r.Latencies.Length;
         }
         finally
