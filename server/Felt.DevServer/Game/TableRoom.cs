@@ -171,6 +171,10 @@ internal sealed partial class TableRoom : ITableEvents, IAsyncDisposable
             List<(long, long)>? stacks;
             try
             {
+                // the hand that ended is written before the next one starts, and outside the lock
+                string? hands;
+                lock (_gate) hands = _history.TakeUnwritten();
+                if (hands is not null) _history.Append(hands);
                 using (GameSession.HoldSends())
                 {
                     lock (_gate)
