@@ -139,8 +139,16 @@ internal sealed class BindingWriter
 
     // ---- what reflection would gather --------------------------------------------------------------
 
+    /// <summary>
+    /// The runtime's own types are left to reflection: their reference assemblies list members in another
+    /// order than the implementation does, and among overloads that score the same the first one wins.
+    /// </summary>
+    private static bool IsRuntimeAssembly(IAssemblySymbol assembly) =>
+        assembly.Identity.Name is "mscorlib" or "netstandard" or "System"
+        || assembly.Identity.Name.StartsWith("System.", StringComparison.Ordinal) || assembly.Identity.Name.StartsWith("Microsoft.", StringComparison.Ordinal);
+
     private static bool IsBindable(INamedTypeSymbol type) =>
-        type.TypeKind is TypeKind.Class or TypeKind.Struct && !type.IsRefLikeType && !IsGenericAnywhere(type) && IsPublic(type)
+        !IsRuntimeAssembly(type.ContainingAssembly) && type.TypeKind is TypeKind.Class or TypeKind.Struct && !type.IsRefLikeType && !IsGenericAnywhere(type) && IsPublic(type)
         && !type.IsImplicitlyDeclared && type.GetAttributes().All(a => a.AttributeClass?.Name != "ObsoleteAttribute");
 
     private static bool IsGenericAnywhere(INamedTypeSymbol type)
@@ -344,7 +352,8 @@ internal sealed class BindingWriter
         code.AppendLine();
 
         int results = constructors ? 1 : overloads.All(o => o.ReturnsVoid) ? 0 : overloads.All(o => !o.ReturnsVoid) ? 1 : -1;
-        string entry = $"{Member}.Method({Pointer}{function}, {results})";
+        string shapes = string.Join(";", overloads.Select(o => string.Join(",", o.Parameters.Select(p => p.Name))));
+        string entry = $"{Member}.Method({Pointer}{function}, {results}, {Literal(shapes)})";
         _groups.Add(key, entry);
         return entry;
     }

@@ -19,13 +19,20 @@ public abstract class ScriptBindings
 /// </summary>
 public readonly struct ScriptMember
 {
-    private ScriptMember(IntPtr function, IntPtr setter, int resultCount, bool isMethod)
+    private ScriptMember(IntPtr function, IntPtr setter, int resultCount, bool isMethod, string overloads)
     {
         Function = function;
         Setter = setter;
         ResultCount = resultCount;
         IsMethod = isMethod;
+        Overloads = overloads;
     }
+
+    /// <summary>
+    /// The overloads the function resolves among, in its order, as their parameter names ("a,b;value"):
+    /// what the tests hold against reflection's view of the same name. Empty for a property or field.
+    /// </summary>
+    public string Overloads { get; }
 
     internal IntPtr Function { get; }
 
@@ -34,11 +41,13 @@ public readonly struct ScriptMember
     /// <summary>What a successful call gives: 0 or 1 values, -1 when the overloads differ.</summary>
     internal int ResultCount { get; }
 
-    internal bool IsMethod { get; }
+    public bool IsMethod { get; }
 
-    public static ScriptMember Method(IntPtr invoke, int resultCount) => new(invoke, IntPtr.Zero, resultCount, isMethod: true);
+    public bool IsWritable => Setter != IntPtr.Zero;
 
-    public static ScriptMember Value(IntPtr getter, IntPtr setter) => new(getter, setter, 1, isMethod: false);
+    public static ScriptMember Method(IntPtr invoke, int resultCount, string overloads) => new(invoke, IntPtr.Zero, resultCount, isMethod: true, overloads);
+
+    public static ScriptMember Value(IntPtr getter, IntPtr setter) => new(getter, setter, 1, isMethod: false, "");
 }
 
 /// <summary>Marks the static partial class that holds an allow-list; the binding generator writes its <c>Bindings</c>.</summary>
