@@ -99,6 +99,8 @@ public sealed class ScriptEnvironment : IDisposable
 
     internal ClrMarshal Marshal { get; }
 
+    internal NLuaInternals Translator => _nlua;
+
     internal ClrMemberBridge Members { get; }
 
     internal ClrNamespaces Namespaces { get; }

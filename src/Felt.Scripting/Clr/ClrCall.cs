@@ -20,6 +20,7 @@ public unsafe ref struct ClrCall
     private const int LuaBoolean = 1;
     private const int LuaNumber = 3;
     private const int LuaString = 4;
+    private const int LuaUserData = 7;
 
     private readonly IntPtr _handle;
     private readonly int _top;
@@ -40,8 +41,22 @@ public unsafe ref struct ClrCall
 
     private LuaState State => _state ??= LuaState.FromIntPtr(_handle);
 
-    /// <summary>The object a method or value is asked of (slot 1), as the marshalling reads it.</summary>
-    public object? Self() => Environment.Marshal.GetObject(State, 1);
+    /// <summary>
+    /// The object a method or value is asked of (slot 1), as the marshalling reads it: an object's userdata
+    /// (its metatable carries NLua's tag) is looked up straight, anything else goes the marshalling's way.
+    /// </summary>
+    public object? Self()
+    {
+        if (LuaStack.lua_type(_handle, 1) == LuaUserData && LuaStack.lua_getmetatable(_handle, 1) != 0)
+        {
+            NLuaInternals translator = Environment.Translator;
+            int tagged = LuaStack.lua_rawgetp(_handle, -1, translator.Tag);
+            LuaStack.lua_settop(_handle, -3);
+            if (tagged != LuaNil)
+                return translator.Objects[*(int*)LuaStack.lua_touserdata(_handle, 1)];
+        }
+        return Environment.Marshal.GetObject(State, 1);
+    }
 
     public readonly bool Int32(int index, out int value, ref int score)
     {
