@@ -34,7 +34,7 @@ public sealed class BZip2Writer : IDisposable
     private int _runByte = -1, _runLength;
     private ulong _bits;
     private int _bitCount;
-    private bool _finished, _disposed;
+    private bool _started, _finished, _disposed;
     // Per table: code lengths, codes, and the symbol counts they are made from.
     private readonly byte[] _lengths = new byte[Tables * MaxAlphabet];
     private readonly uint[] _codes = new uint[Tables * MaxAlphabet];
@@ -43,8 +43,6 @@ public sealed class BZip2Writer : IDisposable
     public BZip2Writer(Stream output)
     {
         _output = output;
-        "BZh9"u8.CopyTo(_pending);
-        _pendingLength = 4;
     }
 
     public void Write(ReadOnlySpan<byte> bytes)
@@ -73,6 +71,7 @@ public sealed class BZip2Writer : IDisposable
         _finished = true;
         if (_runLength > 0) AddRun((byte)_runByte, _runLength);
         if (_blockLength > 0) CompressBlock();
+        Start();
         PutBits(24, 0x177245);
         PutBits(24, 0x385090);
         PutBits(16, _streamCrc >> 16);
@@ -109,8 +108,23 @@ public sealed class BZip2Writer : IDisposable
         if (_blockLength >= BlockCapacity) CompressBlock();
     }
 
+    /// <summary>
+    /// The stream header, written with the first block: a stream of one block declares the smallest block
+    /// size that holds it, because readers size their work arrays by the header (five bytes per byte of
+    /// block size), and most of a small patch's blocks are far under the 900 kB maximum.
+    /// </summary>
+    private void Start()
+    {
+        if (_started) return;
+        _started = true;
+        var level = _finished ? Math.Clamp((_blockLength + 19 + 99_999) / 100_000, 1, 9) : 9;
+        PutBits(24, 0x425A68); // "BZh"
+        PutBits(8, (uint)('0' + level));
+    }
+
     private void CompressBlock()
     {
+        Start();
         var n = _blockLength;
         var block = _block.AsSpan(0, n);
         var crc = ~_blockCrc;

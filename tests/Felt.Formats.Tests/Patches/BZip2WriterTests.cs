@@ -84,6 +84,24 @@ public class BZip2WriterTests
         if (HasBzip2) Assert.Equal(data, InflateByBzip2(compressed));
     }
 
+    /// <summary>Readers size their work arrays by the declared block size, so a small patch block must not declare 900 kB.</summary>
+    [Theory]
+    [InlineData(0, '1')]
+    [InlineData(99_981, '1')]
+    [InlineData(99_982, '2')]
+    [InlineData(899_981, '9')]
+    [InlineData(2_000_000, '9')]
+    public void A_stream_of_one_block_declares_the_smallest_block_size_that_holds_it(int length, char digit)
+    {
+        // No runs, so the block holds the bytes as they are.
+        var data = Enumerable.Range(0, length).Select(i => (byte)(i % 251)).ToArray();
+        var compressed = Compress(data, 65536);
+
+        Assert.Equal("BZh" + digit, Encoding.ASCII.GetString(compressed, 0, 4));
+        Assert.Equal(data, InflateByLibrary(compressed));
+        if (HasBzip2) Assert.Equal(data, InflateByBzip2(compressed));
+    }
+
     [Fact]
     public void Pieces_of_any_size_give_the_same_stream()
     {
