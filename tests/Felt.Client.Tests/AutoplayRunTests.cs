@@ -82,6 +82,8 @@ public sealed partial class AutoplayRunTests : IDisposable
             Assert.True(lines >= Hands, lines + " autoplay lines");
             Assert.Equal(net, sum);
             lock (_log) Assert.DoesNotContain(_log, l => l.Kind is LogKind.Error or LogKind.Exception);
+            // Vibration is on by default: the phone buzzed for the hero's turns.
+            Assert.Contains(session.Android.Calls, c => c.Contains(".shortVibrator(", StringComparison.Ordinal));
         }
         finally
         {
@@ -109,6 +111,8 @@ public sealed partial class AutoplayRunTests : IDisposable
             var world = session.World;
             var game = session.Services!.Services.Game;
             world.Start();
+            // The player switched vibration off: no turn of this run buzzes.
+            XManager.GetOxQuickEnv()!.Run("require('Games.Common.Prefs').Set('vibration', false)");
             RunUntil(world, () => Lua("App and App.table and App.table.model.you >= 0 and App.table.model.street ~= 'waiting' and App.table.model.hand > 0") is true, "a hand in progress at a seat");
             var tableId = (long)Lua("App.tableId")!;
             var hands = (long)(Lua("require('Games.Table.Autoplay').hands") ?? 0L);
@@ -122,6 +126,8 @@ public sealed partial class AutoplayRunTests : IDisposable
             Assert.True((long)Lua("App.table.model.you")! >= 0, "the seat is kept");
             RunUntil(world, () => (long)(Lua("require('Games.Table.Autoplay').hands") ?? 0L) > hands + 1, "hands played after the reconnect");
             lock (_log) Assert.DoesNotContain(_log, l => l.Kind is LogKind.Exception);
+            Assert.True((long)Lua("require('Games.Common.Sound').played.turn or 0")! > 0, "the hero had turns");
+            Assert.DoesNotContain(session.Android.Calls, c => c.Contains(".shortVibrator(", StringComparison.Ordinal));
         }
         finally
         {

@@ -6,7 +6,7 @@
 local Log = CS.Framework.DebugLog.Log
 local Server = require("Games.Common.Server")
 local Ui = require("Games.Common.Ui")
-local Tween = require("Games.Common.Tween")
+local Prefs = require("Games.Common.Prefs")
 local TableModel = require("Games.Table.TableModel")
 local TableView = require("Games.Table.TableView")
 local Autoplay = require("Games.Table.Autoplay")
@@ -29,6 +29,7 @@ function TableGame.Open(root, tableId, onLeave)
         addChips = function() g:AddChips() end,
         chat = function(text) Server.Send({ cmd = "chat", table_id = tableId, text = text }) end,
         sit = function(seat) g:Sit(seat) end,
+        vibrate = function() g:Vibrate() end,
     }
     g.view = TableView.New(root, g.model, actions)
     g.view:Layout(Ui.width, Ui.height)
@@ -88,6 +89,7 @@ function TableGame:OnMessage(msg)
     local v = self.view
     if kind == "snapshot" then
         if v.w > 0 then v:Layout(v.w, v.h) end
+        v:StartCountdown(self.clock)
         if self.autoplay then self.autoplay:OnSnapshot(m) end
     elseif kind == "hand_start" then
         v:OnHandStart()
@@ -97,7 +99,7 @@ function TableGame:OnMessage(msg)
     elseif kind == "street" then v:OnStreet()
     elseif kind == "action" then v:OnAction(msg)
     elseif kind == "turn" then
-        v:OnTurn()
+        v:OnTurn(self.clock)
         if m:IsHeroTurn() then
             v.actionBar:OnHeroTurn()
             if self.autoplay then self.autoplay:OnHeroTurn() end
@@ -184,6 +186,13 @@ end
 
 function TableGame:OnDisconnected()
     self.view:SetBanner("Reconnecting...")
+end
+
+--- "Your turn" on the phone's vibrator, when the player wants it (the settings' Vibration switch).
+function TableGame:Vibrate()
+    if not Prefs.Get("vibration") then return end
+    local ok, err = pcall(CS.Framework.Managers.OsManager.ShortVibrator)
+    if not ok then Log.W("Table: no vibration: " .. tostring(err)) end
 end
 
 function TableGame:Update(dt)
