@@ -67,8 +67,10 @@ public sealed partial class AutoplayRunTests : IDisposable
             RunUntil(world, () => Lua("App and App.screen") is "table", "a seat through Quick seat");
             RunUntil(world, () => (long)(Lua("require('Games.Table.Autoplay').hands") ?? 0L) >= Hands, Hands + " hands");
 
-            // Leave the way a player does: the table's Leave button.
+            // Leave the way a player does: the table's Leave button, then OK on its question.
             XManager.GetOxQuickEnv()!.Run("require('Games.Common.Ui').Press(App.table.view.leaveButton)");
+            Assert.True(Lua("XFramework.WindowStack.IsOpen('Dialog')") is true, "Leave asks first");
+            Assert.True(Lua("require('Games.Table.Autoplay').Confirm()") is true, "the dialog's OK is pressed");
             RunUntil(world, () => Lua("App.screen") is "lobby", "the lobby after leaving");
             balance = (long)Lua("App.balance")!;
             var net = (long)Lua("require('Games.Table.Autoplay').net")!;

@@ -23,6 +23,18 @@ function Autoplay.Picture(name)
 end
 Autoplay.__index = Autoplay
 
+local press = Ui.Press
+
+--- Presses OK on the dialog that is up (the table's questions), as a finger would; false without one.
+function Autoplay.Confirm()
+    local stack = XFramework.WindowStack
+    if not stack.IsOpen("Dialog") then return false end
+    local ok = stack.entries.Dialog.window.UIView:Rect("Panel/Ok")
+    if ok == nil then return false end
+    press({ rect = ok })
+    return true
+end
+
 function Autoplay.Enabled()
     local ok, value = pcall(CS.Framework.CacheHelper.GetRawString, "felt_autoplay")
     return ok and value == "1"
@@ -48,8 +60,6 @@ function Autoplay:OnSnapshot(m)
 end
 
 function Autoplay:OnHeroTurn() self.wait = Autoplay.THINK end
-
-local press = Ui.Press
 
 --- Strength 0..1 from the hole cards and board: enough to play sensibly and end hands.
 local function strength(hole, board)
@@ -134,10 +144,11 @@ function Autoplay:OnHandEnd(msg)
         Log.D("autoplay: " .. Autoplay.hands .. " hands played, net " .. Autoplay.net .. "; quitting")
         CS.XFramework.CallCSUtils.QuitGame()
     end
-    -- Out of chips: leave, and the lobby's Quick seat buys in again.
+    -- Out of chips: leave (and say yes to "Leave the table?"), and the lobby's Quick seat buys in again.
     if after == 0 then
         Log.D("autoplay: out of chips, leaving the table")
         press(self.game.view.leaveButton)
+        Autoplay.Confirm()
     end
 end
 

@@ -10,6 +10,7 @@ local HandRank = require("Games.Table.HandRank")
 local ActionBar = require("Games.Table.ActionBar")
 local Motion = require("Games.Table.Motion")
 local UI = CS.Felt.Engine.UI
+local Log = CS.Framework.DebugLog.Log
 
 local TableView = {}
 TableView.__index = TableView
@@ -18,15 +19,24 @@ local MAX_SEATS = 9
 local RING_GREEN, RING_AMBER, RING_RED = "#2ECC71", "#F2C14E", "#E74C3C"
 local QUICK_CHAT = { "Nice hand ♥", "Good luck ☘", "Well played ★", "Thanks ☺", "Oops ☹", "Let's go ♪" }
 
---- Builds the screen under `root`; `actions` are the player's requests: act(action, to), leave(),
---- sitOut(out), addChips(), chat(text), sit(seat).
-function TableView.New(root, model, actions)
+--- Builds the screen: the table under `parts.table`, the controls under `parts.hud` (both filling
+--- the canvas), on the felt image `parts.felt` (made here when the window brought none). `actions`
+--- are the player's requests: act(action, to), leave(), sitOut(out), addChips(), chat(text),
+--- sit(seat), vibrate().
+function TableView.New(parts, model, actions)
     local v = setmetatable({ model = model, actions = actions, seats = {}, flying = {}, flyNext = 1, chipsFlying = {}, chipNext = 1 }, TableView)
-    v.rect = Ui.Node(root, "TableScreen")
+    if parts.felt then
+        v.tableImage, v.tableRect = parts.felt, parts.felt.Rect
+    else
+        local backdrop, backdropRect = Ui.Image(parts.table, "Backdrop", Ui.TextureSprite("backdrop"), "#FFFFFF")
+        backdropRect:Stretch()
+        v.backdropRect = backdropRect
+        v.tableImage, v.tableRect = Ui.Image(parts.table, "Felt", Ui.TextureSprite("table"), "#FFFFFF")
+    end
+    v.rect = Ui.Node(parts.table, "TableScreen")
     v.rect:Stretch()
-    local backdrop, backdropRect = Ui.Image(v.rect, "Backdrop", Ui.TextureSprite("backdrop"), "#FFFFFF")
-    backdropRect:Stretch()
-    v.tableImage, v.tableRect = Ui.Image(v.rect, "Felt", Ui.TextureSprite("table"), "#FFFFFF")
+    v.hud = Ui.Node(parts.hud, "TableControls")
+    v.hud:Stretch()
     v.title, v.titleRect = Ui.Label(v.rect, "TableName", "", 16, "#FFFFFF66", "MiddleLeft")
 
     -- The centre: pot, side pots, board.
@@ -69,11 +79,11 @@ function TableView.New(root, model, actions)
     v.effects:Stretch()
 
     -- The top bar: leave, sit out, rebuy, chat.
-    v.leaveButton = Ui.Button(v.rect, "Leave", "Leave", "#15202BEB", function() actions.leave() end, 18)
-    v.sitOutButton = Ui.Button(v.rect, "SitOut", "Sit out", "#15202BEB", function() v:ToggleSitOut() end, 18)
-    v.rebuyButton = Ui.Button(v.rect, "Rebuy", "Rebuy", "#15202BEB", function() actions.addChips() end, 18)
-    v.chatButton = Ui.Button(v.rect, "Chat", "Chat ☺", "#15202BEB", function() v:ToggleChat() end, 18)
-    v.chatPanel, v.chatPanelRect = Ui.Image(v.rect, "ChatPanel", "round", "#15202BEB")
+    v.leaveButton = Ui.Button(v.hud, "Leave", "Leave", "#15202BEB", function() actions.leave() end, 18)
+    v.sitOutButton = Ui.Button(v.hud, "SitOut", "Sit out", "#15202BEB", function() v:ToggleSitOut() end, 18)
+    v.rebuyButton = Ui.Button(v.hud, "Rebuy", "Rebuy", "#15202BEB", function() actions.addChips() end, 18)
+    v.chatButton = Ui.Button(v.hud, "Chat", "Chat ☺", "#15202BEB", function() v:ToggleChat() end, 18)
+    v.chatPanel, v.chatPanelRect = Ui.Image(v.hud, "ChatPanel", "round", "#15202BEB")
     v.chatPhrases = {}
     for i, text in ipairs(QUICK_CHAT) do
         v.chatPhrases[i] = Ui.Button(v.chatPanelRect, "Phrase" .. i, text, "#24384A", function()
@@ -83,18 +93,13 @@ function TableView.New(root, model, actions)
     end
     Ui.SetActive(v.chatPanelRect, false)
 
-    v.actionBar = ActionBar.New(v.rect, model, actions)
+    v.actionBar = ActionBar.New(v.hud, model, actions)
 
-    -- Banners: the connection state at the top, passing errors at the bottom.
-    v.banner, v.bannerRect = Ui.Image(v.rect, "Banner", "round", "#B9770EEE")
+    -- The connection state at the top (passing messages are the window stack's toasts).
+    v.banner, v.bannerRect = Ui.Image(v.hud, "Banner", "round", "#B9770EEE")
     v.bannerText, v.bannerTextRect = Ui.Label(v.bannerRect, "Text", "", 18, "#FFFFFF")
     v.bannerTextRect:Stretch()
     Ui.SetActive(v.bannerRect, false)
-    v.toast, v.toastRect = Ui.Image(v.rect, "Toast", "round", "#15202BF0")
-    v.toastText, v.toastTextRect = Ui.Label(v.toastRect, "Text", "", 18, "#FFFFFF")
-    v.toastTextRect:Stretch()
-    Ui.SetActive(v.toastRect, false)
-    v.toastLeft = 0
     v.sittingOut = false
     v.w, v.h = 0, 0
     return v
@@ -263,7 +268,6 @@ function TableView:Layout(w, h)
     Ui.Place(self.chatPanelRect, w - 230, 62, 216, #QUICK_CHAT * 48 + 12)
     for i, b in ipairs(self.chatPhrases) do Ui.Place(b.rect, 8, 8 + (i - 1) * 48, 200, 42) end
     Ui.Centre(self.bannerRect, w / 2, 34, 320, 40)
-    Ui.Centre(self.toastRect, w / 2, h - (portrait and 330 or 120), 560, 44)
     self.actionBar:Layout(w, h, portrait)
     self:Refresh()
 end
@@ -647,10 +651,9 @@ function TableView:SetBanner(text)
     if text then self.bannerText.Text = text end
 end
 
+--- A passing message over the table (queued by the window stack, never taking input).
 function TableView:Toast(text)
-    self.toastText.Text = text
-    Ui.SetActive(self.toastRect, true)
-    self.toastLeft = 3
+    if not XFramework.WindowStack.Toast(text, 3) then Log.W("Table: no toast for: " .. tostring(text)) end
 end
 
 --- The countdown ring of the seat to act, from the time left of its turn at `now` (the table's clock):
@@ -678,18 +681,18 @@ function TableView:StartCountdown(now)
     Motion.Countdown(ring, left / total, left, marks)
 end
 
---- Every frame: the toast running out.
 function TableView:Update(dt, now)
-    if self.toastLeft > 0 then
-        self.toastLeft = self.toastLeft - dt
-        if self.toastLeft <= 0 then Ui.SetActive(self.toastRect, false) end
-    end
     self.actionBar:Update(dt)
 end
 
 function TableView:Destroy()
     Motion.StopAll()
     Ui.Destroy(self.rect)
+    Ui.Destroy(self.hud)
+    if self.backdropRect then
+        Ui.Destroy(self.backdropRect)
+        Ui.Destroy(self.tableRect)
+    end
 end
 
 return TableView
