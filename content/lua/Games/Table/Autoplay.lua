@@ -84,6 +84,10 @@ function Autoplay:Decide()
     local hero = m:Hero()
     if not hero or not m:IsHeroTurn() or bar.acted then return end
     -- A hand in progress, the action bar up: the picture first, the press a moment later.
+    if #m.board >= 3 and not Autoplay.pictures.hand and g.view:IsTurning() then
+        self.wait = 0.1
+        return
+    end
     if #m.board >= 3 and Autoplay.Picture("hand") then
         self.wait = 0.1
         return

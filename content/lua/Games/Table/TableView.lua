@@ -16,6 +16,7 @@ local TableView = {}
 TableView.__index = TableView
 
 local MAX_SEATS = 9
+local FLIP_SECONDS = 0.3  -- the Card controller's Flip clip
 local RING_GREEN, RING_AMBER, RING_RED = "#2ECC71", "#F2C14E", "#E74C3C"
 local QUICK_CHAT = { "Nice hand ♥", "Good luck ☘", "Well played ★", "Thanks ☺", "Oops ☹", "Let's go ♪" }
 
@@ -101,6 +102,7 @@ function TableView.New(parts, model, actions)
     v.bannerTextRect:Stretch()
     Ui.SetActive(v.bannerRect, false)
     v.sittingOut = false
+    v.turning = 0          -- board cards still turning over
     v.w, v.h = 0, 0
     return v
 end
@@ -517,10 +519,12 @@ function TableView:OnStreet()
         local card = self.board[i]
         local delay = (i - first) * 0.16 + 0.15
         if card.animator then Ui.SetActive(card.backRect, true) end
+        self.turning = self.turning + 1
         Motion.After(delay, function()
             Motion.Play(card.animator, "Flip")
             Sound.Play("deal")
         end)
+        Motion.After(delay + FLIP_SECONDS, function() self.turning = self.turning - 1 end)
     end
 end
 
@@ -680,6 +684,9 @@ function TableView:StartCountdown(now)
     end
     Motion.Countdown(ring, left / total, left, marks)
 end
+
+--- True while board cards are still turning over.
+function TableView:IsTurning() return self.turning > 0 end
 
 function TableView:Update(dt, now)
     self.actionBar:Update(dt)
