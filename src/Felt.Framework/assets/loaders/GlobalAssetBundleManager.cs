@@ -7,7 +7,9 @@ namespace GameManager;
 
 /// <summary>
 /// Bundles the framework loads for itself, by name and at once: memory, then the download cache, then
-/// the packaged content. No user counts; a bundle stays until unloaded by name or the manager shuts down.
+/// the installed content tree (where updates put a module's bundles, once the update state uses that
+/// tree), then the packaged content. No user counts; a bundle stays until unloaded by name, the manager
+/// shuts down, or an update switches the module that owns it (<see cref="AssetBundles.BundleFiles"/>).
 /// </summary>
 public sealed class AssetBundleManager : DontDestroyMonoSingleton<AssetBundleManager>
 {
@@ -47,6 +49,7 @@ public sealed class AssetBundleManager : DontDestroyMonoSingleton<AssetBundleMan
         assetBundleLoader ??= new Loader<Bundle>();
         assetBundleLoader.AddLoader((Func<string, Bundle?>)FromMemory);
         assetBundleLoader.AddLoader((Func<string, Bundle?>)FromCache);
+        assetBundleLoader.AddLoader((Func<string, Bundle?>)FromInstalled);
         assetBundleLoader.AddLoader((Func<string, Bundle?>)FromPackaged);
         Preload();
     }
@@ -93,12 +96,19 @@ public sealed class AssetBundleManager : DontDestroyMonoSingleton<AssetBundleMan
         if (!bundle) return null;
         if (assetBundleMap is not null) assetBundleMap[key] = bundle!;
         // A template refers to assets of the bundles it depends on (a font in "common"): they load with it.
-        foreach (var dependency in Manifest()?.GetAllDependencies(key) ?? [])
+        foreach (var dependency in DependenciesOf(key))
         {
             if (assetBundleMap is null || !assetBundleMap.TryGetValue(dependency, out var held) || !held) LoadSync(dependency);
         }
         return bundle;
     }
+
+    /// <summary>
+    /// What a bundle needs: a module's bundle from its module's manifest (the installed copy's when that tree
+    /// is in use), any other from the whole build's manifest bundle.
+    /// </summary>
+    private IReadOnlyList<string> DependenciesOf(string key) =>
+        AssetBundles.BundleFiles.RowOf(key) is { } row ? row.Dependencies : Manifest()?.GetAllDependencies(key) ?? [];
 
     /// <summary>The manifest bundle's dependency lists: the downloaded copy when an update brought one, else the packaged one.</summary>
     private BundleManifest? Manifest()
@@ -132,10 +142,9 @@ public sealed class AssetBundleManager : DontDestroyMonoSingleton<AssetBundleMan
         if (string.IsNullOrEmpty(assetBundleName)) return null;
         var key = assetBundleName.ToLowerInvariant();
         if (assetBundleMap is not null && assetBundleMap.TryGetValue(key, out var held) && held) return null;
-        BundleLoadRequest? request = null;
-        if (IsCached(key)) request = Bundles.LoadFileAsync(CachePathOf(key), 0, Utility.GetEncryptionOffset(key));
-        else if (IsInner(key)) request = Bundles.LoadFileAsync(PackagedPathOf(key), 0, Utility.GetEncryptionOffset(key));
-        if (request is null) return null;
+        var file = SourceFileOf(key);
+        if (file is null) return null;
+        var request = Bundles.LoadFileAsync(file, 0, Utility.GetEncryptionOffset(key));
         request.Completed += r =>
         {
             if (((BundleLoadRequest)r).Bundle is { } b && b && assetBundleMap is not null) assetBundleMap[key] = b;
@@ -166,7 +175,8 @@ public sealed class AssetBundleManager : DontDestroyMonoSingleton<AssetBundleMan
             onCompleted?.Invoke(null, 0);
             yield break;
         }
-        var bundleRequest = Bundles.LoadFileAsync(PackagedPathOf(key), 0, Utility.GetEncryptionOffset(key));
+        // The file the synchronous chain would read, so an updated module's templates are the ones spawned.
+        var bundleRequest = Bundles.LoadFileAsync(SourceFileOf(key) ?? PackagedPathOf(key), 0, Utility.GetEncryptionOffset(key));
         yield return bundleRequest;
         var bundle = bundleRequest.Bundle;
         if (!bundle)
@@ -250,10 +260,22 @@ public sealed class AssetBundleManager : DontDestroyMonoSingleton<AssetBundleMan
     private Bundle? FromCache(string name) =>
         IsCached(name) ? Bundles.LoadFile(CachePathOf(name), 0, Utility.GetEncryptionOffset(name)) : null;
 
+    private static Bundle? FromInstalled(string name) =>
+        AssetBundles.BundleFiles.InstalledPath(name) is { } path ? Bundles.LoadFile(path, 0, Utility.GetEncryptionOffset(name)) : null;
+
     private Bundle? FromPackaged(string name) =>
         IsInner(name) ? Bundles.LoadFile(PackagedPathOf(name), 0, Utility.GetEncryptionOffset(name)) : null;
 
+    /// <summary>The file the source chain would read for a bundle not in memory, or null when no source has it.</summary>
+    private string? SourceFileOf(string key)
+    {
+        if (IsCached(key)) return CachePathOf(key);
+        if (AssetBundles.BundleFiles.InstalledPath(key) is { } installed) return installed;
+        return IsInner(key) ? PackagedPathOf(key) : null;
+    }
+
     private static string CachePathOf(string key) => PathUtil.Combine(ApplicationConfig.AssetBundleCachePath, key)!;
 
-    private static string PackagedPathOf(string key) => PathUtil.Combine(App.PackagedContentPath, key)!;
+    // A module's bundle sits in its module's folder of the packaged tree; any other at its root.
+    private static string PackagedPathOf(string key) => AssetBundles.BundleFiles.PathIn(App.PackagedContentPath, key);
 }
