@@ -52,7 +52,7 @@ public sealed class BundleUpdateRunTests : IDisposable
 
     public void Dispose()
     {
-        _services.StopAsync().GetAwaiter().GetResult();
+        Stop();
         TestFolders.Delete(_dir);
     }
 
@@ -84,13 +84,14 @@ public sealed class BundleUpdateRunTests : IDisposable
         corner = null;
         RunClient(started: null, until: () => Text("Core.Update.result") == "current", "a second start", atEnd: () => (corner, location) = TablePicture());
         Assert.Equal(Marker, corner);
+        Assert.Equal(Path.Combine(Data, "games", "table", "AssetBundles", "game"), location);
     }
 
     [Fact]
     public void A_damaged_bundle_in_a_signed_archive_fails_the_merge_and_the_table_keeps_its_old_picture()
     {
         Start();
-        _services.StopAsync().GetAwaiter().GetResult();
+        Stop();
         DamageGameBundleInTheFullArchive();
         Start(publish: false);
 
@@ -219,6 +220,8 @@ public sealed class BundleUpdateRunTests : IDisposable
             ? new UpdateCdnSettings { StoreRoot = Store, ScriptSource = Path.Combine(Content, "lua"), ContentSource = Content }
             : new UpdateCdnSettings { StoreRoot = Store },
     }).GetAwaiter().GetResult();
+
+    private void Stop() => _services.StopAsync().GetAwaiter().GetResult();
 
     private static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
 

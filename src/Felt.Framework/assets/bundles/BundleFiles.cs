@@ -54,8 +54,15 @@ public static class BundleFiles
         return PlaceIn(DTGENManager.OriginalPath, name)?.Row;
     }
 
-    /// <summary>Forgets every tree's module manifests (the trees changed).</summary>
-    public static void Invalidate() => Indexes.Clear();
+    /// <summary>Counts the changes of the trees: a loader that kept bundles from an older count checks they are still the files it would read.</summary>
+    public static int Generation { get; private set; }
+
+    /// <summary>Forgets every tree's module manifests (the trees changed, or which tree is in use).</summary>
+    public static void Invalidate()
+    {
+        Indexes.Clear();
+        Generation++;
+    }
 
     /// <summary>
     /// Before module folders are switched: every bundle that the modules list (before or after the switch) or

@@ -21,6 +21,8 @@ public sealed class AssetBundleManager : DontDestroyMonoSingleton<AssetBundleMan
     // Which bundles each bundle needs, read once per initialisation; none when there is no manifest.
     private BundleManifest? manifest;
     private bool manifestRead;
+    // The content trees' generation the bundles in memory were checked against.
+    private int treesSeen = -1;
 
     private static AssetBundleManager? s_live;
 
@@ -91,6 +93,7 @@ public sealed class AssetBundleManager : DontDestroyMonoSingleton<AssetBundleMan
     public Bundle? LoadSync(string? assetBundleName)
     {
         if (string.IsNullOrEmpty(assetBundleName) || assetBundleLoader is null) return null;
+        ForgetOutdated();
         var key = assetBundleName.ToLowerInvariant();
         var bundle = assetBundleLoader.Load(key);
         if (!bundle) return null;
@@ -101,6 +104,32 @@ public sealed class AssetBundleManager : DontDestroyMonoSingleton<AssetBundleMan
             if (assetBundleMap is null || !assetBundleMap.TryGetValue(dependency, out var held) || !held) LoadSync(dependency);
         }
         return bundle;
+    }
+
+    /// <summary>
+    /// After the content trees changed (an update switched a module, or the update state moved from the
+    /// packaged tree to the installed one): a bundle in memory that is no longer the file the sources would
+    /// read is closed and forgotten, so its next load reads the current copy. Its loaded assets stay usable.
+    /// </summary>
+    private void ForgetOutdated()
+    {
+        if (treesSeen == AssetBundles.BundleFiles.Generation) return;
+        treesSeen = AssetBundles.BundleFiles.Generation;
+        manifest = null;
+        manifestRead = false;
+        if (assetBundleMap is null) return;
+        foreach (var (name, bundle) in assetBundleMap.ToArray())
+        {
+            if (!bundle)
+            {
+                assetBundleMap.Remove(name);
+                continue;
+            }
+            var current = SourceFileOf(name);
+            if (current is null || string.Equals(Path.GetFullPath(current), bundle.Location, StringComparison.Ordinal)) continue;
+            Bundles.Close(bundle, unloadAssets: false);
+            assetBundleMap.Remove(name);
+        }
     }
 
     /// <summary>
@@ -140,6 +169,7 @@ public sealed class AssetBundleManager : DontDestroyMonoSingleton<AssetBundleMan
     public BundleLoadRequest? LoadFromFileAsync(string? assetBundleName)
     {
         if (string.IsNullOrEmpty(assetBundleName)) return null;
+        ForgetOutdated();
         var key = assetBundleName.ToLowerInvariant();
         if (assetBundleMap is not null && assetBundleMap.TryGetValue(key, out var held) && held) return null;
         var file = SourceFileOf(key);
@@ -157,6 +187,7 @@ public sealed class AssetBundleManager : DontDestroyMonoSingleton<AssetBundleMan
 
     private IEnumerator LoadGameObjectAsync(string assetBundleName, string name, Action<Template?, int>? onCompleted)
     {
+        ForgetOutdated();
         if (uiPrefabMap is not null && uiPrefabMap.TryGetValue(name, out var preloaded) && preloaded)
         {
             onCompleted?.Invoke(preloaded, 1);
@@ -261,10 +292,24 @@ public sealed class AssetBundleManager : DontDestroyMonoSingleton<AssetBundleMan
         IsCached(name) ? Bundles.LoadFile(CachePathOf(name), 0, Utility.GetEncryptionOffset(name)) : null;
 
     private static Bundle? FromInstalled(string name) =>
-        AssetBundles.BundleFiles.InstalledPath(name) is { } path ? Bundles.LoadFile(path, 0, Utility.GetEncryptionOffset(name)) : null;
+        AssetBundles.BundleFiles.InstalledPath(name) is { } path ? OpenCurrent(path, name) : null;
 
     private Bundle? FromPackaged(string name) =>
-        IsInner(name) ? Bundles.LoadFile(PackagedPathOf(name), 0, Utility.GetEncryptionOffset(name)) : null;
+        IsInner(name) ? OpenCurrent(PackagedPathOf(name), name) : null;
+
+    /// <summary>
+    /// Opens the file the chain chose. The engine hands out an open bundle of the same name instead of a
+    /// second copy; when that one was read from another file (the packaged copy, opened before an update
+    /// was in use), it is the outdated one: it is closed, its loaded assets kept, and the chosen file read.
+    /// </summary>
+    private static Bundle? OpenCurrent(string path, string name)
+    {
+        var offset = Utility.GetEncryptionOffset(name);
+        var bundle = Bundles.LoadFile(path, 0, offset);
+        if (bundle is null || string.Equals(bundle.Location, Path.GetFullPath(path), StringComparison.Ordinal)) return bundle;
+        Bundles.Close(bundle, unloadAssets: false);
+        return Bundles.LoadFile(path, 0, offset);
+    }
 
     /// <summary>The file the source chain would read for a bundle not in memory, or null when no source has it.</summary>
     private string? SourceFileOf(string key)
