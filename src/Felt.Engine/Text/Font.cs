@@ -30,8 +30,9 @@ public struct GlyphInfo
 
 /// <summary>
 /// A TrueType font rasterised on demand into a dynamic glyph atlas: any code point at any pixel
-/// size, bold made by widening the strokes. When the atlas must grow every glyph is placed again
-/// and <see cref="TextureRebuilt"/> fires: meshes made with older texture coordinates must be rebuilt.
+/// size, bold made by widening the strokes. When the atlas must grow every glyph is placed again,
+/// <see cref="AtlasGeneration"/> moves on and <see cref="TextureRebuilt"/> fires: meshes made with
+/// older texture coordinates must be rebuilt.
 /// </summary>
 public sealed unsafe class Font : EngineObject
 {
@@ -81,6 +82,12 @@ public sealed unsafe class Font : EngineObject
 
     public Texture Texture { get; }
     public Material Material { get; }
+
+    /// <summary>
+    /// Counts the atlas's rebuilds. Glyph texture coordinates read at one generation are valid only
+    /// while it lasts: a layout kept from an older one must be made again.
+    /// </summary>
+    public int AtlasGeneration { get; private set; }
 
     public float Ascent(float size) => _ascentUnits * _unitsPerPixelHeight * size;
     /// <summary>Negative: below the baseline.</summary>
@@ -234,6 +241,7 @@ public sealed unsafe class Font : EngineObject
     private void Grow()
     {
         _rebuilt = true;
+        AtlasGeneration++;
         var oldSize = Texture.Width;
         if (oldSize >= MaxAtlasSize)
         {
