@@ -171,8 +171,14 @@ internal sealed class GameSession
         public void Dispose()
         {
             if (--t_holding > 0 || t_held is not { Count: > 0 } held) return;
-            foreach (GameSession session in held) session.SendHeld();
-            held.Clear();
+            try
+            {
+                foreach (GameSession session in held) session.SendHeld();
+            }
+            finally
+            {
+                held.Clear();
+            }
         }
     }
 
