@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Framework.NetWork.TCP;
 
 namespace Felt.DevServer.Game;
 
@@ -98,7 +99,7 @@ internal sealed class MessageCompressor
         }
         Symbol(256);
         if (_bitCount > 0) Put(0, 8 - _bitCount);
-        BinaryPrimitives.WriteUInt32BigEndian(_output.AsSpan(_length, 4), Adler32(input));
+        BinaryPrimitives.WriteUInt32BigEndian(_output.AsSpan(_length, 4), MessageInflater.Adler32(input));
         _length += 4;
         return _output.AsSpan(0, _length);
     }
@@ -147,25 +148,5 @@ internal sealed class MessageCompressor
         uint reversed = 0;
         for (int i = 0; i < bits; i++) reversed |= (uint)((code >> i) & 1) << (bits - 1 - i);
         return reversed;
-    }
-
-    private static uint Adler32(ReadOnlySpan<byte> data)
-    {
-        const uint mod = 65521;
-        const int block = 5552; // the longest run before the sums can overflow 32 bits
-        uint a = 1, b = 0;
-        while (!data.IsEmpty)
-        {
-            int n = Math.Min(block, data.Length);
-            foreach (byte x in data[..n])
-            {
-                a += x;
-                b += a;
-            }
-            a %= mod;
-            b %= mod;
-            data = data[n..];
-        }
-        return (b << 16) | a;
     }
 }
