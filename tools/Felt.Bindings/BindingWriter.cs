@@ -30,7 +30,13 @@ internal sealed class BindingWriter
     private readonly Dictionary<string, string> _groups = [];
     private int _next;
 
-    public BindingWriter(INamedTypeSymbol holder) => _holder = holder;
+    private readonly List<INamedTypeSymbol> _listed;
+
+    public BindingWriter(INamedTypeSymbol holder, List<INamedTypeSymbol> listed)
+    {
+        _holder = holder;
+        _listed = listed;
+    }
 
     public void AddType(INamedTypeSymbol type)
     {
@@ -92,6 +98,13 @@ internal sealed class BindingWriter
         text.AppendLine("    {");
         text.AppendLine("        /// <summary>The members of the allow-list's types as generated C functions.</summary>");
         text.AppendLine($"        public static global::Felt.Scripting.Clr.ScriptBindings Bindings {{ get; }} = new GeneratedBindings();");
+        text.AppendLine();
+        text.AppendLine("        /// <summary>The listed types, resolved from the lists at build time (public nested types come with each).</summary>");
+        text.AppendLine("        private static global::System.Type[] ListedTypes() => new global::System.Type[]");
+        text.AppendLine("        {");
+        foreach (INamedTypeSymbol type in _listed)
+            text.AppendLine($"            typeof({Name(type.IsGenericType ? type.ConstructUnboundGenericType() : type)}),");
+        text.AppendLine("        };");
         text.AppendLine();
         text.AppendLine("        private sealed unsafe class GeneratedBindings : global::Felt.Scripting.Clr.ScriptBindings");
         text.AppendLine("        {");

@@ -17,6 +17,14 @@ internal sealed class ClrNamespaces(IReadOnlyCollection<Type> exposed)
     private const int Value = 1;
     private const int Namespace = 2;
 
+    /// <summary>
+    /// The tables built from one allow-list, shared by every environment made with it (a restart builds no
+    /// new ones): they are only read once built.
+    /// </summary>
+    private static readonly ConditionalWeakTable<IReadOnlyCollection<Type>, Tables> Built = [];
+
+    private sealed record Tables(Dictionary<string, Type> Types, HashSet<string> Namespaces, HashSet<Type> Exposed, List<Type> ExtensionHolders);
+
     private Dictionary<string, Type>? _types;
     private HashSet<string>? _namespaces;
 
@@ -107,6 +115,15 @@ internal sealed class ClrNamespaces(IReadOnlyCollection<Type> exposed)
     {
         if (_types is not null)
             return;
+        Tables tables = Built.GetValue(exposed, Build);
+        _exposed = tables.Exposed;
+        _extensionHolders = tables.ExtensionHolders;
+        _namespaces = tables.Namespaces;
+        _types = tables.Types;
+    }
+
+    private static Tables Build(IReadOnlyCollection<Type> exposed)
+    {
         var types = new Dictionary<string, Type>(StringComparer.Ordinal);
         var namespaces = new HashSet<string>(StringComparer.Ordinal);
         var holders = new List<Type>();
@@ -123,10 +140,7 @@ internal sealed class ClrNamespaces(IReadOnlyCollection<Type> exposed)
                     break;
             }
         }
-        _exposed = [.. exposed];
-        _extensionHolders = holders;
-        _namespaces = namespaces;
-        _types = types;
+        return new Tables(types, namespaces, [.. exposed], holders);
     }
 
     private static string? Parent(string ns)
