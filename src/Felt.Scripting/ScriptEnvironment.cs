@@ -58,7 +58,7 @@ public sealed class ScriptEnvironment : IDisposable
             _nlua = new NLuaInternals(_lua);
             Marshal = new ClrMarshal(_nlua, this);
             Members = new ClrMemberBridge(this, Marshal);
-            Namespaces = new ClrNamespaces(options.ExposedTypes);
+            Namespaces = new ClrNamespaces(options.ExposedTypes, options.Bindings);
             Bindings = options.Bindings;
 
             PushFunction(State, DescribeErrorFunction);

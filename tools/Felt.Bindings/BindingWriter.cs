@@ -114,6 +114,19 @@ internal sealed class BindingWriter
             text.AppendLine($"                [typeof({_lookups[i].Type})] = {i},");
         text.AppendLine("            };");
         text.AppendLine();
+        text.AppendLine("            private static readonly global::Felt.Scripting.Clr.ListedType[] ListedNames = new global::Felt.Scripting.Clr.ListedType[]");
+        text.AppendLine("            {");
+        foreach (INamedTypeSymbol type in _listed)
+        {
+            string space = type.ContainingNamespace.IsGlobalNamespace ? "" : type.ContainingNamespace.ToDisplayString();
+            string fullName = space.Length == 0 ? type.MetadataName : space + "." + type.MetadataName;
+            string typeOf = Name(type.IsGenericType ? type.ConstructUnboundGenericType() : type);
+            text.AppendLine($"                new(typeof({typeOf}), {Literal(fullName)}, {(space.Length == 0 ? "null" : Literal(space))}, {(type.MightContainExtensionMethods ? "true" : "false")}),");
+        }
+        text.AppendLine("            };");
+        text.AppendLine();
+        text.AppendLine("            public override global::System.Collections.Generic.IReadOnlyList<global::Felt.Scripting.Clr.ListedType> Listed => ListedNames;");
+        text.AppendLine();
         text.AppendLine($"            public override bool TryGet(global::System.Type type, string name, bool isStatic, out {Member} member)");
         text.AppendLine("            {");
         text.AppendLine("                if (Types.TryGetValue(type, out int index))");

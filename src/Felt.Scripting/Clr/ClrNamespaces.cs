@@ -9,7 +9,7 @@ namespace Felt.Scripting.Clr;
 /// the C side of the CS table and the rule of what scripts may reach. Nested public types of a listed type
 /// are reached through it; nothing else of the process is.
 /// </summary>
-internal sealed class ClrNamespaces(IReadOnlyCollection<Type> exposed)
+internal sealed class ClrNamespaces(IReadOnlyCollection<Type> exposed, ScriptBindings? bindings)
 {
     public static readonly KeraLua.LuaFunction ResolveFunction = Resolve;
 
@@ -115,26 +115,37 @@ internal sealed class ClrNamespaces(IReadOnlyCollection<Type> exposed)
     {
         if (_types is not null)
             return;
-        Tables tables = Built.GetValue(exposed, Build);
+        Tables tables = Built.GetValue(exposed, list => Build(list, bindings));
         _exposed = tables.Exposed;
         _extensionHolders = tables.ExtensionHolders;
         _namespaces = tables.Namespaces;
         _types = tables.Types;
     }
 
-    private static Tables Build(IReadOnlyCollection<Type> exposed)
+    private static Tables Build(IReadOnlyCollection<Type> exposed, ScriptBindings? bindings)
     {
+        var described = new Dictionary<Type, ListedType>();
+        foreach (ListedType listed in bindings?.Listed ?? [])
+            described.TryAdd(listed.Type, listed);
         var types = new Dictionary<string, Type>(StringComparer.Ordinal);
         var namespaces = new HashSet<string>(StringComparer.Ordinal);
         var holders = new List<Type>();
         foreach (Type type in exposed)
         {
-            if (type.IsDefined(typeof(ExtensionAttribute)))
+            if (!described.TryGetValue(type, out ListedType listed))
+            {
+                if (type.IsNested || type.FullName is null)
+                {
+                    if (type.IsDefined(typeof(ExtensionAttribute)))
+                        holders.Add(type);
+                    continue;
+                }
+                listed = new ListedType(type, type.FullName, type.Namespace, type.IsDefined(typeof(ExtensionAttribute)));
+            }
+            if (listed.HasExtensions)
                 holders.Add(type);
-            if (type.IsNested || type.FullName is null)
-                continue;
-            types.TryAdd(type.FullName, type);
-            for (string? ns = type.Namespace; !string.IsNullOrEmpty(ns); ns = Parent(ns))
+            types.TryAdd(listed.FullName, type);
+            for (string? ns = listed.Namespace; !string.IsNullOrEmpty(ns); ns = Parent(ns))
             {
                 if (!namespaces.Add(ns))
                     break;

@@ -26,6 +26,18 @@ public sealed class ScriptBindingsTests
     }
 
     [Fact]
+    public void The_listed_names_are_those_reflection_gives()
+    {
+        Assert.Equal(ScriptTypes.Exposed.Count, ScriptTypes.Bindings.Listed.Count);
+        foreach (Felt.Scripting.Clr.ListedType listed in ScriptTypes.Bindings.Listed)
+        {
+            Type type = listed.Type;
+            Assert.Equal((type.FullName, type.Namespace, type.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute))),
+                (listed.FullName, listed.Namespace, listed.HasExtensions));
+        }
+    }
+
+    [Fact]
     public void Every_generated_member_of_the_allow_list_matches_reflection()
     {
         ReflectedShapes.AssertMatch(ScriptTypes.Bindings, ScriptTypes.Exposed);
