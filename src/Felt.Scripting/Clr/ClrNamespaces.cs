@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using LuaState = KeraLua.Lua;
@@ -9,9 +10,9 @@ namespace Felt.Scripting.Clr;
 /// the C side of the CS table and the rule of what scripts may reach. Nested public types of a listed type
 /// are reached through it; nothing else of the process is.
 /// </summary>
-internal sealed class ClrNamespaces(IReadOnlyCollection<Type> exposed, ScriptBindings? bindings)
+internal sealed unsafe class ClrNamespaces(IReadOnlyCollection<Type> exposed, ScriptBindings? bindings)
 {
-    public static readonly KeraLua.LuaFunction ResolveFunction = Resolve;
+    public static readonly IntPtr ResolveFunction = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Resolve;
 
     private const int NotFound = 0;
     private const int Value = 1;
@@ -41,6 +42,7 @@ internal sealed class ClrNamespaces(IReadOnlyCollection<Type> exposed, ScriptBin
     }
 
     /// <summary>resolve(fullName) -> 1, type reference | 1, enumeration table | 2 (namespace) | 0</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Resolve(IntPtr pointer)
     {
         LuaState state = LuaState.FromIntPtr(pointer);
