@@ -28,13 +28,15 @@ internal sealed unsafe class ClrMemberBridge(ScriptEnvironment environment, ClrM
     private static readonly IntPtr GetFunction = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Get;
     private static readonly IntPtr SetFunction = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Set;
 
-    private readonly Dictionary<(Type Type, string Name, bool IsStatic), Classification> _classified = [];
+    // Keyed by reference types only: instantiations the precompiled runtime already has, none made at the first call.
+    private readonly Dictionary<Type, Dictionary<string, Classification>> _instanceMembers = [];
+    private readonly Dictionary<Type, Dictionary<string, Classification>> _staticMembers = [];
     private readonly List<MethodGroup> _groups = [];
     private readonly List<MemberInfo> _values = [];
     private readonly List<Type> _asked = [];
     private readonly Dictionary<Type, int> _askedIds = [];
 
-    private readonly record struct Classification(int Kind, int Id = NoSetter, Type? EnumType = null, string? Reason = null, bool Writable = false, ScriptMember Generated = default);
+    private sealed record Classification(int Kind, int Id = NoSetter, Type? EnumType = null, string? Reason = null, bool Writable = false, ScriptMember Generated = default);
 
     public static void PushEnumTable(LuaState state, Type enumType)
     {
@@ -75,11 +77,16 @@ internal sealed unsafe class ClrMemberBridge(ScriptEnvironment environment, ClrM
             return 1;
         }
         string name = state.ToString(2, false);
-        var key = (type, name, isStatic);
-        if (!_classified.TryGetValue(key, out Classification c))
+        Dictionary<Type, Dictionary<string, Classification>> members = isStatic ? _staticMembers : _instanceMembers;
+        if (!members.TryGetValue(type, out Dictionary<string, Classification>? byName))
+        {
+            byName = new Dictionary<string, Classification>(StringComparer.Ordinal);
+            members.Add(type, byName);
+        }
+        if (!byName.TryGetValue(name, out Classification? c))
         {
             c = Compute(type, name, isStatic);
-            _classified.Add(key, c);
+            byName.Add(name, c);
         }
         state.PushInteger(c.Kind);
         switch (c.Kind)

@@ -134,7 +134,7 @@ internal sealed unsafe class ClrNamespaces(IReadOnlyCollection<Type> exposed, Sc
         var holders = new List<Type>();
         foreach (Type type in exposed)
         {
-            if (!described.TryGetValue(type, out ListedType listed))
+            if (!described.TryGetValue(type, out ListedType? listed))
             {
                 if (type.IsNested || type.FullName is null)
                 {

@@ -20,7 +20,7 @@ public abstract class ScriptBindings
 }
 
 /// <summary>A listed type with its full name, namespace and whether it lends extension methods, as reflection reports them.</summary>
-public readonly record struct ListedType(Type Type, string FullName, string? Namespace, bool HasExtensions);
+public sealed record ListedType(Type Type, string FullName, string? Namespace, bool HasExtensions);
 
 /// <summary>
 /// One generated member: a method group (all overloads of the name, or the constructors) or a
