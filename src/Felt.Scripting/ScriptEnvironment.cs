@@ -179,12 +179,15 @@ public sealed unsafe class ScriptEnvironment : IDisposable
     /// </summary>
     public T? BindTable<T>(string path) where T : class
     {
-        ScriptTableProxy.Check(typeof(T));
+        // An interface the allow-list names has an implementation written at build time; others get a proxy.
+        bool generated = Bindings?.HasTable<T>() == true;
+        if (!generated)
+            ScriptTableProxy.Check(typeof(T));
         if (!TryPushPath(path, LuaType.Table))
             return null;
         var binding = new ScriptTableBinding(this, path, State.Ref(LuaRegistry.Index));
         _bindings.Add(binding);
-        return ScriptTableProxy.Create<T>(binding);
+        return generated ? Bindings!.CreateTable<T>(binding) : ScriptTableProxy.Create<T>(binding);
     }
 
     /// <summary>

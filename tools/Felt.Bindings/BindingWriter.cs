@@ -31,11 +31,56 @@ internal sealed class BindingWriter
     private int _next;
 
     private readonly List<INamedTypeSymbol> _listed;
+    private readonly List<INamedTypeSymbol> _tables;
 
-    public BindingWriter(INamedTypeSymbol holder, List<INamedTypeSymbol> listed)
+    public BindingWriter(INamedTypeSymbol holder, List<INamedTypeSymbol> listed, List<INamedTypeSymbol> tables)
     {
         _holder = holder;
         _listed = listed;
+        _tables = tables.Where(IsTableInterface).ToList();
+    }
+
+    /// <summary>An interface of plain methods only (no by-reference parameters, no generics): what a script table implements.</summary>
+    private static bool IsTableInterface(INamedTypeSymbol type) =>
+        type.TypeKind == TypeKind.Interface && IsPublic(type) && !IsGenericAnywhere(type)
+        && type.AllInterfaces.Prepend(type).SelectMany(i => i.GetMembers()).All(m => m is IMethodSymbol
+        {
+            MethodKind: MethodKind.Ordinary, IsGenericMethod: false, ReturnsByRef: false, ReturnsByRefReadonly: false,
+        } method && method.Parameters.All(p => p.RefKind == RefKind.None) && (method.ReturnsVoid || IsPassable(method.ReturnType))
+            && method.Parameters.All(p => IsPassable(p.Type)));
+
+    private void AppendTables(StringBuilder text)
+    {
+        if (_tables.Count == 0)
+            return;
+        text.AppendLine();
+        text.AppendLine("            public override bool HasTable<T>() =>");
+        text.AppendLine("                " + string.Join(" || ", _tables.Select(t => $"typeof(T) == typeof({Name(t)})")) + ";");
+        text.AppendLine();
+        text.AppendLine("            public override T CreateTable<T>(global::Felt.Scripting.ScriptTableBinding binding)");
+        text.AppendLine("            {");
+        for (int i = 0; i < _tables.Count; i++)
+            text.AppendLine($"                if (typeof(T) == typeof({Name(_tables[i])})) return (T)(object)new Table{i}(binding);");
+        text.AppendLine("                return base.CreateTable<T>(binding);");
+        text.AppendLine("            }");
+        for (int i = 0; i < _tables.Count; i++)
+        {
+            INamedTypeSymbol table = _tables[i];
+            text.AppendLine();
+            text.AppendLine($"            private sealed class Table{i} : global::Felt.Scripting.ScriptTable, {Name(table)}");
+            text.AppendLine("            {");
+            text.AppendLine($"                public Table{i}(global::Felt.Scripting.ScriptTableBinding binding) : base(binding) {{ }}");
+            foreach (IMethodSymbol method in table.AllInterfaces.Prepend(table).SelectMany(t => t.GetMembers().OfType<IMethodSymbol>()))
+            {
+                string parameters = string.Join(", ", method.Parameters.Select(p => $"{Name(p.Type)} {Identifier(p.Name)}"));
+                string arguments = method.Parameters.Length == 0 ? "global::System.Array.Empty<object>()"
+                    : "new object[] { " + string.Join(", ", method.Parameters.Select(p => Identifier(p.Name))) + " }";
+                string returnType = method.ReturnsVoid ? "void" : Name(method.ReturnType);
+                string call = $"Call({Literal(method.Name)}, typeof({returnType}), {arguments})";
+                text.AppendLine($"                {returnType} {Name(method.ContainingType)}.{Identifier(method.Name)}({parameters}) {(method.ReturnsVoid ? $"{{ {call}; }}" : $"=> ({returnType}){call};")}");
+            }
+            text.AppendLine("            }");
+        }
     }
 
     public void AddType(INamedTypeSymbol type)
@@ -140,6 +185,7 @@ internal sealed class BindingWriter
         text.AppendLine("                member = default;");
         text.AppendLine("                return false;");
         text.AppendLine("            }");
+        AppendTables(text);
         text.AppendLine("        }");
         text.AppendLine();
         text.Append(_functions);

@@ -70,6 +70,13 @@ public static partial class ScriptTypes
         typeof(GradientAlphaKey), typeof(SoundSource), typeof(MixerGroup),
     ];
 
+    /// <summary>The callback interfaces the host binds script tables as: implemented at build time, not by a proxy made at start.</summary>
+    public static readonly Type[] ScriptTables =
+    [
+        typeof(Framework.NetWork.TCP.IQuickTCPClient), typeof(Framework.NetWork.Http.IQuickHttp), typeof(Framework.NetWork.Http.IQuickAsyncDownload),
+        typeof(Framework.NetWork.Addr.IQuickAddrObserver), typeof(ICallQuickFunction),
+    ];
+
     /// <summary>
     /// The listed types: the engine types, and the public top-level types of this assembly named in
     /// <see cref="FrameworkTypes"/> or lying, in this assembly or the engine's, in <see cref="WholeNamespaces"/>.

@@ -17,6 +17,13 @@ public abstract class ScriptBindings
     /// table's names from these reads no type metadata at start. Types not among them are described by reflection.
     /// </summary>
     public virtual IReadOnlyList<ListedType> Listed => [];
+
+    /// <summary>Whether an implementation of the callback interface <typeparamref name="T"/> was written at build time.</summary>
+    public virtual bool HasTable<T>() where T : class => false;
+
+    /// <summary>That implementation over a bound table.</summary>
+    public virtual T CreateTable<T>(ScriptTableBinding binding) where T : class =>
+        throw new NotSupportedException($"no script table implementation of {typeof(T)} was generated");
 }
 
 /// <summary>A listed type with its full name, namespace and whether it lends extension methods, as reflection reports them.</summary>

@@ -38,6 +38,13 @@ public sealed class ScriptBindingsTests
     }
 
     [Fact]
+    public void Every_listed_callback_interface_is_implemented_at_build_time()
+    {
+        MethodInfo hasTable = typeof(Felt.Scripting.Clr.ScriptBindings).GetMethod(nameof(Felt.Scripting.Clr.ScriptBindings.HasTable))!;
+        Assert.All(ScriptTypes.ScriptTables, t => Assert.True((bool)hasTable.MakeGenericMethod(t).Invoke(ScriptTypes.Bindings, null)!, t.FullName));
+    }
+
+    [Fact]
     public void Every_generated_member_of_the_allow_list_matches_reflection()
     {
         ReflectedShapes.AssertMatch(ScriptTypes.Bindings, ScriptTypes.Exposed);
