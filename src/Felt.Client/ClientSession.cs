@@ -139,7 +139,6 @@ public sealed class ClientSession : IDisposable
             throw;
         }
 
-        Felt.Engine.ZzProbe.Mark("world");
         EmbeddedServices? services = kept?.Services;
         try
         {
@@ -151,25 +150,19 @@ public sealed class ClientSession : IDisposable
                 OpenLog = settings.OpenLog,
                 InterceptUrl = settings.InterceptUrl,
             }, world.Inbox);
-            Felt.Engine.ZzProbe.Mark("android");
             // The app's built-in resources (the bundle list, shared templates, sounds): what the
             // scripts' resource manager reads before any bundle is opened.
             var resourcePack = Path.Combine(contentPath, "resources.pack");
             if (File.Exists(resourcePack)) BuiltInResources.Mount(resourcePack);
-            Felt.Engine.ZzProbe.Mark("resources");
             world.Time.TargetFrameRate = settings.TargetFrameRate;
             world.ClearColor = SplashScreen.TableGreen;
             UseShippedFontByDefault(contentPath);
-            Felt.Engine.ZzProbe.Mark("font");
             var splash = new SceneObject(world, "Splash").AddComponent<SplashScreen>();
             splash.Title = settings.AppName;
-            Felt.Engine.ZzProbe.Mark("splash");
             TableDemo.Start(world, contentPath);
-            Felt.Engine.ZzProbe.Mark("tabledemo");
             if (arguments.Gallery) GalleryScreen.Show(contentPath, page: arguments.GalleryPage);
             // The client runs its own services exactly when the settings name none.
             var errors = (settings.DevelopmentMode ?? settings.ServerUrl.Length == 0) ? ScriptErrorPanel.Create(world) : null;
-            Felt.Engine.ZzProbe.Mark("errorpanel");
             // The store's and the services' starts overlapped everything above.
             // The scripts read the switch from the preference store, the one store they and the host share.
             Preferences.SetString(AutoplayKey, settings.Autoplay || arguments.Autoplay ? "1" : "0");
@@ -185,7 +178,6 @@ public sealed class ClientSession : IDisposable
                 framework = ServiceAddresses.PointAt(framework, new Uri(settings.ServerUrl));
                 EngineLog.Info("Felt: using the services at " + framework.LoginUrlZs);
             }
-            Felt.Engine.ZzProbe.Mark("services");
             ApplicationConfig.Configure(framework);
             var session = new ClientSession(arguments, settings, world, android, services);
             if (!arguments.Headless)
@@ -269,13 +261,11 @@ public sealed class ClientSession : IDisposable
         var before = RunTime;
         using var screenshots = _arguments.ScreenshotFolder is { } folder ? new ScriptScreenshots(Directory.CreateDirectory(folder).FullName) : null;
         world.Start();
-        Felt.Engine.ZzProbe.Mark("started");
         while (!world.HasQuit)
         {
             var frameStart = watch.Elapsed;
             world.RunFrame();
             FramesRun++;
-            Felt.Engine.ZzProbe.Mark("frame " + FramesRun);
             screenshots?.AfterFrame(world.Display);
             if (world.HasQuit) break;
             if (_stopRequested || _reloadRequested || (maxFrames > 0 && FramesRun >= maxFrames)) break;

@@ -15,7 +15,6 @@ public static class Program
     public static int Main(string[] args)
     {
         ClientSession? running = null;
-        Felt.Engine.ZzProbe.Mark("main");
         // Once the loop runs, an interrupt ends it cleanly (quit order, exit code 0); before, it ends the process.
         Console.CancelKeyPress += (_, e) =>
         {
@@ -29,7 +28,6 @@ public static class Program
             ctx.Cancel = true;
             running.RequestStop();
         });
-        Felt.Engine.ZzProbe.Mark("signals");
         return Run(args, Console.Out, Console.Error, Environment.GetEnvironmentVariables(), s => running = s);
     }
 
@@ -41,9 +39,7 @@ public static class Program
         ClientSettings settings;
         try
         {
-            Felt.Engine.ZzProbe.Mark("run");
             arguments = ClientArguments.Parse(args);
-            Felt.Engine.ZzProbe.Mark("parsed");
             if (arguments.ShowHelp)
             {
                 output.Write(ClientArguments.Usage);
@@ -67,7 +63,6 @@ public static class Program
             return ExitUsage;
         }
 
-        Felt.Engine.ZzProbe.Mark("settings");
         if (UnusableDataFolder(settings.ResolveDataPath()) is { } dataProblem)
         {
             errors.WriteLine("Felt: " + dataProblem.Message);
@@ -80,7 +75,6 @@ public static class Program
         }
 
         ClientSession session;
-        Felt.Engine.ZzProbe.Mark("datafolder");
         try
         {
             session = ClientSession.Open(arguments, settings);
@@ -103,7 +97,6 @@ public static class Program
 
         try
         {
-            Felt.Engine.ZzProbe.Mark("opened");
             started?.Invoke(session);
             session.Run();
             while (session.ReloadRequested)
@@ -112,7 +105,6 @@ public static class Program
                 started?.Invoke(session);
                 session.Run();
             }
-            Felt.Engine.ZzProbe.Mark("ran");
             EngineLog.Terminal.Flush();
             var seconds = session.RunTime.TotalSeconds;
             var perFrame = session.FramesRun > 0 ? seconds * 1000.0 / session.FramesRun : 0.0;

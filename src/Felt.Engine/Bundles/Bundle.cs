@@ -245,8 +245,7 @@ public sealed class Bundle : EngineObject, IAssetResolver
         if (Cached(index) is { } cached) return cached;
         var e = _file.Entries[index];
         PreparedEntry prepared;
-        var zzt = System.Diagnostics.Stopwatch.GetTimestamp();
-        try { prepared = AssetDecoding.Prepare(e.Kind, e.Name, _file.ReadEntry(e), imagesInBackground: true); ZzProbe.Mark("prepare " + Name + "/" + e.Name + " " + e.Kind + " " + System.Diagnostics.Stopwatch.GetElapsedTime(zzt).TotalMilliseconds.ToString("0.0")); }
+        try { prepared = AssetDecoding.Prepare(e.Kind, e.Name, _file.ReadEntry(e), imagesInBackground: true); }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             Fail(e.Name, ex.Message);

@@ -84,7 +84,6 @@ public sealed class XManager : Behaviour
         bool updatedTree = !DTGENManager.versionMgr.GetAppIsFirstStart();
         try
         {
-            Felt.Engine.ZzProbe.Mark("X:begin");
             LoadMain();
         }
         catch (Exception e) when (updatedTree)
@@ -98,18 +97,15 @@ public sealed class XManager : Behaviour
             LoadMain();
         }
 
-        Felt.Engine.ZzProbe.Mark("X:loadmain");
         bool entered = SafeDoAction(_entry);
         if (!entered && updatedTree && FallbackReason.Length == 0)
             MarkForRepair("Main.Entry of the updated scripts failed");
-        Felt.Engine.ZzProbe.Mark("X:entry");
         StartRoutine(CoroutineLoop());
 
         CallQuickTCPClient.InitQuickTcpClient();
         CallQuickHttp.InitQuickHttp();
         CallQuickAsyncDownload.InitQuickAsyncDownload();
         CallQuickAddrObserverManager.InitCallQuickAddrObserver();
-        Felt.Engine.ZzProbe.Mark("X:quickinit");
         if (FallbackReason.Length > 0) TellFallback();
     }
 
@@ -117,7 +113,6 @@ public sealed class XManager : Behaviour
     private void LoadMain()
     {
         _env = new ScriptEnvironment(new ScriptEnvironmentOptions { ExposedTypes = ScriptTypes.Exposed });
-        Felt.Engine.ZzProbe.Mark("X:env");
         byte[] key = Encoding.UTF8.GetBytes(ApplicationConfig.Settings.ScriptKey);
         _env.SetScriptKey(key, key.Length * 8);
         // A missing script file is an empty chunk (plus the loader's error line), never a require error.
@@ -134,7 +129,6 @@ public sealed class XManager : Behaviour
         {
             _loadingMain = false;
         }
-        Felt.Engine.ZzProbe.Mark("X:required-main");
         DDebug.Log("XManager Load Main");
         // A core module whose file is missing from an updated tree loads as an empty chunk: a broken tree all the same.
         if (_missingWhileLoading is { } missing && !DTGENManager.versionMgr.GetAppIsFirstStart())

@@ -24,49 +24,35 @@ public sealed class Launcher : Behaviour
 
     protected override void OnCreated()
     {
-        Felt.Engine.ZzProbe.Mark("L:sdk");
         AddComponent<SDKCallback>();
 
         var deviceId = OsManager.GetDeviceID();
         GlobalManager.deviceId = string.IsNullOrEmpty(deviceId) ? DeviceInfo.UniqueIdentifier : deviceId;
 
-        Felt.Engine.ZzProbe.Mark("L:deviceid");
         EngineLog.Notified += ExceptionObserver.OnApplicationLogCallbackHandler;
 
-        Felt.Engine.ZzProbe.Mark("L:observer");
         ApplicationConfig.Init();
-        Felt.Engine.ZzProbe.Mark("L:appconfig");
         GameTime.TargetFrameRate = 60;
         ToolsInit.init();
-        Felt.Engine.ZzProbe.Mark("L:toolsinit");
         GAManager.InitGA();
-        Felt.Engine.ZzProbe.Mark("L:ga");
         StatisticsManager.Instance.Report(BiPoint.APP_OPEN);
-        Felt.Engine.ZzProbe.Mark("L:stats");
         Display.MultiTouchEnabled = false;
 
         AudioManager.CreateAudioManager();
         AudioManager.Instance!.Initialize();
 
-        Felt.Engine.ZzProbe.Mark("L:audio");
         Display.SleepTimeout = Display.NeverSleep;
         DDebug.Log("Screen:width:" + Display.Width);
         DDebug.Log("Screen:height:" + Display.Height);
 
-        Felt.Engine.ZzProbe.Mark("L:screenlog");
         FPSManager.CreateFPSManager();
-        Felt.Engine.ZzProbe.Mark("L:fps");
         XManager.CreateXManager();
-        Felt.Engine.ZzProbe.Mark("L:xmanager");
         DTGENManager.Init();
         // The scripts' first screen loads from bundles: the manager knows them (the manifest, the built-in
         // bundle names) before Main.Entry runs.
-        Felt.Engine.ZzProbe.Mark("L:dtgen");
         GameManager.AssetBundleManager.Instance.Initialize();
-        Felt.Engine.ZzProbe.Mark("L:bundlemgr");
         XManager.Instance!.Initialize();
 
-        Felt.Engine.ZzProbe.Mark("L:xinit");
         if (ApplicationConfig.interceptUrl.Length > 0) LogsViewerManager.CreateLogsViewerReporter();
     }
 
