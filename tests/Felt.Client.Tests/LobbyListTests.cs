@@ -30,7 +30,7 @@ public sealed class LobbyListTests : IDisposable
             new ClientSettings { DataPath = Path.Combine(_dir, "data") });
         EngineLog.Notified += Record;
         session.World.Start();
-        RunUntil(session.World, () => Lua("return App and App.screen == 'lobby' and App.lobby and #App.lobby.tables > 1") is true, "the lobby's tables");
+        RunUntil(session.World, () => Lua("return App and App.screen == 'lobby' and App.lobby and App.lobby.list and #App.lobby.tables > 1") is true, "the lobby's tables");
         return session;
     }
 

@@ -60,7 +60,7 @@ function Lobby.New(actions)
     l.quick = Ui.Bind(root, "QuickSeat", function() actions.quickSeat() end)
     l.quickHintRect = view:Rect("QuickHint")
     view:SetText("Version", Main and Main.versionText or "")
-    l:NewList()
+    -- The list is wired on the next frame (Update): opening the window is enough for one frame.
     return l
 end
 
@@ -183,7 +183,7 @@ end
 function Lobby:ShowTables(tables)
     self.tables = tables or {}
     self.status.Text = #self.tables == 0 and "Looking for tables..." or (#self.tables .. " tables")
-    if self.w == 0 then return end
+    if self.w == 0 or self.list == nil then return end
     local n = #self.tables
     if n ~= self.list.totalCount then
         self.list.totalCount = n
@@ -204,6 +204,10 @@ function Lobby:AskTables()
 end
 
 function Lobby:Update(dt)
+    if self.list == nil then
+        self:NewList()
+        return
+    end
     local w, h = Ui.width, Ui.height
     if w ~= self.w or h ~= self.h then self:Layout(w, h) end
 end
