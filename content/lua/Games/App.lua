@@ -211,10 +211,6 @@ function App.ShowLobby()
     App.screen = "lobby"
     -- Steps still queued (a fast sign-in) are done now: the lobby needs them.
     while #App.steps > 0 do runStep() end
-    if App.updateView then
-        App.updateView:Destroy()
-        App.updateView = nil
-    end
     if not App.lobby then
         local Lobby = require("Games.Hall.Lobby")
         App.lobby = Lobby.New({
@@ -226,9 +222,15 @@ function App.ShowLobby()
         })
         App.settings = require("Games.Hall.Settings").New()
         if not App.lobby then
+            -- The last good screen stays, with the reason on it.
+            if App.updateView then App.updateView.stage.Text = "The lobby could not be shown; see the log" end
             App.Toast("The lobby could not be shown; see the log")
             return
         end
+    end
+    if App.updateView then
+        App.updateView:Destroy()
+        App.updateView = nil
     end
     App.lobby:Show(true)
     App.lobby:SetPlayer(App.name, App.balance, App.avatar)
