@@ -117,7 +117,8 @@ end
 function TableGame:OnMessage(msg)
     if msg.table_id ~= self.id then return end
     if msg.cmd == "chat" then
-        self.view:ShowChat(msg)
+        local seat = self.view:ShowChat(msg)
+        if seat and self.autoplay then self.autoplay:OnChatShown(seat) end
         return
     end
     local m = self.model

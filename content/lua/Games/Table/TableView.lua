@@ -103,6 +103,7 @@ function TableView.New(parts, model, actions)
     Ui.SetActive(v.bannerRect, false)
     v.sittingOut = false
     v.turning = 0          -- board cards still turning over
+    v.bubbles = 0          -- chat bubbles up
     v.w, v.h = 0, 0
     return v
 end
@@ -220,8 +221,8 @@ function TableView:Layout(w, h)
         s.name.FontSize, s.stack.FontSize = Ui.FontSize(15 * unit), Ui.FontSize(16 * unit)
         Ui.Centre(s.actionRect, acx, -2 * unit, 110 * unit, 24 * unit)
         s.action.FontSize = Ui.FontSize(14 * unit)
-        Ui.Centre(s.bubbleRect, acx, -30 * unit, 170 * unit, 28 * unit)
-        s.bubbleText.FontSize = Ui.FontSize(14 * unit)
+        Ui.Centre(s.bubbleRect, acx, -30 * unit, 200 * unit, 34 * unit)
+        s.bubbleText.FontSize = Ui.FontSize(17 * unit)
         Ui.Centre(s.sit.rect, acx, acy, 84 * unit, 44 * unit)
         Ui.Centre(s.winRect, acx, -30 * unit, seatW, 30 * unit)
         -- Small cards beside the avatar, toward the middle of the table.
@@ -608,6 +609,7 @@ function TableView:OnTurn(now)
 end
 
 local CHAT_CHARS = 40
+local CHAT_SECONDS = 3
 
 --- A chat line as the bubble shows it: at most CHAT_CHARS characters (whole ones: an emoji is never
 --- cut in half), text that is not UTF-8 replaced.
@@ -619,7 +621,7 @@ function TableView.ChatText(text)
     return text
 end
 
---- A chat line over its sender's seat, faded in, gone after a few seconds.
+--- A chat line over its sender's seat, faded in, gone after a few seconds; returns the seat.
 function TableView:ShowChat(msg)
     local m = self.model
     for seat, p in pairs(m.players) do
@@ -632,10 +634,12 @@ function TableView:ShowChat(msg)
             Motion.Fade(s.bubbleRect, 1, 0.15)
             s.bubbleShown = (s.bubbleShown or 0) + 1
             local shown = s.bubbleShown
-            Motion.After(3, function()
+            self.bubbles = self.bubbles + 1
+            Motion.After(CHAT_SECONDS, function()
+                self.bubbles = self.bubbles - 1
                 if s.bubbleShown == shown then Ui.SetActive(s.bubbleRect, false) end
             end)
-            return
+            return seat
         end
     end
 end
@@ -684,6 +688,9 @@ function TableView:StartCountdown(now)
     end
     Motion.Countdown(ring, left / total, left, marks)
 end
+
+--- True while a chat bubble is up.
+function TableView:ChatShown() return self.bubbles > 0 end
 
 --- True while board cards are still turning over.
 function TableView:IsTurning() return self.turning > 0 end
