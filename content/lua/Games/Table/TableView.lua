@@ -9,6 +9,7 @@ local Cards = require("Games.Table.Cards")
 local HandRank = require("Games.Table.HandRank")
 local ActionBar = require("Games.Table.ActionBar")
 local Motion = require("Games.Table.Motion")
+local Shapes = require("Games.Table.Shapes")
 local UI = CS.Felt.Engine.UI
 local Log = CS.Framework.DebugLog.Log
 
@@ -121,7 +122,7 @@ function TableView:NewSeat(seat)
     s.initial, s.initialRect = Ui.Label(s.avatarRect, "Initial", "", 30, "#FFFFFF")
     s.initialRect:Stretch()
     s.cards = { Cards.New(s.rect, "Card1"), Cards.New(s.rect, "Card2") }
-    s.plate, s.plateRect = Ui.Image(s.rect, "Plate", "round_small", "#15202BEB")
+    s.plate, s.plateRect = Shapes.Rounded(s.rect, "Plate", "#15202BEB", 10)
     s.name, s.nameRect = Ui.Label(s.plateRect, "Name", "", 15, "#F5F1E6")
     s.stack, s.stackRect = Ui.Label(s.plateRect, "Stack", "", 16, "#F2C14E")
     s.actionPill, s.actionRect = Ui.Image(s.rect, "Action", "round_small", "#000000AA")
@@ -216,6 +217,7 @@ function TableView:Layout(w, h)
         Ui.Centre(s.avatarRect, acx, acy, av, av)
         s.initial.FontSize = Ui.FontSize(30 * unit)
         Ui.Place(s.plateRect, 4 * unit, seatH * 0.62, seatW - 8 * unit, 46 * unit)
+        s.plate:SetRadius(8 * unit)
         Ui.Place(s.nameRect, 0, 2 * unit, seatW - 8 * unit, 20 * unit)
         Ui.Place(s.stackRect, 0, 22 * unit, seatW - 8 * unit, 22 * unit)
         s.name.FontSize, s.stack.FontSize = Ui.FontSize(15 * unit), Ui.FontSize(16 * unit)
@@ -290,20 +292,19 @@ function TableView:SetHeroPicture(sprite)
     self:Refresh()
 end
 
---- A seat's picture, round whatever picture comes: the seat's circle masks it. Made on the first
---- seat that needs one; other seats draw no mask.
+--- A seat's picture (a sprite of a downloaded image), cut round whatever shape it came in. Made on
+--- the first seat that needs one.
 function TableView:ShowPicture(s, picture, dim)
     if not picture then
         if s.pictureRect then Ui.SetActive(s.pictureRect, false) end
         return
     end
     if not s.pictureRect then
-        s.avatarRect.Owner:AddComponent(UI.UIMask)
-        s.picture, s.pictureRect = Ui.Image(s.avatarRect, "Picture", nil, "#FFFFFF")
+        s.picture, s.pictureRect = Shapes.Disc(s.avatarRect, "Picture")
         s.pictureRect:Stretch()
         s.pictureRect:SetAsFirstSibling()
     end
-    s.picture.Sprite = picture
+    s.picture.Texture = picture.Texture
     s.picture.Color = Ui.Colour(dim and "#FFFFFF66" or "#FFFFFF")
     Ui.SetActive(s.pictureRect, true)
 end
