@@ -85,6 +85,8 @@ function TableGame:Close()
     for _, cmd in ipairs(TableGame.EVENTS) do Server.Off(cmd, self.listener) end
     self.view:Destroy()
     local stack = windowStack()
+    -- Our question goes with the table (answered as Cancel).
+    if self.asking and stack and stack.IsOpen("Dialog") then stack.Close("Dialog") end
     if self.parts.windows and stack then
         stack.Close("TableHud")
         stack.Close("Table")
@@ -247,8 +249,14 @@ end
 -- (the player pressed the button, so that is what they asked for).
 function TableGame:Confirm(options, onYes)
     local stack = windowStack()
-    options.onClose = function(ok) if ok then onYes() end end
+    options.onClose = function(ok)
+        self.asking = false
+        -- Answered after the table closed (the seat was lost meanwhile): nothing to do.
+        if ok and TableGame.current == self then onYes() end
+    end
+    self.asking = true
     if stack == nil or not stack.Dialog(options) then
+        self.asking = false
         Log.W("Table: no dialog for '" .. options.title .. "'; doing it")
         onYes()
     end
