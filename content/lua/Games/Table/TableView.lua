@@ -54,6 +54,7 @@ function TableView.New(parts, model, actions)
 
     -- Bets and the dealer button on the felt, then the seats around it.
     v.dealer, v.dealerRect = Ui.Image(v.rect, "DealerButton", "circle", "#F5F1E6")
+    v.dealerPiece = { rect = v.dealerRect, moving = false }
     local dealerLabel, dealerLabelRect = Ui.Label(v.dealerRect, "D", "D", 16, "#1B1B1F")
     dealerLabelRect:Stretch()
     for seat = 0, MAX_SEATS - 1 do v.seats[seat] = v:NewSeat(seat) end
@@ -128,6 +129,7 @@ function TableView:NewSeat(seat)
     s.actionPill, s.actionRect = Ui.Image(s.rect, "Action", "round_small", "#000000AA")
     s.action, s.actionTextRect = Ui.Label(s.actionRect, "Text", "", 14, "#FFFFFF")
     s.actionTextRect:Stretch()
+    s.actionGroup = s.actionRect.Owner:AddComponent(UI.UIGroup)
     s.bubble, s.bubbleRect = Ui.Image(s.rect, "Chat", "round_small", "#F5F1E6F0")
     s.bubbleText, s.bubbleTextRect = Ui.Label(s.bubbleRect, "Text", "", 14, "#15202B")
     s.bubbleTextRect:Stretch()
@@ -353,8 +355,17 @@ function TableView:Refresh()
     end
     local dealerSeat = self.seats[m.button]
     if m.button >= 0 and dealerSeat and m.players[m.button] then
+        local piece = self.dealerPiece
+        local shown = self.dealerRect.Owner.ActiveSelf
         Ui.SetActive(self.dealerRect, true)
-        Ui.Centre(self.dealerRect, dealerSeat.dealerX, dealerSeat.dealerY, 26 * self.unit, 26 * self.unit)
+        if shown and self.dealerSeat ~= nil and self.dealerSeat ~= m.button then
+            -- A new hand: the button slides on to its new seat.
+            piece.moving = true
+            Motion.Move(piece, dealerSeat.dealerX, dealerSeat.dealerY, 0.35, 0, function() piece.moving = false end)
+        elseif not piece.moving then
+            Ui.Centre(self.dealerRect, dealerSeat.dealerX, dealerSeat.dealerY, 26 * self.unit, 26 * self.unit)
+        end
+        self.dealerSeat = m.button
     else
         Ui.SetActive(self.dealerRect, false)
     end
@@ -422,7 +433,13 @@ function TableView:RefreshSeat(s, p, isHero)
     s.stack.Text = p.state == "all_in" and "All-in" or Ui.Chips(p.stack)
     local label = p.lastAction
     Ui.SetActive(s.actionRect, label ~= nil)
-    if label then s.action.Text = label end
+    if label and label ~= s.actionShown then
+        -- A new action: its label fades in over the old one.
+        s.action.Text = label
+        s.actionGroup.Alpha = 0
+        Motion.Fade(s.actionRect, 1, 0.2)
+    end
+    s.actionShown = label
     Ui.SetActive(s.winRect, (m.winners[s.seat] or 0) > 0)
     if (m.winners[s.seat] or 0) > 0 then s.win.Text = "+" .. Ui.Chips(m.winners[s.seat]) end
     -- Others' cards: backs while in the hand, faces when shown.
@@ -578,9 +595,13 @@ function TableView:OnWin()
         local s = self.seats[win.seat]
         if s then
             for k = 0, 3 do self:FlyChip(self.potX, self.potY + 10, s.x, s.y, delay + k * 0.06, "chip_black") end
-            -- The winner's burst of sparks as the chips arrive.
+            -- The winner's burst of sparks and the amount popping up as the chips arrive.
             local x, y = s.x, s.y
-            Motion.After(delay + 0.35, function() Motion.Burst(self.effects, "Effect_WinBurst", x, y) end)
+            Motion.After(delay + 0.35, function()
+                Motion.Burst(self.effects, "Effect_WinBurst", x, y)
+                s.winPop = s.winPop or Motion.Animator(s.winRect, "Pop")
+                Motion.Play(s.winPop, "Pop")
+            end)
             delay = delay + 0.25
         end
     end
