@@ -24,6 +24,10 @@ local WINDOWS = {
     { name = "TableHud", layer = "Layer2", mode = "Default" },
 }
 
+local GraduallyShow = CS.Framework.UI.GraduallyShow
+local typeof = typeof or luanet.ctype
+local FADE_IN_SECONDS = 0.25
+
 local function windowStack() return XFramework and XFramework.WindowStack end
 
 -- Opens the table's windows; the parts the view builds under (under `root` when a window is missing).
@@ -52,6 +56,11 @@ local function openWindows(root)
     end
     parts.table, parts.hud, parts.felt = tablePart, hudPart, view:Image("Felt")
     parts.windows = true
+    -- The table comes in with a short fade over the room rather than popping up.
+    for _, part in ipairs({ tablePart, hudPart }) do
+        local fade = part.Owner:GetComponent(typeof(GraduallyShow)) or part.Owner:AddComponent(GraduallyShow)
+        fade:GraduallyPlay(0, FADE_IN_SECONDS)
+    end
     return parts
 end
 

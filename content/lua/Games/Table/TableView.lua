@@ -373,7 +373,8 @@ function TableView:Refresh()
     local heroCards = hero and hero.cards or {}
     for i = 1, 2 do
         local code = heroCards[i]
-        Cards.Show(self.heroCards[i], code ~= nil and hero.inHand)
+        -- A card still on its way from the dealer shows when it lands.
+        Cards.Show(self.heroCards[i], code ~= nil and hero.inHand and not self.heroCards[i].dealing)
         if code then
             Cards.Set(self.heroCards[i], code)
             local mark = nil
@@ -382,7 +383,7 @@ function TableView:Refresh()
             Cards.Mark(self.heroCards[i], mark)
         end
     end
-    if hero and hero.inHand and #heroCards == 2 and hero.state ~= "folded" then
+    if hero and hero.inHand and #heroCards == 2 and hero.state ~= "folded" and not self.heroCards[2].dealing then
         self.heroHand.Text = HandRank.Describe(heroCards, m.board)
     else
         self.heroHand.Text = ""
@@ -489,6 +490,9 @@ function TableView:OnDeal()
     for _, seat in ipairs(seats) do
         local s = self.seats[seat]
         if s then s.dealing = true end
+        if seat == m.you then
+            for _, card in ipairs(self.heroCards) do card.dealing = true end
+        end
     end
     self:Refresh()
     local heroSlotsShown = 0
@@ -508,6 +512,7 @@ function TableView:OnDeal()
                 flyCard(self, self.cx, self.cy - self.cardH, target, delay, function()
                     if isHero then
                         heroSlotsShown = heroSlotsShown + 1
+                        self.heroCards[r].dealing = false
                         Cards.Show(self.heroCards[r], true)
                         Motion.Play(self.heroCards[r].animator, "Deal")
                     elseif r == 2 then
@@ -523,6 +528,7 @@ function TableView:OnDeal()
             local s = self.seats[seat]
             if s then s.dealing = false end
         end
+        for _, card in ipairs(self.heroCards) do card.dealing = false end
         self:Refresh()
     end)
 end
