@@ -90,6 +90,7 @@ public static class BundleFiles
             if (Directory.Exists(live)) closed += Bundles.UnloadFrom(live, unloadAssets: false);
         }
         Invalidate();
+        AssetBundleManager.ForgetClosed();
         if (closed > 0) DTGENLog.D("Bundles: released " + closed + " bundle(s) of the modules being switched");
         return closed;
     }
