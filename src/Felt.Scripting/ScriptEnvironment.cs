@@ -59,6 +59,7 @@ public sealed class ScriptEnvironment : IDisposable
             Marshal = new ClrMarshal(_nlua, this);
             Members = new ClrMemberBridge(this, Marshal);
             Namespaces = new ClrNamespaces(options.ExposedTypes);
+            Bindings = options.Bindings;
 
             PushFunction(State, DescribeErrorFunction);
             RunBootstrap(BootstrapChunks.Core, "felt.core", 1, 4);
@@ -98,9 +99,13 @@ public sealed class ScriptEnvironment : IDisposable
 
     internal ClrMarshal Marshal { get; }
 
+    internal NLuaInternals Translator => _nlua;
+
     internal ClrMemberBridge Members { get; }
 
     internal ClrNamespaces Namespaces { get; }
+
+    internal ScriptBindings? Bindings { get; }
 
     /// <summary>Registry reference of the message handler that appends the Lua traceback.</summary>
     internal int TracebackRef { get; }
@@ -314,6 +319,14 @@ public sealed class ScriptEnvironment : IDisposable
         state.PushLightUserData(GCHandle.ToIntPtr(_self));
         state.PushInteger(id);
         state.PushCClosure(function, 2);
+    }
+
+    /// <summary>Pushes a generated C function with the same upvalues as <see cref="PushFunction"/>.</summary>
+    internal void PushNative(LuaState state, IntPtr function, long id)
+    {
+        state.PushLightUserData(GCHandle.ToIntPtr(_self));
+        state.PushInteger(id);
+        LuaStack.lua_pushcclosure(state.Handle, function, 2);
     }
 
     internal static ScriptEnvironment Owner(LuaState state) =>

@@ -32,6 +32,8 @@ end
 
 function App.Start()
     local root = Ui.CreateRoot()
+    -- The game's windows open on its canvas, in its layout units.
+    XFramework.WindowStack.Init(root)
     Ui.onPress = function() Sound.Play("click") end
     App.root = root
     Ui.WarmUpFont(root)

@@ -185,7 +185,7 @@ internal sealed partial class TableRoom
         lock (_gate)
         {
             if (!_watchers.Contains(session)) return GameMessages.Refusal("chat", "watch the table first", seq);
-            Broadcast(GameMessages.Write(w =>
+            Broadcast(w =>
             {
                 w.WriteString("cmd", "chat");
                 w.WriteNumber("table_id", Id);
@@ -193,7 +193,7 @@ internal sealed partial class TableRoom
                 w.WriteString("name", name);
                 w.WriteString("text", text);
                 w.WriteNumber("time", Now);
-            }));
+            });
         }
         return "";
     }

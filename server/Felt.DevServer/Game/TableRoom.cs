@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Felt.Holdem;
-using Framework.NetWork.TCP;
 using Microsoft.Extensions.Logging;
 
 namespace Felt.DevServer.Game;
@@ -9,7 +8,8 @@ namespace Felt.DevServer.Game;
 /// One table of the lobby: the rules engine, its bots, its watchers and its clock. Everything that
 /// touches the table holds <see cref="_gate"/>: requests from connections' receive loops and the
 /// room's own loop, which starts hands, lets bots act after their delay and folds for the timer.
-/// Events go out inside the lock, so every recipient sees them in order and numbered without gaps.
+/// Events are queued inside the lock, so every recipient sees them in order and numbered without gaps;
+/// they leave after it (see <see cref="GameSession.HoldSends"/>).
 /// Whatever changes the table from outside the loop wakes the loop after leaving the lock; the
 /// table's event callbacks never call back into the table.
 /// </summary>
@@ -168,11 +168,14 @@ internal sealed partial class TableRoom : ITableEvents, IAsyncDisposable
             List<(long, long)>? stacks;
             try
             {
-                lock (_gate)
+                using (GameSession.HoldSends())
                 {
-                    wait = Step(Now);
-                    stacks = _unrecordedStacks;
-                    _unrecordedStacks = null;
+                    lock (_gate)
+                    {
+                        wait = Step(Now);
+                        stacks = _unrecordedStacks;
+                        _unrecordedStacks = null;
+                    }
                 }
                 if (stacks is not null) _lobby.Accounts.RecordStacks(Id, stacks);
             }
@@ -271,9 +274,9 @@ internal sealed partial class TableRoom : ITableEvents, IAsyncDisposable
     }
 
     /// <summary>Sends one event to every watcher (seated players watch too), with the next event number.</summary>
-    private void Broadcast(string message)
+    private void Broadcast(Action<Utf8JsonWriter> members)
     {
-        byte[] body = MessageDeflater.Deflate(message);
+        ReadOnlySpan<byte> body = MessageBody.Write(members);
         foreach (GameSession session in _watchers) session.SendBody(body);
     }
 

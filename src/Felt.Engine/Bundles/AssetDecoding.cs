@@ -136,10 +136,11 @@ internal static class AssetDecoding
             case AssetKind.Data:
             {
                 var typeName = d.GetString("type");
-                var type = TypeNames.FindDataAsset(typeName);
-                if (type is null && wanted != typeof(DataAsset) && typeof(DataAsset).IsAssignableFrom(wanted) && !wanted.IsAbstract &&
-                    (wanted.Name == typeName || wanted.FullName == typeName))
-                    type = wanted;
+                // The record names the type the caller asks for (by its simple name or its full name): no look-up
+                // among the loaded assemblies, whose simple-name search reads every type they hold.
+                var asked = wanted != typeof(DataAsset) && typeof(DataAsset).IsAssignableFrom(wanted) && !wanted.IsAbstract &&
+                            !wanted.IsGenericTypeDefinition && (wanted.Name == typeName || wanted.FullName == typeName);
+                var type = asked ? wanted : TypeNames.FindDataAsset(typeName);
                 if (type is null) throw ctx.Fail("type", "unknown data type '" + typeName + "'");
                 var o = (DataAsset)RecordPlan.New(type);
                 DataMapper.Populate(o, d["fields"] ?? DataValue.NewMap(), ctx, "");

@@ -30,8 +30,9 @@ public struct GlyphInfo
 
 /// <summary>
 /// A TrueType font rasterised on demand into a dynamic glyph atlas: any code point at any pixel
-/// size, bold made by widening the strokes. When the atlas must grow every glyph is placed again
-/// and <see cref="TextureRebuilt"/> fires: meshes made with older texture coordinates must be rebuilt.
+/// size, bold made by widening the strokes. When the atlas must grow every glyph is placed again,
+/// <see cref="AtlasGeneration"/> moves on and <see cref="TextureRebuilt"/> fires: meshes made with
+/// older texture coordinates must be rebuilt.
 /// </summary>
 public sealed unsafe class Font : EngineObject
 {
@@ -81,6 +82,12 @@ public sealed unsafe class Font : EngineObject
 
     public Texture Texture { get; }
     public Material Material { get; }
+
+    /// <summary>
+    /// Counts the atlas's rebuilds. Glyph texture coordinates read at one generation are valid only
+    /// while it lasts: a layout kept from an older one must be made again.
+    /// </summary>
+    public int AtlasGeneration { get; private set; }
 
     public float Ascent(float size) => _ascentUnits * _unitsPerPixelHeight * size;
     /// <summary>Negative: below the baseline.</summary>
@@ -226,22 +233,38 @@ public sealed unsafe class Font : EngineObject
         return true;
     }
 
-    /// <summary>Doubles the atlas (or clears it at the largest size) and places every known glyph again.</summary>
+    /// <summary>
+    /// Doubles the atlas: the old one becomes its top-left quarter, so every glyph keeps its pixels and its place
+    /// (only its texture coordinates change) and packing goes on where it stopped; nothing is rasterised again.
+    /// At the largest size the atlas is cleared instead, and glyphs are rasterised again as text asks for them.
+    /// </summary>
     private void Grow()
     {
-        var keys = _order.ToArray();
-        var atMax = Texture.Width >= MaxAtlasSize;
-        if (!atMax) Texture.Resize(Texture.Width * 2, Texture.Height * 2);
-        ClearPixels();
-        _glyphs.Clear();
-        _order.Clear();
         _rebuilt = true;
-        if (atMax) return;
-        foreach (var key in keys)
+        AtlasGeneration++;
+        var oldSize = Texture.Width;
+        if (oldSize >= MaxAtlasSize)
         {
-            var g = Rasterise((int)(key >> 20), (int)((key >> 1) & 0x7FFFF), (key & 1) != 0);
+            ClearPixels();
+            _glyphs.Clear();
+            _order.Clear();
+            return;
+        }
+        ReadOnlySpan<Color32> old = Texture.Pixels;
+        Texture.Resize(oldSize * 2, oldSize * 2);
+        var size = Texture.Width;
+        var pixels = Texture.Pixels;
+        pixels.Fill(new Color32(255, 255, 255, 0));
+        for (var y = 0; y < oldSize; y++) old.Slice(y * oldSize, oldSize).CopyTo(pixels.Slice(y * size, oldSize));
+        Texture.Apply();
+        // Sizes are powers of two, so these give exactly the coordinates a glyph placed now would get.
+        foreach (var key in _order)
+        {
+            var g = _glyphs[key];
+            if (!g.Visible) continue;
+            g.UvMin = new Vector2(g.UvMin.X * oldSize / size, 1f - (1f - g.UvMin.Y) * oldSize / size);
+            g.UvMax = new Vector2(g.UvMax.X * oldSize / size, 1f - (1f - g.UvMax.Y) * oldSize / size);
             _glyphs[key] = g;
-            _order.Add(key);
         }
     }
 

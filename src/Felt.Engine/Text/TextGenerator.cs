@@ -94,7 +94,8 @@ public struct LineLayout
 /// &lt;b&gt;, &lt;i&gt;, &lt;size=N&gt; and &lt;color=#RRGGBB[AA]|name&gt;.
 /// With best fit, the font size is the largest from the minimum to the maximum at which the text
 /// fits its rectangle (the minimum when none does); sizes set by tags stay as they are.
-/// Repeating a call with the same text and settings reuses the last result.
+/// Repeating a call with the same text and settings reuses the last result while the font's atlas
+/// has not been rebuilt since.
 /// </summary>
 public sealed class TextGenerator
 {
@@ -120,6 +121,7 @@ public sealed class TextGenerator
     private readonly List<(char Kind, float Size, Color32 Color)> _stack = [];
     private string? _lastText;
     private TextSettings _lastSettings;
+    private int _lastGeneration;
 
     public List<MeshVertex> Vertices { get; } = [];
     public List<CharacterLayout> Characters { get; } = [];
@@ -134,11 +136,15 @@ public sealed class TextGenerator
     /// <summary>The font size the last layout used (best fit's choice, or the settings' size).</summary>
     public int FontSizeUsed { get; private set; }
 
+    /// <summary>The last layout's glyphs were read before its font's atlas was last rebuilt: its texture coordinates are stale.</summary>
+    public bool ReadOldGlyphs => _lastText is not null && _lastSettings.Font is { } f && f.AtlasGeneration != _lastGeneration;
+
     /// <summary>Lays the text out; false when there is no font.</summary>
     public bool Populate(string text, in TextSettings settings)
     {
         text ??= string.Empty;
-        if (_lastText is not null && _lastText == text && settings.SameAs(_lastSettings)) return settings.Font is not null;
+        if (_lastText is not null && _lastText == text && settings.SameAs(_lastSettings) &&
+            (settings.Font is null || settings.Font.AtlasGeneration == _lastGeneration)) return settings.Font is not null;
         Vertices.Clear();
         Characters.Clear();
         Lines.Clear();
@@ -150,6 +156,8 @@ public sealed class TextGenerator
         Layout(text, used, used.HorizontalOverflow == HorizontalOverflow.Wrap, used.VerticalOverflow == VerticalOverflow.Truncate, emit: true);
         _lastText = text;
         _lastSettings = settings;
+        // Read after the layout: its own glyph requests may have grown the atlas, and it read the glyphs afterwards.
+        _lastGeneration = settings.Font.AtlasGeneration;
         return true;
     }
 

@@ -12,15 +12,22 @@ public static class SuffixArray
     private const int Empty = -1;
 
     /// <summary>The start of every suffix of <paramref name="text"/>, in lexicographic order (a prefix sorts first).</summary>
-    public static unsafe int[] Build(ReadOnlySpan<byte> text)
+    public static int[] Build(ReadOnlySpan<byte> text)
     {
         var sa = new int[text.Length];
-        fixed (byte* p = text)
-        fixed (int* result = sa)
-        {
-            Sort(new ByteText(p, text.Length), result, 255);
-        }
+        Build(text, sa);
         return sa;
+    }
+
+    /// <summary>The same into <paramref name="result"/>, which must be as long as the text.</summary>
+    public static unsafe void Build(ReadOnlySpan<byte> text, Span<int> result)
+    {
+        if (result.Length != text.Length) throw new ArgumentException("The result must be as long as the text.", nameof(result));
+        fixed (byte* p = text)
+        fixed (int* sa = result)
+        {
+            Sort(new ByteText(p, text.Length), sa, 255);
+        }
     }
 
     private interface IText

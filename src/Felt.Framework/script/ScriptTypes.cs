@@ -13,7 +13,8 @@ namespace XFramework;
 /// with it. To make a type reachable, add it to <see cref="FrameworkTypes"/> (by name) or
 /// <see cref="EngineTypes"/>; see docs/SCRIPTS.md.
 /// </summary>
-public static class ScriptTypes
+[Felt.Scripting.Clr.ScriptBindings]
+public static partial class ScriptTypes
 {
     /// <summary>
     /// Framework types by simple name (every public framework type of that name, whatever its namespace):

@@ -29,8 +29,10 @@ internal sealed class ClrMemberBridge(ScriptEnvironment environment, ClrMarshal 
     private readonly Dictionary<(Type Type, string Name, bool IsStatic), Classification> _classified = [];
     private readonly List<MethodGroup> _groups = [];
     private readonly List<MemberInfo> _values = [];
+    private readonly List<Type> _asked = [];
+    private readonly Dictionary<Type, int> _askedIds = [];
 
-    private readonly record struct Classification(int Kind, int Id = NoSetter, Type? EnumType = null, string? Reason = null, bool Writable = false);
+    private readonly record struct Classification(int Kind, int Id = NoSetter, Type? EnumType = null, string? Reason = null, bool Writable = false, ScriptMember Generated = default);
 
     public static void PushEnumTable(LuaState state, Type enumType)
     {
@@ -79,9 +81,19 @@ internal sealed class ClrMemberBridge(ScriptEnvironment environment, ClrMarshal 
         state.PushInteger(c.Kind);
         switch (c.Kind)
         {
+            case OwnInvoker when c.Generated.Function != IntPtr.Zero:
+                environment.PushNative(state, c.Generated.Function, c.Id);
+                state.PushInteger(c.Generated.ResultCount);
+                return 3;
             case OwnInvoker:
                 environment.PushFunction(state, InvokeFunction, c.Id);
                 state.PushInteger(_groups[c.Id].ResultCount);
+                return 3;
+            case OwnValue when c.Generated.Function != IntPtr.Zero:
+                environment.PushNative(state, c.Generated.Function, c.Id);
+                if (c.Generated.Setter == IntPtr.Zero)
+                    return 2;
+                environment.PushNative(state, c.Generated.Setter, c.Id);
                 return 3;
             case OwnValue:
                 environment.PushFunction(state, GetFunction, c.Id);
@@ -108,6 +120,8 @@ internal sealed class ClrMemberBridge(ScriptEnvironment environment, ClrMarshal 
             return new(Denied, Reason: $"{type.FullName} is not reachable from scripts (not among the script-facing types)");
         if (!isStatic && ClrNamespaces.IsReflective(type))
             return new(Denied, Reason: $"the members of {type.FullName} are not reachable from scripts");
+        if (environment.Bindings is { } bindings && bindings.TryGet(type, name, isStatic, out ScriptMember generated))
+            return new(generated.IsMethod ? OwnInvoker : OwnValue, AskedId(type), Generated: generated);
         if (name == ".ctor")
         {
             ConstructorInfo[] constructors = type.GetConstructors();
@@ -141,6 +155,20 @@ internal sealed class ClrMemberBridge(ScriptEnvironment environment, ClrMarshal 
             _ => (false, false),
         } : (false, false);
         return readable ? new(OwnValue, AddValue(members[0]), Writable: writable) : new(Plain);
+    }
+
+    /// <summary>The type a generated member was asked of, by the id its closure carries.</summary>
+    internal Type AskedType(int id) => _asked[id];
+
+    private int AskedId(Type type)
+    {
+        if (!_askedIds.TryGetValue(type, out int id))
+        {
+            id = _asked.Count;
+            _asked.Add(type);
+            _askedIds.Add(type, id);
+        }
+        return id;
     }
 
     internal int AddGroup(MethodGroup group)

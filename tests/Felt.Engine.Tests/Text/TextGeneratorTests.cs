@@ -125,4 +125,33 @@ public class TextGeneratorTests
         finally { Font.TextureRebuilt -= onRebuilt; }
         Assert.Throws<FontFormatException>(() => Font.FromTrueType("bad", new byte[64]));
     }
+
+    [Fact]
+    public void Glyphs_placed_before_the_atlas_grows_keep_their_pixels_at_their_new_coordinates()
+    {
+        using var tw = new TestWorld();
+        var font = LoadFont();
+        font.GetGlyph('A', 60, FontStyle.Normal, out var before);
+        var ink = Block(font.Texture, before);
+        Assert.Contains(ink, p => p.A > 0);
+        font.RequestCharacters("BCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789", 60, FontStyle.Normal);
+        Assert.True(font.Texture.Width > 256);
+        font.GetGlyph('A', 60, FontStyle.Normal, out var after);
+        Assert.Equal(ink, Block(font.Texture, after));
+        // The glyph spans as many pixels of the grown atlas as it did of the first one.
+        Assert.Equal((before.UvMax.X - before.UvMin.X) * 256, (after.UvMax.X - after.UvMin.X) * font.Texture.Width, 3);
+
+        // Rows from the top; texture coordinates count from the bottom.
+        static Color32[] Block(Texture t, GlyphInfo g)
+        {
+            int x0 = (int)MathF.Round(g.UvMin.X * t.Width), x1 = (int)MathF.Round(g.UvMax.X * t.Width);
+            int top = (int)MathF.Round((1f - g.UvMax.Y) * t.Height), bottom = (int)MathF.Round((1f - g.UvMin.Y) * t.Height);
+            var block = new List<Color32>();
+            for (var y = top; y < bottom; y++)
+            {
+                for (var x = x0; x < x1; x++) block.Add(t.Pixels[y * t.Width + x]);
+            }
+            return [.. block];
+        }
+    }
 }

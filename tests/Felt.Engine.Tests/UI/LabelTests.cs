@@ -1,3 +1,4 @@
+using System.Numerics;
 using Felt.Engine.UI;
 using Xunit;
 
@@ -90,5 +91,66 @@ public sealed class LabelTests
         Assert.Equal(new Color32(255, 0, 0, 128), At("<color=\"#00FF00\">g</color><color=Blue>b</color><color=#FF000080>".Length));
         // An unknown colour is not a tag: it is drawn as text.
         Assert.True(label.Generator.VisibleCharacterCount > 4 + "<color=teal>".Length - 1);
+    }
+
+    [Fact]
+    public void A_label_built_before_the_atlas_grows_still_draws_its_glyphs()
+    {
+        using var ui = new UIWorld(withHub: false);
+        // A font of its own: the growth must start from the smallest atlas.
+        var font = Font.FromTrueType("DejaVuSans", File.ReadAllBytes(Assets.RepoFiles.Path("content/fonts/DejaVuSans.ttf")));
+        var label = ui.Add<UILabel>("Label", 0, 0, 400, 40);
+        label.Font = font;
+        label.FontSize = 20;
+        label.Text = "Pot 1,250";
+        var other = ui.Add<UILabel>("Other", 0, 100, 400, 40);
+        other.Font = font;
+        other.FontSize = 20;
+        other.Text = "Call 40";
+        ui.Frame();
+        Assert.Equal("Pot1,250".Length, InkedQuads(ui, label, font));
+        var size = font.Texture.Width;
+        // Growth between frames (a script asking for glyphs) and during a frame (a new label's text).
+        font.RequestCharacters("ABCDEFGHIJKLMNOPQRSTUVWXYZ", 90, FontStyle.Normal);
+        Assert.True(font.Texture.Width > size);
+        ui.Frame();
+        Assert.Equal("Pot1,250".Length, InkedQuads(ui, label, font));
+        size = font.Texture.Width;
+        var big = ui.Add<UILabel>("Big", 0, 200, 1200, 400);
+        big.Font = font;
+        big.FontSize = 150;
+        big.Text = "abcdefghijklmnopqrstuvwxyz0123456789";
+        ui.Frame();
+        Assert.True(font.Texture.Width > size);
+        Assert.Equal("Pot1,250".Length, InkedQuads(ui, label, font));
+        Assert.Equal("Call40".Length, InkedQuads(ui, other, font));
+    }
+
+    /// <summary>
+    /// The label's drawn quads that show the glyph the atlas holds now: their uv rectangle is the
+    /// glyph's, and it has ink.
+    /// </summary>
+    private static int InkedQuads(UIWorld ui, UILabel label, Font font)
+    {
+        var tex = font.Texture;
+        var drawn = ui.Draws.Where(d => d.Texture == tex).SelectMany(d => d.Mesh).Select(v => v.Uv0).ToHashSet();
+        var mesh = label.MeshVertices.ToArray();
+        var size = (int)MathF.Round(label.FontSize * label.PixelsPerUnit);
+        var inked = 0;
+        for (var i = 0; i < label.Text.Length; i++)
+        {
+            font.GetGlyph(label.Text[i], size, label.FontStyle, out var g);
+            if (!g.Visible) continue;
+            var a = mesh[i * 4 + 3].Uv0; // lower-left
+            var b = mesh[i * 4 + 1].Uv0; // upper-right
+            if (a != g.UvMin || b != g.UvMax || !drawn.Contains(a)) continue;
+            var ink = false;
+            for (var y = (int)(a.Y * tex.Height); y < (int)(b.Y * tex.Height) && !ink; y++)
+            {
+                for (var x = (int)(a.X * tex.Width); x < (int)(b.X * tex.Width) && !ink; x++) ink = tex.GetPixel(x, y).A > 0;
+            }
+            if (ink) inked++;
+        }
+        return inked;
     }
 }

@@ -23,6 +23,18 @@ function Autoplay.Picture(name)
 end
 Autoplay.__index = Autoplay
 
+local press = Ui.Press
+
+--- Presses OK on the dialog that is up (the table's questions), as a finger would; false without one.
+function Autoplay.Confirm()
+    local stack = XFramework.WindowStack
+    if not stack.IsOpen("Dialog") then return false end
+    local ok = stack.entries.Dialog.window.UIView:Rect("Panel/Ok")
+    if ok == nil then return false end
+    press({ rect = ok })
+    return true
+end
+
 function Autoplay.Enabled()
     local ok, value = pcall(CS.Framework.CacheHelper.GetRawString, "felt_autoplay")
     return ok and value == "1"
@@ -49,8 +61,6 @@ end
 
 function Autoplay:OnHeroTurn() self.wait = Autoplay.THINK end
 
-local press = Ui.Press
-
 --- Strength 0..1 from the hole cards and board: enough to play sensibly and end hands.
 local function strength(hole, board)
     if #hole < 2 then return 0 end
@@ -74,6 +84,10 @@ function Autoplay:Decide()
     local hero = m:Hero()
     if not hero or not m:IsHeroTurn() or bar.acted then return end
     -- A hand in progress, the action bar up: the picture first, the press a moment later.
+    if #m.board >= 3 and not Autoplay.pictures.hand and g.view:IsTurning() then
+        self.wait = 0.1
+        return
+    end
     if #m.board >= 3 and Autoplay.Picture("hand") then
         self.wait = 0.1
         return
@@ -134,10 +148,11 @@ function Autoplay:OnHandEnd(msg)
         Log.D("autoplay: " .. Autoplay.hands .. " hands played, net " .. Autoplay.net .. "; quitting")
         CS.XFramework.CallCSUtils.QuitGame()
     end
-    -- Out of chips: leave, and the lobby's Quick seat buys in again.
+    -- Out of chips: leave (and say yes to "Leave the table?"), and the lobby's Quick seat buys in again.
     if after == 0 then
         Log.D("autoplay: out of chips, leaving the table")
         press(self.game.view.leaveButton)
+        Autoplay.Confirm()
     end
 end
 

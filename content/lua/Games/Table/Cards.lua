@@ -15,11 +15,12 @@ local RANK_TEXT = { T = "10" }
 function Cards.New(parent, name)
     local card = {}
     card.face, card.rect = Ui.Image(parent, name, "round_small", "#FFFFFF")
-    card.back, card.backRect = Ui.Image(card.rect, "Back", "card_back", "#FFFFFF")
-    card.backRect:Stretch()
     card.rank, card.rankRect = Ui.Label(card.rect, "Rank", "", 20, "#1B1B1F", "UpperLeft")
     card.pip, card.pipRect = Ui.Label(card.rect, "Pip", "", 14, "#1B1B1F", "UpperLeft")
     card.suit, card.suitRect = Ui.Label(card.rect, "Suit", "", 30, "#1B1B1F", "MiddleCenter")
+    -- The back over the face's pieces: a card turning over shows only its back until its half.
+    card.back, card.backRect = Ui.Image(card.rect, "Back", "card_back", "#FFFFFF")
+    card.backRect:Stretch()
     card.glow, card.glowRect = Ui.Image(card.rect, "Lift", "round_small", "#F2C14E00")
     card.code = nil
     card.up = false

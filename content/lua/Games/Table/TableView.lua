@@ -4,29 +4,40 @@
 -- same screen serves 960x540, 1920x1080 and a portrait window. The hero sits bottom centre: seats
 -- are drawn rotated so.
 local Ui = require("Games.Common.Ui")
-local Tween = require("Games.Common.Tween")
 local Sound = require("Games.Common.Sound")
 local Cards = require("Games.Table.Cards")
 local HandRank = require("Games.Table.HandRank")
 local ActionBar = require("Games.Table.ActionBar")
+local Motion = require("Games.Table.Motion")
 local UI = CS.Felt.Engine.UI
+local Log = CS.Framework.DebugLog.Log
 
 local TableView = {}
 TableView.__index = TableView
 
 local MAX_SEATS = 9
+local FLIP_SECONDS = 0.3  -- the Card controller's Flip clip
 local RING_GREEN, RING_AMBER, RING_RED = "#2ECC71", "#F2C14E", "#E74C3C"
 local QUICK_CHAT = { "Nice hand ♥", "Good luck ☘", "Well played ★", "Thanks ☺", "Oops ☹", "Let's go ♪" }
 
---- Builds the screen under `root`; `actions` are the player's requests: act(action, to), leave(),
---- sitOut(out), addChips(), chat(text), sit(seat).
-function TableView.New(root, model, actions)
+--- Builds the screen: the table under `parts.table`, the controls under `parts.hud` (both filling
+--- the canvas), on the felt image `parts.felt` (made here when the window brought none). `actions`
+--- are the player's requests: act(action, to), leave(), sitOut(out), addChips(), chat(text),
+--- sit(seat), vibrate().
+function TableView.New(parts, model, actions)
     local v = setmetatable({ model = model, actions = actions, seats = {}, flying = {}, flyNext = 1, chipsFlying = {}, chipNext = 1 }, TableView)
-    v.rect = Ui.Node(root, "TableScreen")
+    if parts.felt then
+        v.tableImage, v.tableRect = parts.felt, parts.felt.Rect
+    else
+        local backdrop, backdropRect = Ui.Image(parts.table, "Backdrop", Ui.TextureSprite("backdrop"), "#FFFFFF")
+        backdropRect:Stretch()
+        v.backdropRect = backdropRect
+        v.tableImage, v.tableRect = Ui.Image(parts.table, "Felt", Ui.TextureSprite("table"), "#FFFFFF")
+    end
+    v.rect = Ui.Node(parts.table, "TableScreen")
     v.rect:Stretch()
-    local backdrop, backdropRect = Ui.Image(v.rect, "Backdrop", Ui.TextureSprite("backdrop"), "#FFFFFF")
-    backdropRect:Stretch()
-    v.tableImage, v.tableRect = Ui.Image(v.rect, "Felt", Ui.TextureSprite("table"), "#FFFFFF")
+    v.hud = Ui.Node(parts.hud, "TableControls")
+    v.hud:Stretch()
     v.title, v.titleRect = Ui.Label(v.rect, "TableName", "", 16, "#FFFFFF66", "MiddleLeft")
 
     -- The centre: pot, side pots, board.
@@ -35,6 +46,7 @@ function TableView.New(root, model, actions)
     v.board = {}
     for i = 1, 5 do
         v.board[i] = Cards.New(v.rect, "Board" .. i)
+        v.board[i].animator = Motion.Animator(v.board[i].rect, "Card")
         Cards.Show(v.board[i], false)
     end
     v.message, v.messageRect = Ui.Label(v.rect, "Message", "", 22, "#FFFFFF")
@@ -47,6 +59,7 @@ function TableView.New(root, model, actions)
 
     -- The hero's cards and the name of the hand they make.
     v.heroCards = { Cards.New(v.rect, "HeroCard1"), Cards.New(v.rect, "HeroCard2") }
+    for _, card in ipairs(v.heroCards) do card.animator = Motion.Animator(card.rect, "Card") end
     Cards.Show(v.heroCards[1], false)
     Cards.Show(v.heroCards[2], false)
     v.heroHand, v.heroHandRect = Ui.Label(v.rect, "HeroHand", "", 18, "#F2C14E")
@@ -62,13 +75,16 @@ function TableView.New(root, model, actions)
         Ui.SetActive(chipRect, false)
         v.chipsFlying[i] = { image = chip, rect = chipRect }
     end
+    -- Effects (the winner's burst) over everything on the felt.
+    v.effects = Ui.Node(v.rect, "Effects")
+    v.effects:Stretch()
 
     -- The top bar: leave, sit out, rebuy, chat.
-    v.leaveButton = Ui.Button(v.rect, "Leave", "Leave", "#15202BEB", function() actions.leave() end, 18)
-    v.sitOutButton = Ui.Button(v.rect, "SitOut", "Sit out", "#15202BEB", function() v:ToggleSitOut() end, 18)
-    v.rebuyButton = Ui.Button(v.rect, "Rebuy", "Rebuy", "#15202BEB", function() actions.addChips() end, 18)
-    v.chatButton = Ui.Button(v.rect, "Chat", "Chat ☺", "#15202BEB", function() v:ToggleChat() end, 18)
-    v.chatPanel, v.chatPanelRect = Ui.Image(v.rect, "ChatPanel", "round", "#15202BEB")
+    v.leaveButton = Ui.Button(v.hud, "Leave", "Leave", "#15202BEB", function() actions.leave() end, 18)
+    v.sitOutButton = Ui.Button(v.hud, "SitOut", "Sit out", "#15202BEB", function() v:ToggleSitOut() end, 18)
+    v.rebuyButton = Ui.Button(v.hud, "Rebuy", "Rebuy", "#15202BEB", function() actions.addChips() end, 18)
+    v.chatButton = Ui.Button(v.hud, "Chat", "Chat ☺", "#15202BEB", function() v:ToggleChat() end, 18)
+    v.chatPanel, v.chatPanelRect = Ui.Image(v.hud, "ChatPanel", "round", "#15202BEB")
     v.chatPhrases = {}
     for i, text in ipairs(QUICK_CHAT) do
         v.chatPhrases[i] = Ui.Button(v.chatPanelRect, "Phrase" .. i, text, "#24384A", function()
@@ -78,21 +94,15 @@ function TableView.New(root, model, actions)
     end
     Ui.SetActive(v.chatPanelRect, false)
 
-    v.actionBar = ActionBar.New(v.rect, model, actions)
+    v.actionBar = ActionBar.New(v.hud, model, actions)
 
-    -- Banners: the connection state at the top, passing errors at the bottom.
-    v.banner, v.bannerRect = Ui.Image(v.rect, "Banner", "round", "#B9770EEE")
+    -- The connection state at the top (passing messages are the window stack's toasts).
+    v.banner, v.bannerRect = Ui.Image(v.hud, "Banner", "round", "#B9770EEE")
     v.bannerText, v.bannerTextRect = Ui.Label(v.bannerRect, "Text", "", 18, "#FFFFFF")
     v.bannerTextRect:Stretch()
     Ui.SetActive(v.bannerRect, false)
-    v.toast, v.toastRect = Ui.Image(v.rect, "Toast", "round", "#15202BF0")
-    v.toastText, v.toastTextRect = Ui.Label(v.toastRect, "Text", "", 18, "#FFFFFF")
-    v.toastTextRect:Stretch()
-    Ui.SetActive(v.toastRect, false)
-    v.toastLeft = 0
-    v.ringColour = nil
-    v.tickAt = nil
     v.sittingOut = false
+    v.turning = 0          -- board cards still turning over
     v.w, v.h = 0, 0
     return v
 end
@@ -119,7 +129,7 @@ function TableView:NewSeat(seat)
     s.bubble, s.bubbleRect = Ui.Image(s.rect, "Chat", "round_small", "#F5F1E6F0")
     s.bubbleText, s.bubbleTextRect = Ui.Label(s.bubbleRect, "Text", "", 14, "#15202B")
     s.bubbleTextRect:Stretch()
-    s.bubbleLeft = 0
+    s.bubbleGroup = s.bubbleRect.Owner:AddComponent(UI.UIGroup)
     Ui.SetActive(s.bubbleRect, false)
     s.sit = Ui.Button(s.rect, "Sit", "Sit", "#27AE60", function() self.actions.sit(seat) end, 18)
     s.win, s.winRect = Ui.Label(s.rect, "Win", "", 22, "#F2C14E")
@@ -260,7 +270,6 @@ function TableView:Layout(w, h)
     Ui.Place(self.chatPanelRect, w - 230, 62, 216, #QUICK_CHAT * 48 + 12)
     for i, b in ipairs(self.chatPhrases) do Ui.Place(b.rect, 8, 8 + (i - 1) * 48, 200, 42) end
     Ui.Centre(self.bannerRect, w / 2, 34, 320, 40)
-    Ui.Centre(self.toastRect, w / 2, h - (portrait and 330 or 120), 560, 44)
     self.actionBar:Layout(w, h, portrait)
     self:Refresh()
 end
@@ -328,9 +337,7 @@ function TableView:Refresh()
             Cards.Mark(self.board[i], mark)
             -- The winning five stand up out of the row.
             local slot = self.boardSlots[i]
-            if not Tween.byRect[self.board[i].rect] then
-                Ui.Place(self.board[i].rect, slot[1], slot[2] - (mark == "lift" and 12 * self.unit or 0), slot[3], slot[4])
-            end
+            Ui.Place(self.board[i].rect, slot[1], slot[2] - (mark == "lift" and 12 * self.unit or 0), slot[3], slot[4])
         end
     end
     local n = math.min(MAX_SEATS, m.seats)
@@ -446,12 +453,12 @@ local function flyCard(v, fromX, fromY, slot, delay, onDone)
     Cards.Set(card, nil)
     Cards.Show(card, true)
     local w, h = 34 * v.unit, 48 * v.unit
-    Ui.Place(card.rect, fromX - w / 2, fromY - h / 2, w, h)
-    Tween.Move(card.rect, { fromX - w / 2, fromY - h / 2, w, h }, { slot[1] - w / 2, slot[2] - h / 2, w, h }, 0.22, delay, function()
+    Ui.Centre(card.rect, fromX, fromY, w, h)
+    Motion.Move(card, slot[1], slot[2], 0.22, delay, function()
         Cards.Show(card, false)
         if onDone then onDone() end
     end)
-    Tween.Run(0.01, function() end, delay, function() Sound.Play("deal") end)
+    Motion.After(delay, function() Sound.Play("deal") end)
 end
 
 --- Hole cards: one at a time around the table from the dealer's spot, twice round.
@@ -483,6 +490,7 @@ function TableView:OnDeal()
                     if isHero then
                         heroSlotsShown = heroSlotsShown + 1
                         Cards.Show(self.heroCards[r], true)
+                        Motion.Play(self.heroCards[r].animator, "Deal")
                     elseif r == 2 then
                         s.dealing = false
                         self:RefreshSeat(s, m.players[seat], false)
@@ -491,7 +499,7 @@ function TableView:OnDeal()
             end
         end
     end
-    Tween.Run(0.01, function() end, (2 * count) * step + 0.25, function()
+    Motion.After((2 * count) * step + 0.25, function()
         for _, seat in ipairs(seats) do
             local s = self.seats[seat]
             if s then s.dealing = false end
@@ -506,13 +514,17 @@ function TableView:OnStreet()
     self:GatherBets()
     local first = #m.board - #(m.newCards or {}) + 1
     self:Refresh()
+    -- Each lies face down and turns over in its moment.
     for i = first, #m.board do
         local card = self.board[i]
-        local slot = self.boardSlots[i]
         local delay = (i - first) * 0.16 + 0.15
-        Ui.Place(card.rect, slot[1] + slot[3] / 2, slot[2], 0, slot[4])
-        Tween.Move(card.rect, { slot[1] + slot[3] / 2, slot[2], 0, slot[4] }, { slot[1], slot[2], slot[3], slot[4] }, 0.2, delay, nil, Tween.easeInOut)
-        Tween.Run(0.01, function() end, delay, function() Sound.Play("deal") end)
+        if card.animator then Ui.SetActive(card.backRect, true) end
+        self.turning = self.turning + 1
+        Motion.After(delay, function()
+            Motion.Play(card.animator, "Flip")
+            Sound.Play("deal")
+        end)
+        Motion.After(delay + FLIP_SECONDS, function() self.turning = self.turning - 1 end)
     end
 end
 
@@ -534,8 +546,9 @@ function TableView:FlyChip(fromX, fromY, toX, toY, delay, sprite, onDone)
     self.chipNext = self.chipNext % #self.chipsFlying + 1
     chip.image.Sprite = Ui.Sprite(sprite)
     local size = 26 * self.unit
+    Ui.Centre(chip.rect, fromX, fromY, size, size)
     Ui.SetActive(chip.rect, true)
-    Tween.Move(chip.rect, { fromX - size / 2, fromY - size / 2, size, size }, { toX - size / 2, toY - size / 2, size, size }, 0.35, delay, function()
+    Motion.Move(chip, toX, toY, 0.35, delay, function()
         Ui.SetActive(chip.rect, false)
         if onDone then onDone() end
     end)
@@ -563,10 +576,13 @@ function TableView:OnWin()
         local s = self.seats[win.seat]
         if s then
             for k = 0, 3 do self:FlyChip(self.potX, self.potY + 10, s.x, s.y, delay + k * 0.06, "chip_black") end
+            -- The winner's burst of sparks as the chips arrive.
+            local x, y = s.x, s.y
+            Motion.After(delay + 0.35, function() Motion.Burst(self.effects, "Effect_WinBurst", x, y) end)
             delay = delay + 0.25
         end
     end
-    Tween.Run(0.01, function() end, 0.3, function() Sound.Play("chip") end)
+    Motion.After(0.3, function() Sound.Play("chip") end)
     local names = {}
     for seat, amount in pairs(m.winners) do
         local p = m.players[seat]
@@ -582,22 +598,43 @@ function TableView:OnHandStart()
     self:Refresh()
 end
 
-function TableView:OnTurn()
+function TableView:OnTurn(now)
     self:Refresh()
-    self.ringColour = nil
-    self.ringStep = nil
-    self.tickAt = nil
-    if self.model:IsHeroTurn() then Sound.Play("turn") end
+    self:StartCountdown(now)
+    if self.model:IsHeroTurn() then
+        Sound.Play("turn")
+        self.actions.vibrate()
+    end
 end
 
+local CHAT_CHARS = 40
+
+--- A chat line as the bubble shows it: at most CHAT_CHARS characters (whole ones: an emoji is never
+--- cut in half), text that is not UTF-8 replaced.
+function TableView.ChatText(text)
+    text = tostring(text or "")
+    if utf8.len(text) == nil then return "?" end
+    local cut = utf8.offset(text, CHAT_CHARS + 1)
+    if cut then text = string.sub(text, 1, cut - 1) .. "…" end
+    return text
+end
+
+--- A chat line over its sender's seat, faded in, gone after a few seconds.
 function TableView:ShowChat(msg)
     local m = self.model
     for seat, p in pairs(m.players) do
         if p.userId == msg.user_id then
             local s = self.seats[seat]
-            s.bubbleText.Text = string.sub(tostring(msg.text or ""), 1, 60)
+            s.bubbleText.Text = TableView.ChatText(msg.text)
             Ui.SetActive(s.bubbleRect, true)
-            s.bubbleLeft = 3
+            s.bubbleRect:SetAsLastSibling()
+            s.bubbleGroup.Alpha = 0
+            Motion.Fade(s.bubbleRect, 1, 0.15)
+            s.bubbleShown = (s.bubbleShown or 0) + 1
+            local shown = s.bubbleShown
+            Motion.After(3, function()
+                if s.bubbleShown == shown then Ui.SetActive(s.bubbleRect, false) end
+            end)
             return
         end
     end
@@ -618,57 +655,51 @@ function TableView:SetBanner(text)
     if text then self.bannerText.Text = text end
 end
 
+--- A passing message over the table (queued by the window stack, never taking input).
 function TableView:Toast(text)
-    self.toastText.Text = text
-    Ui.SetActive(self.toastRect, true)
-    self.toastLeft = 3
+    if not XFramework.WindowStack.Toast(text, 3) then Log.W("Table: no toast for: " .. tostring(text)) end
 end
 
---- Every frame: the countdown ring of the seat to act, chat bubbles and the toast running out.
-function TableView:Update(dt, now)
+--- The countdown ring of the seat to act, from the time left of its turn at `now` (the table's clock):
+--- it runs down on the framework's tweens, turning amber at half time and red at a fifth, ticking
+--- every second of the hero's last five.
+function TableView:StartCountdown(now)
     local m = self.model
-    if m.toAct >= 0 and m.deadlineMs > 0 then
-        local s = self.seats[m.toAct]
-        if s then
-            local left = m.deadlineMs / 1000 - (now - m.turnStarted)
-            local k = math.max(0, math.min(1, left / (m.deadlineMs / 1000)))
-            -- 200 steps round the ring: a step is under a pixel, and most frames call nothing.
-            local step = math.floor(k * 200)
-            if step ~= self.ringStep then
-                self.ringStep = step
-                s.ring.FillAmount = step / 200
-            end
-            local colour = k > 0.5 and RING_GREEN or k > 0.2 and RING_AMBER or RING_RED
-            if colour ~= self.ringColour then
-                self.ringColour = colour
-                s.ring.Color = Ui.Colour(colour)
-            end
-            if m:IsHeroTurn() and left < 5 and left > 0 then
-                local second = math.floor(left)
-                if second ~= self.tickAt then
-                    self.tickAt = second
-                    Sound.Play("tick")
-                end
-            end
-        end
+    local s = m.toAct >= 0 and self.seats[m.toAct] or nil
+    if not s or m.deadlineMs <= 0 then
+        Motion.StopCountdown()
+        return
     end
-    if self.toastLeft > 0 then
-        self.toastLeft = self.toastLeft - dt
-        if self.toastLeft <= 0 then Ui.SetActive(self.toastRect, false) end
+    local total = m.deadlineMs / 1000
+    local left = math.max(0, total - ((now or m.turnStarted) - m.turnStarted))
+    local ring = s.ring
+    local function colour(hex) return function() ring.Color = Ui.Colour(hex) end end
+    ring.Color = Ui.Colour(left > total * 0.5 and RING_GREEN or left > total * 0.2 and RING_AMBER or RING_RED)
+    local marks = {
+        { at = left - total * 0.5, fn = colour(RING_AMBER) },
+        { at = left - total * 0.2, fn = colour(RING_RED) },
+    }
+    if m:IsHeroTurn() then
+        for second = 5, 1, -1 do marks[#marks + 1] = { at = left - second, fn = function() Sound.Play("tick") end } end
     end
-    for seat = 0, MAX_SEATS - 1 do
-        local s = self.seats[seat]
-        if s.bubbleLeft > 0 then
-            s.bubbleLeft = s.bubbleLeft - dt
-            if s.bubbleLeft <= 0 then Ui.SetActive(s.bubbleRect, false) end
-        end
-    end
+    Motion.Countdown(ring, left / total, left, marks)
+end
+
+--- True while board cards are still turning over.
+function TableView:IsTurning() return self.turning > 0 end
+
+function TableView:Update(dt, now)
     self.actionBar:Update(dt)
 end
 
 function TableView:Destroy()
-    Tween.Clear()
+    Motion.StopAll()
     Ui.Destroy(self.rect)
+    Ui.Destroy(self.hud)
+    if self.backdropRect then
+        Ui.Destroy(self.backdropRect)
+        Ui.Destroy(self.tableRect)
+    end
 end
 
 return TableView

@@ -75,7 +75,7 @@ internal sealed class UISystem : WorldService
         for (var i = 0; i < _roots.Count; i++) _roots[i].UpdateRootPlacement(d.Width, d.Height, resized);
         StepFades();
         Layout.Run();
-        for (var i = 0; i < _labels.Count; i++) _labels[i].CheckPixelScale();
+        for (var i = 0; i < _labels.Count; i++) _labels[i].CheckDrawnState();
         // A rebuild may mark others (a font atlas that grew moves every label's glyphs); they are
         // rebuilt in the same frame, within a bound so that a graphic marking itself cannot stall it.
         var n = _dirty.Count;

@@ -155,8 +155,13 @@ public class UILabel : UIMaskable, ILayoutSizes
         SetVerticesDirty();
     }
 
-    internal void CheckPixelScale()
+    /// <summary>
+    /// Once a frame: the mesh is made again when the canvas's pixel scale moved or the font's atlas was
+    /// rebuilt since the glyphs were read (also when the rebuild went unannounced: no world was current).
+    /// </summary>
+    internal void CheckDrawnState()
     {
+        if (_generator is { ReadOldGlyphs: true }) SetVerticesDirty();
         var s = Scale();
         if (MathF.Abs(s - _pixelScale) < 1e-4f) return;
         _pixelScale = s;

@@ -13,6 +13,7 @@ public sealed class WindowStackScriptTests : IDisposable
     private readonly ScriptEnvironment _env = new(new ScriptEnvironmentOptions
     {
         ExposedTypes = XFramework.ScriptTypes.Exposed,
+        Bindings = XFramework.ScriptTypes.Bindings,
     });
 
     public WindowStackScriptTests()
