@@ -104,7 +104,7 @@ public static class BundleFiles
     {
         var path = Path.Combine(moduleFolder, BundleLayout.Folder, BundleLayout.ManifestFileName(platform));
         if (!File.Exists(path)) return [];
-        try { return BundleLayout.ReadManifest(File.ReadAllBytes(path)); }
+        try { return BundleLayout.ReadManifestFile(path, out _); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { return []; }
     }
 }
