@@ -219,8 +219,11 @@ public sealed class TypedLoaderTests
         // A switch of the module closes it, its loaded assets kept; the next load reads the switched file.
         var before = GlobalBundles.Instance.AssetBundleMap!["mod"];
         var moduleFolder = Path.Combine(DTGENManager.TargetPath, "games", "g");
-        Assert.Equal(1, AssetBundles.BundleFiles.ReleaseModules([(moduleFolder, Path.Combine(w.Shell.Root, "no-stage"))]));
+        // A file of the module that its manifest does not list is closed too, whoever opened it.
+        var stray = Felt.Engine.Bundles.LoadFile(LoaderWorld.WriteBundle(Path.Combine(moduleFolder, "old"), "stray", ("View", "stray")), 0, DataOffset.For("stray"))!;
+        Assert.Equal(2, AssetBundles.BundleFiles.ReleaseModules([(moduleFolder, Path.Combine(w.Shell.Root, "no-stage"))]));
         Assert.False(before);
+        Assert.False(stray);
         Assert.False(template.IsDestroyed);
         WriteModuleBundle(DTGENManager.TargetPath, "switched");
         Assert.Equal("switched", ResourceManager.LoadPrefabSync("mod", "View", "")!.RootName);
