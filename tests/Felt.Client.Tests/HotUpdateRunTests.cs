@@ -89,7 +89,19 @@ public sealed class HotUpdateRunTests : IDisposable
         _services.Cdn.SetFault(0, CdnFault.Refuse);
         _services.Cdn.SetFault(1, CdnFault.Truncate);
 
-        RunClient(started: null, until: () => Text("Core.Update.result") == "failed: download", "the failed download");
+        // The update screen asks in a dialog; "Play on" goes on to the sign-in with the content there is.
+        string? title = null, choice = null;
+        RunClient(started: null, until: () =>
+        {
+            if (title is null && Text("Core.Update.result") == "failed: download" && Text("XFramework.WindowStack.Front()") == "Dialog")
+            {
+                title = Text("XFramework.WindowStack.entries.Dialog.window.UIView:Label('Panel/Title').Text");
+                choice = Text("XFramework.WindowStack.entries.Dialog.window.UIView:Label('Panel/Cancel/Text').Text");
+                Eval("require('Games.Common.Ui').Press({ rect = XFramework.WindowStack.entries.Dialog.window.UIView:Rect('Panel/Cancel') })");
+            }
+            return title is not null && Text("App.screen") is "login" or "lobby";
+        }, "the failed download's dialog, answered Play on");
+        Assert.Equal(("The update did not finish", "Play on"), (title, choice));
 
         Assert.Equal(PackagedVersions(), InstalledVersions());
         Assert.Equal("demo-1", RunningVersion);
