@@ -89,7 +89,7 @@ public class BZip2WriterTests
     public void Any_short_input_reads_back()
     {
         // Small alphabets make long runs and repeated rotations; one value alone makes the smallest tables.
-        Gen.Select(Gen.Int[1, 4].SelectMany(k => Gen.Byte[0, (byte)k].Array[0, 3000]), Gen.Int[1, 700])
+        Gen.Select(Gen.Int[0, 4].SelectMany(k => Gen.Byte[0, (byte)k].Array[0, 3000]), Gen.Int[1, 700])
             .Sample((data, piece) => Assert.Equal(data, InflateByLibrary(Compress(data, piece))), iter: 300);
     }
 
