@@ -11,7 +11,7 @@ rounds="${1:-9}"
 out=$(mktemp -d -t felt-perf-XXXXXX)
 trap 'rm -rf "$out"' EXIT
 
-echo "== building Release; the client as it ships: published for this platform, precompiled (ReadyToRun)"
+echo "== building Release; the client as it ships: published for this platform with its runtime, precompiled as one composite image (ReadyToRun)"
 dotnet publish src/Felt.Client -c Release -r linux-x64 -v q -nologo -o "$out/client" | grep -E " error |Error\(s\)" || true
 dotnet build -c Release bench/Floor/Hello -v q -nologo -o "$out/hello" | grep -E " error |Error\(s\)" || true
 dotnet build -c Release bench/Floor/BareWindow -v q -nologo -o "$out/window" | grep -E " error |Error\(s\)" || true
