@@ -115,7 +115,7 @@ internal static class LoadClients
         await SendAsync($$"""{"cmd":"bind_user","seq":1,"user_id":{{10_000 + index}}}""");
         await SendAsync($$"""{"cmd":"sit","seq":2,"table_id":{{table}},"buy_in":4000}""");
         int seat = -1;
-        long sentAt = 0;
+        long sentAt = 0, arrived = 0;
         long lastBeat = Stopwatch.GetTimestamp();
         try
         {
@@ -124,8 +124,7 @@ internal static class LoadClients
                 while (reader.TryReadFrame(out Memory<byte> body))
                 {
                     if (inflater.Inflate(body) is not { } text) continue;
-                    long now = Stopwatch.GetTimestamp();
-                    if (now >= measureFrom) messages[index]++;
+                    if (arrived >= measureFrom) messages[index]++;
                     // only what this client answers is parsed
                     if (!text.StartsWith("{\"cmd\":\"turn\"", StringComparison.Ordinal) && !text.StartsWith("{\"cmd\":\"action\"", StringComparison.Ordinal)
                         && !text.StartsWith("{\"cmd\":\"sit\"", StringComparison.Ordinal) && !text.StartsWith("{\"cmd\":\"hand_end\"", StringComparison.Ordinal)) continue;
@@ -135,7 +134,7 @@ internal static class LoadClients
                     if (cmd == "sit" && m.GetProperty("ok").GetBoolean()) seat = m.GetProperty("seat").GetInt32();
                     else if (cmd == "action" && m.GetProperty("seat").GetInt32() == seat && sentAt != 0)
                     {
-                        if (sentAt >= measureFrom) latencies.Add(Stopwatch.GetElapsedTime(sentAt, now).TotalMilliseconds);
+                        if (sentAt >= measureFrom) latencies.Add(Stopwatch.GetElapsedTime(sentAt, arrived).TotalMilliseconds);
                         sentAt = 0;
                     }
                     else if (cmd == "turn" && m.GetProperty("seat").GetInt32() == seat)
@@ -155,6 +154,8 @@ internal static class LoadClients
                 }
                 int n = await socket.ReceiveAsync(reader.GetMemory(), SocketFlags.None, stop);
                 if (n == 0) return;
+                // the broadcast counts as arrived when its bytes do, before this client's own decoding
+                arrived = Stopwatch.GetTimestamp();
                 reader.Advance(n);
             }
         }

@@ -1,6 +1,7 @@
 extern alias devserver;
 
 using System.Diagnostics;
+using System.Diagnostics.Metrics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using DevServerSettings = devserver::Felt.DevServer.DevServerSettings;
@@ -42,6 +43,7 @@ public class ServerLoadBenchmarks
             await using var services = new DevServices();
             await services.StartAsync(Settings(folder, Tables, bots: 0, handPauseMs: 300));
             var usage = new ServerUsage(WarmUp);
+            using var own = new ServerOwnTime(WarmUp);
             Task<double[]> floor = LoopbackFloor.RunChildAsync(WarmUp, PlayFor);
             bool child = ClientsIn == "child";
             LoadClients.Result r = child
@@ -49,10 +51,13 @@ public class ServerLoadBenchmarks
                 : await LoadClients.PlayAsync(services.GameHost, services.GamePort, Clients, Tables, WarmUp, PlayFor);
             (double serverCpu, long allocated, int collections, double paused) = usage.Stop();
             double[] rounds = await floor;
+            double[] served = own.Stop();
             Console.WriteLine($"// clients in the {(child ? "child" : "server's")} process; action to broadcast over {r.Latencies.Length:N0} actions: " +
                 $"p50 {r.Percentile(0.50):N2} ms, p99 {r.Percentile(0.99):N2} ms, max {r.Max:N2} ms; {r.Messages / r.Seconds:N0} messages/s received; " +
                 $"CPU {serverCpu / r.Seconds / 10:N0}% server{(child ? $", {r.CpuMs / r.Seconds / 10:N0}% clients" : " and clients together")} (100% = one core); " +
                 $"server's process: {allocated / r.Seconds / 1e6:N1} MB/s allocated, {collections} collections, paused {paused:N0} ms; load average {LoadAverage()}");
+            Console.WriteLine($"// the server's own time per socket read of requests (read to messages handed to the sockets): p50 {LoadClients.Percentile(served, 0.50):N3} ms, " +
+                $"p99 {LoadClients.Percentile(served, 0.99):N3} ms, max {(served.Length == 0 ? double.NaN : served[^1]):N2} ms over {served.Length:N0} reads");
             Console.WriteLine($"// the machine's floor meanwhile, a 1-byte loopback round trip in a process of its own: p50 {LoadClients.Percentile(rounds, 0.50):N2} ms, p99 {LoadClients.Percentile(rounds, 0.99):N2} ms, max {(rounds.Length == 0 ? double.NaN : rounds[^1]):N2} ms over {rounds.Length:N0} rounds");
             return r.Latencies.Length;
         }
@@ -60,6 +65,38 @@ public class ServerLoadBenchmarks
         {
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         }
+    }
+
+    /// <summary>The game server's request times (its "felt.game.request.duration" histogram) after the warm-up, in ms.</summary>
+    private sealed class ServerOwnTime : IDisposable
+    {
+        private readonly MeterListener _listener = new();
+        private readonly List<double> _times = [];
+        private readonly long _from;
+
+        public ServerOwnTime(TimeSpan warmUp)
+        {
+            _from = Stopwatch.GetTimestamp() + (long)(warmUp.TotalSeconds * Stopwatch.Frequency);
+            _listener.InstrumentPublished = (instrument, listener) =>
+            {
+                if (instrument.Meter.Name == "Felt.DevServer.Game" && instrument.Name == "felt.game.request.duration") listener.EnableMeasurementEvents(instrument);
+            };
+            _listener.SetMeasurementEventCallback<double>((_, ms, _, _) =>
+            {
+                if (Stopwatch.GetTimestamp() < _from) return;
+                lock (_times) _times.Add(ms);
+            });
+            _listener.Start();
+        }
+
+        /// <summary>The times recorded, sorted.</summary>
+        public double[] Stop()
+        {
+            _listener.Dispose();
+            lock (_times) return [.. _times.Order()];
+        }
+
+        public void Dispose() => _listener.Dispose();
     }
 
     /// <summary>The machine's 1-minute load average, which the tail follows.</summary>

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text.Json;
 using Framework.NetWork.TCP;
@@ -99,11 +100,18 @@ internal sealed class GameSession
                     break;
                 }
                 _reader.Advance(n);
+                long read = Stopwatch.GetTimestamp();
+                int requests = 0;
                 using (HoldSends())
                 {
                     while (_reader.TryReadFrame(out Memory<byte> body))
-                        if (!body.IsEmpty && !_closed) Receive(body.Span);
+                        if (!body.IsEmpty && !_closed)
+                        {
+                            Receive(body.Span);
+                            requests++;
+                        }
                 }
+                if (requests > 0 && GameMetrics.RequestTime.Enabled) GameMetrics.RequestTime.Record(Stopwatch.GetElapsedTime(read).TotalMilliseconds);
             }
         }
         catch (WireFormatException e)
@@ -171,8 +179,14 @@ internal sealed class GameSession
         public void Dispose()
         {
             if (--t_holding > 0 || t_held is not { Count: > 0 } held) return;
-            foreach (GameSession session in held) session.SendHeld();
-            held.Clear();
+            try
+            {
+                foreach (GameSession session in held) session.SendHeld();
+            }
+            finally
+            {
+                held.Clear();
+            }
         }
     }
 

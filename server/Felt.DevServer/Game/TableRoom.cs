@@ -35,6 +35,9 @@ internal sealed partial class TableRoom : ITableEvents, IAsyncDisposable
     private long _event;
     private long _lastHandEnd;
     private long _botActAt = -1;
+
+    /// <summary>When the loop wakes by itself (lobby clock, ms; long.MaxValue: only when woken); under the lock.</summary>
+    private long _loopWakesAt = long.MaxValue;
     private long _finalPot;
     private List<(long UserId, long Chips)>? _unrecordedStacks;
 
@@ -168,11 +171,17 @@ internal sealed partial class TableRoom : ITableEvents, IAsyncDisposable
             List<(long, long)>? stacks;
             try
             {
+                // the hand that ended is written before the next one starts, and outside the lock
+                string? hands;
+                lock (_gate) hands = _history.TakeUnwritten();
+                if (hands is not null) _history.Append(hands);
                 using (GameSession.HoldSends())
                 {
                     lock (_gate)
                     {
-                        wait = Step(Now);
+                        long now = Now;
+                        wait = Step(now);
+                        _loopWakesAt = wait < 0 ? long.MaxValue : now + wait;
                         stacks = _unrecordedStacks;
                         _unrecordedStacks = null;
                     }
@@ -185,6 +194,7 @@ internal sealed partial class TableRoom : ITableEvents, IAsyncDisposable
             {
                 _log.LogError(e, "table {Id}: step failed", Id);
                 wait = 1000;
+                lock (_gate) _loopWakesAt = Now + wait;
             }
             try
             {
@@ -247,6 +257,14 @@ internal sealed partial class TableRoom : ITableEvents, IAsyncDisposable
         Table.Tick(now);
         return Table.HandInProgress && Table.ToAct == toAct.Index ? Math.Max(1, Table.TurnDeadlineMs - now) : 0;
     }
+
+    /// <summary>
+    /// After a player's action, under the lock: false when all that is due next is another player's turn
+    /// timer and the loop wakes by itself before that deadline anyway (it then sleeps on to it), which spares
+    /// most actions a wake-up of the loop.
+    /// </summary>
+    private bool LoopMustWake() =>
+        !(Table.HandInProgress && Table.ToAct >= 0 && !Table.Seats[Table.ToAct].IsBot && _loopWakesAt <= Table.TurnDeadlineMs);
 
     /// <summary>Under the lock, before chips move onto the table: the last hand's stacks are written first, so they cannot overwrite the new chips later.</summary>
     private void RecordStacksNow()

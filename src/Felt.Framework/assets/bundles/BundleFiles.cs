@@ -90,6 +90,7 @@ public static class BundleFiles
             if (Directory.Exists(live)) closed += Bundles.UnloadFrom(live, unloadAssets: false);
         }
         Invalidate();
+        AssetBundleManager.ForgetClosed();
         if (closed > 0) DTGENLog.D("Bundles: released " + closed + " bundle(s) of the modules being switched");
         return closed;
     }
@@ -103,7 +104,7 @@ public static class BundleFiles
     {
         var path = Path.Combine(moduleFolder, BundleLayout.Folder, BundleLayout.ManifestFileName(platform));
         if (!File.Exists(path)) return [];
-        try { return BundleLayout.ReadManifest(File.ReadAllBytes(path)); }
+        try { return BundleLayout.ReadManifestFile(path, out _); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { return []; }
     }
 }

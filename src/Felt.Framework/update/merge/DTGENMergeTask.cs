@@ -436,7 +436,7 @@ public sealed class DTGENMergeTask
         IReadOnlyList<Felt.Formats.Bundles.BundleRow> rows;
         try
         {
-            rows = Felt.Formats.Bundles.BundleLayout.ReadManifest(File.ReadAllBytes(manifest));
+            rows = Felt.Formats.Bundles.BundleLayout.ReadManifestFile(manifest, out _);
         }
         catch (InvalidDataException e)
         {
