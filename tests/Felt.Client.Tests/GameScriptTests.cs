@@ -155,5 +155,27 @@ public sealed class GameScriptTests : IDisposable
         Assert.Equal(1L, Eval("return require('Games.Common.Server').unknown"));
     }
 
+    [Fact]
+    public void Queued_steps_run_one_a_frame_and_a_screen_that_needs_them_finishes_them_at_once()
+    {
+        var queued = (string)Eval("""
+            App.steps, App.warmFrames = {}, nil
+            local Ui = require('Games.Common.Ui')
+            log = {}
+            App.Later(function(now) log[#log + 1] = 'first' .. tostring(now) end)
+            App.Later(function(now) log[#log + 1] = 'waits' .. tostring(now) if not now then return 'again' end end)
+            App.Later(Ui.LoadInBackground('table', CS.Felt.Engine.Texture))
+            App.Later(function() error('a broken step') end)
+            return tostring(#App.steps)
+            """)!;
+        Assert.Equal("4", queued);
+        for (var i = 0; i < 4; i++) _session.World.RunFrame();
+        // The waiting step holds the queue; the ones behind it wait their turn.
+        Assert.Equal("firstnil,waitsnil,waitsnil,waitsnil 3", Eval("return table.concat(log, ',') .. ' ' .. #App.steps"));
+        Eval("App.FinishSteps() return true");
+        Assert.Equal("waitstrue 0", Eval("return log[#log] .. ' ' .. #App.steps"));
+        Assert.NotNull(Eval("return require('Games.Common.Ui').GameBundle():Load('table', CS.Felt.Engine.Texture)"));
+    }
+
     private static string Lua(string text) => "'" + text.Replace("\\", "\\\\").Replace("'", "\\'") + "'";
 }
