@@ -67,6 +67,14 @@ public sealed partial class AutoplayRunTests : IDisposable
             RunUntil(world, () => Lua("App and App.screen") is "table", "a seat through Quick seat");
             RunUntil(world, () => (long)(Lua("require('Games.Table.Autoplay').hands") ?? 0L) >= Hands, Hands + " hands");
 
+            // Rebuy asks first (or says the stack is full); Cancel adds nothing, as the balance check below shows.
+            XManager.GetOxQuickEnv()!.Run("require('Games.Common.Ui').Press(App.table.view.rebuyButton)");
+            if (Lua("XFramework.WindowStack.IsOpen('Dialog')") is true)
+            {
+                Assert.Equal("Add chips?", Lua("XFramework.WindowStack.entries.Dialog.window.UIView:Label('Panel/Title').Text"));
+                XManager.GetOxQuickEnv()!.Run("require('Games.Common.Ui').Press({ rect = XFramework.WindowStack.entries.Dialog.window.UIView:Rect('Panel/Cancel') })");
+                Assert.False(Lua("XFramework.WindowStack.IsOpen('Dialog')") is true, "Cancel closes the question");
+            }
             // Leave the way a player does: the table's Leave button, then OK on its question.
             XManager.GetOxQuickEnv()!.Run("require('Games.Common.Ui').Press(App.table.view.leaveButton)");
             Assert.True(Lua("XFramework.WindowStack.IsOpen('Dialog')") is true, "Leave asks first");

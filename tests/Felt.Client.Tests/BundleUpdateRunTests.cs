@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text.Json;
@@ -31,8 +30,8 @@ public sealed class BundleUpdateRunTests : IDisposable
 
     public BundleUpdateRunTests()
     {
-        CopyFolder(Path.Combine(AppContext.BaseDirectory, "cdn"), Store);
-        CopyFolder(Path.Combine(UpdateCdnSettings.RepositoryRoot, "content"), Content);
+        ClientRuns.CopyFolder(Path.Combine(AppContext.BaseDirectory, "cdn"), Store);
+        ClientRuns.CopyFolder(Path.Combine(UpdateCdnSettings.RepositoryRoot, "content"), Content);
         // Version 2: the table picture's corner pixel, and a line of the table module's scripts.
         string picture = Path.Combine(Content, "images", "table", "table.png");
         var image = new Texture(1, 1);
@@ -99,7 +98,7 @@ public sealed class BundleUpdateRunTests : IDisposable
         RunClient(started: () => Eval("Core.Update.BSDIFF = 0"), until: () => Text("Core.Update.result") is { Length: > 0 }, "the end of the update",
             atEnd: () => (corner, _) = TablePicture());
 
-        Assert.Equal("failed: merge", Text("Core.Update.result") ?? RunningResult);
+        Assert.Equal("failed: merge", RunningResult);
         lock (_log) Assert.Contains(_log, l => l.Contains("Bundle [game] of games/Table is damaged", StringComparison.Ordinal));
         Assert.Equal(PackagedVersions()[Table], InstalledVersions()[Table]);
         Assert.NotEqual(Marker, corner);
@@ -169,42 +168,16 @@ public sealed class BundleUpdateRunTests : IDisposable
             ServerUrl = _services.HttpBaseUrl.ToString(),
             Framework = new FrameworkSettings { UpdatePublicKey = _signer.PublicKey },
         };
-        var session = ClientSession.Open(ClientArguments.Parse(["--headless", "--fixed-delta", "0.0166666666666667"]), settings);
-        EngineLog.Notified += Record;
-        try
-        {
-            session.World.Start();
-            started?.Invoke();
-            var clock = Stopwatch.StartNew();
-            while (!until())
-            {
-                if (clock.Elapsed > Patience)
-                {
-                    lock (_log) Assert.Fail("timed out waiting for " + what + "; the log ends:\n" + string.Join("\n", _log.Where(l => !l.Contains("Main: ", StringComparison.Ordinal)).TakeLast(60)));
-                }
-                session.World.RunFrame();
-                Thread.Sleep(1);
-            }
-            atEnd();
-        }
-        finally
+        ClientRuns.Run(settings, _log, started, until, what, Patience, beforeQuit: () =>
         {
             RunningResult = Text("Core.Update.result");
-            EngineLog.Notified -= Record;
-            session.Dispose();
-        }
+            atEnd();
+        });
     }
 
-    private void Record(string condition, string trace, LogKind kind)
-    {
-        lock (_log) _log.Add(condition);
-    }
+    private Dictionary<string, string> InstalledVersions() => ClientRuns.VersionMap(Data);
 
-    private Dictionary<string, string> InstalledVersions() =>
-        JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(Data, "DTGEN", "cgen", "version.json")))!;
-
-    private Dictionary<string, string> PackagedVersions() =>
-        JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(Packaged, "DTGEN", "cgen", "version.json")))!;
+    private Dictionary<string, string> PackagedVersions() => ClientRuns.VersionMap(Packaged);
 
     private string CurrentVersion(string key) =>
         (string)JsonNode.Parse(File.ReadAllText(Path.Combine(Store, "catalogue.json")))!["modules"]![key]!["current"]!;
@@ -224,13 +197,4 @@ public sealed class BundleUpdateRunTests : IDisposable
     private void Stop() => _services.StopAsync().GetAwaiter().GetResult();
 
     private static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (string dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        Directory.CreateDirectory(to);
-        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
-    }
 }

@@ -213,6 +213,7 @@ namespace Felt.Scripting.Tests
         public static readonly string[] FrameworkTypes = [];
         public static readonly string[] WholeNamespaces = ["Felt.Scripting.Tests.Fixtures"];
         public static readonly Type[] EngineTypes = [typeof(DateTime), typeof(Math), typeof(string)];
+        public static readonly Type[] ScriptTables = [typeof(ITableClient)];
     }
 
     internal static class TestEnvironments

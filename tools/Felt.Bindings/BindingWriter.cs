@@ -30,7 +30,58 @@ internal sealed class BindingWriter
     private readonly Dictionary<string, string> _groups = [];
     private int _next;
 
-    public BindingWriter(INamedTypeSymbol holder) => _holder = holder;
+    private readonly List<INamedTypeSymbol> _listed;
+    private readonly List<INamedTypeSymbol> _tables;
+
+    public BindingWriter(INamedTypeSymbol holder, List<INamedTypeSymbol> listed, List<INamedTypeSymbol> tables)
+    {
+        _holder = holder;
+        _listed = listed;
+        _tables = tables.Where(IsTableInterface).ToList();
+    }
+
+    /// <summary>An interface of plain methods only (no by-reference parameters, no generics): what a script table implements.</summary>
+    private static bool IsTableInterface(INamedTypeSymbol type) =>
+        type.TypeKind == TypeKind.Interface && IsPublic(type) && !IsGenericAnywhere(type)
+        && type.AllInterfaces.Prepend(type).SelectMany(i => i.GetMembers()).All(m => m is IMethodSymbol
+        {
+            MethodKind: MethodKind.Ordinary, IsGenericMethod: false, ReturnsByRef: false, ReturnsByRefReadonly: false,
+        } method && method.Parameters.All(p => p.RefKind == RefKind.None) && (method.ReturnsVoid || IsPassable(method.ReturnType))
+            && method.Parameters.All(p => IsPassable(p.Type)));
+
+    private void AppendTables(StringBuilder text)
+    {
+        if (_tables.Count == 0)
+            return;
+        text.AppendLine();
+        text.AppendLine("            public override bool HasTable<T>() =>");
+        text.AppendLine("                " + string.Join(" || ", _tables.Select(t => $"typeof(T) == typeof({Name(t)})")) + ";");
+        text.AppendLine();
+        text.AppendLine("            public override T CreateTable<T>(global::Felt.Scripting.ScriptTableBinding binding)");
+        text.AppendLine("            {");
+        for (int i = 0; i < _tables.Count; i++)
+            text.AppendLine($"                if (typeof(T) == typeof({Name(_tables[i])})) return (T)(object)new Table{i}(binding);");
+        text.AppendLine("                return base.CreateTable<T>(binding);");
+        text.AppendLine("            }");
+        for (int i = 0; i < _tables.Count; i++)
+        {
+            INamedTypeSymbol table = _tables[i];
+            text.AppendLine();
+            text.AppendLine($"            private sealed class Table{i} : global::Felt.Scripting.ScriptTable, {Name(table)}");
+            text.AppendLine("            {");
+            text.AppendLine($"                public Table{i}(global::Felt.Scripting.ScriptTableBinding binding) : base(binding) {{ }}");
+            foreach (IMethodSymbol method in table.AllInterfaces.Prepend(table).SelectMany(t => t.GetMembers().OfType<IMethodSymbol>()))
+            {
+                string parameters = string.Join(", ", method.Parameters.Select(p => $"{Name(p.Type)} {Identifier(p.Name)}"));
+                string arguments = method.Parameters.Length == 0 ? "global::System.Array.Empty<object>()"
+                    : "new object[] { " + string.Join(", ", method.Parameters.Select(p => Identifier(p.Name))) + " }";
+                string returnType = method.ReturnsVoid ? "void" : Name(method.ReturnType);
+                string call = $"Call({Literal(method.Name)}, typeof({returnType}), {arguments})";
+                text.AppendLine($"                {returnType} {Name(method.ContainingType)}.{Identifier(method.Name)}({parameters}) {(method.ReturnsVoid ? $"{{ {call}; }}" : $"=> ({returnType}){call};")}");
+            }
+            text.AppendLine("            }");
+        }
+    }
 
     public void AddType(INamedTypeSymbol type)
     {
@@ -93,6 +144,13 @@ internal sealed class BindingWriter
         text.AppendLine("        /// <summary>The members of the allow-list's types as generated C functions.</summary>");
         text.AppendLine($"        public static global::Felt.Scripting.Clr.ScriptBindings Bindings {{ get; }} = new GeneratedBindings();");
         text.AppendLine();
+        text.AppendLine("        /// <summary>The listed types, resolved from the lists at build time (public nested types come with each).</summary>");
+        text.AppendLine("        private static global::System.Type[] ListedTypes() => new global::System.Type[]");
+        text.AppendLine("        {");
+        foreach (INamedTypeSymbol type in _listed)
+            text.AppendLine($"            typeof({Name(type.IsGenericType ? type.ConstructUnboundGenericType() : type)}),");
+        text.AppendLine("        };");
+        text.AppendLine();
         text.AppendLine("        private sealed unsafe class GeneratedBindings : global::Felt.Scripting.Clr.ScriptBindings");
         text.AppendLine("        {");
         text.AppendLine("            private static readonly global::System.Collections.Generic.Dictionary<global::System.Type, int> Types = new()");
@@ -100,6 +158,19 @@ internal sealed class BindingWriter
         for (int i = 0; i < _lookups.Count; i++)
             text.AppendLine($"                [typeof({_lookups[i].Type})] = {i},");
         text.AppendLine("            };");
+        text.AppendLine();
+        text.AppendLine("            private static readonly global::Felt.Scripting.Clr.ListedType[] ListedNames = new global::Felt.Scripting.Clr.ListedType[]");
+        text.AppendLine("            {");
+        foreach (INamedTypeSymbol type in _listed)
+        {
+            string space = type.ContainingNamespace.IsGlobalNamespace ? "" : type.ContainingNamespace.ToDisplayString();
+            string fullName = space.Length == 0 ? type.MetadataName : space + "." + type.MetadataName;
+            string typeOf = Name(type.IsGenericType ? type.ConstructUnboundGenericType() : type);
+            text.AppendLine($"                new(typeof({typeOf}), {Literal(fullName)}, {(space.Length == 0 ? "null" : Literal(space))}, {(type.MightContainExtensionMethods ? "true" : "false")}),");
+        }
+        text.AppendLine("            };");
+        text.AppendLine();
+        text.AppendLine("            public override global::System.Collections.Generic.IReadOnlyList<global::Felt.Scripting.Clr.ListedType> Listed => ListedNames;");
         text.AppendLine();
         text.AppendLine($"            public override bool TryGet(global::System.Type type, string name, bool isStatic, out {Member} member)");
         text.AppendLine("            {");
@@ -114,6 +185,7 @@ internal sealed class BindingWriter
         text.AppendLine("                member = default;");
         text.AppendLine("                return false;");
         text.AppendLine("            }");
+        AppendTables(text);
         text.AppendLine("        }");
         text.AppendLine();
         text.Append(_functions);

@@ -34,7 +34,7 @@ public sealed class ScriptBindingsGenerator : IIncrementalGenerator
     private static GeneratedFile Generate(INamedTypeSymbol holder, Compilation compilation, CancellationToken token)
     {
         AllowList list = AllowList.Read(holder, compilation, token);
-        var writer = new BindingWriter(holder);
+        var writer = new BindingWriter(holder, list.Listed, list.Tables);
         foreach (INamedTypeSymbol type in list.Types)
         {
             token.ThrowIfCancellationRequested();
@@ -67,8 +67,20 @@ internal readonly struct GeneratedFile : System.IEquatable<GeneratedFile>
 /// <summary>The exposed types, as the runtime's allow-list computes them, with their public nested types.</summary>
 internal sealed class AllowList
 {
-    private AllowList(List<INamedTypeSymbol> types) => Types = types;
+    private AllowList(List<INamedTypeSymbol> listed, List<INamedTypeSymbol> types, List<INamedTypeSymbol> tables)
+    {
+        Listed = listed;
+        Types = types;
+        Tables = tables;
+    }
 
+    /// <summary>The callback interfaces script tables implement (<c>ScriptTables</c>).</summary>
+    public List<INamedTypeSymbol> Tables { get; }
+
+    /// <summary>The listed types themselves (what the runtime's allow-list holds).</summary>
+    public List<INamedTypeSymbol> Listed { get; }
+
+    /// <summary>The listed types with their public nested types (what scripts reach).</summary>
     public List<INamedTypeSymbol> Types { get; }
 
     public static AllowList Read(INamedTypeSymbol holder, Compilation compilation, CancellationToken token)
@@ -108,7 +120,7 @@ internal sealed class AllowList
         var all = new List<INamedTypeSymbol>();
         foreach (INamedTypeSymbol type in found)
             WithNested(type, all);
-        return new AllowList(all);
+        return new AllowList(found, all, TypesOf(holder, "ScriptTables", compilation, token));
     }
 
     private static void WithNested(INamedTypeSymbol type, List<INamedTypeSymbol> into)

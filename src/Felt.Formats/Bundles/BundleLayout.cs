@@ -54,7 +54,7 @@ public static class BundleLayout
             IReadOnlyList<BundleRow> rows;
             try
             {
-                rows = ReadManifest(ReadBounded(manifest));
+                rows = ReadManifestFile(manifest, out _);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {
@@ -80,7 +80,7 @@ public static class BundleLayout
         {
             string manifest = Path.Combine(treeRoot, folder, Folder, ManifestFileName(platform));
             if (!File.Exists(manifest)) continue;
-            ReadManifest(ReadBounded(manifest), out string? module);
+            ReadManifestFile(manifest, out string? module);
             if (module is null) throw new InvalidDataException(manifest + ": names no module");
             ContentModule parsed = ContentModule.Parse(module);
             if (FolderOf(parsed) != folder + "/" + Folder) throw new InvalidDataException(manifest + ": module " + module + " does not own the folder " + folder);
@@ -108,11 +108,12 @@ public static class BundleLayout
             yield return "games/" + game;
     }
 
-    private static byte[] ReadBounded(string path)
+    /// <summary>Reads a manifest side file from disk; one larger than a manifest can be is refused unread.</summary>
+    public static IReadOnlyList<BundleRow> ReadManifestFile(string path, out string? module)
     {
         var info = new FileInfo(path);
         if (info.Length > MaxManifestBytes) throw new InvalidDataException($"it has {info.Length} bytes, more than {MaxManifestBytes}");
-        return File.ReadAllBytes(path);
+        return ReadManifest(File.ReadAllBytes(path), out module);
     }
 
     /// <summary>

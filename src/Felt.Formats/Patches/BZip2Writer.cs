@@ -3,7 +3,7 @@ using System.Buffers;
 namespace Felt.Formats.Patches;
 
 /// <summary>
-/// A bzip2 compressor (900 kB blocks) for the patch writer's three blocks. Each block goes through the
+/// A bzip2 compressor (blocks of up to 900 kB) for the patch writer's three blocks. Each block goes through the
 /// format's stages: runs of four or more equal bytes shortened, the Burrows-Wheeler transform (the suffix
 /// array of the block written twice orders its rotations), move-to-front with runs of zeros coded in base
 /// two, then two to six Huffman tables chosen per group of 50 symbols. Its own rather than the zip
@@ -14,14 +14,13 @@ namespace Felt.Formats.Patches;
 public sealed class BZip2Writer : IDisposable
 {
     /// <summary>Run-shortened bytes per block: the format's 900,000 less room for the last run (the reference tool's margin).</summary>
-    public const int BlockCapacity = 900_000 - 19;
+    private const int BlockCapacity = 900_000 - 19;
 
     private const int GroupSize = 50;
+    private const int Tables = 6;
     private const int MaxCodeLength = 17;
     private const int Iterations = 4;
     private const int MaxRun = 255;
-
-    private const int Tables = 6;
 
     /// <summary>Symbols of a table: RUNA, RUNB, one per byte value in use but the first, end-of-block.</summary>
     internal const int MaxAlphabet = 258;
@@ -45,9 +44,10 @@ public sealed class BZip2Writer : IDisposable
         _output = output;
     }
 
+    /// <summary>Adds bytes to the stream; they are compressed a block at a time, as blocks fill.</summary>
     public void Write(ReadOnlySpan<byte> bytes)
     {
-        ObjectDisposedException.ThrowIf(_finished, this);
+        if (_finished) throw new InvalidOperationException("The bzip2 stream is already finished.");
         int runByte = _runByte, runLength = _runLength;
         foreach (var b in bytes)
         {

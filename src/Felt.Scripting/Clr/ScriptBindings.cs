@@ -11,7 +11,23 @@ public abstract class ScriptBindings
 {
     /// <summary>The generated member of <paramref name="type"/> (the exact runtime type, or the type reference's type).</summary>
     public abstract bool TryGet(Type type, string name, bool isStatic, out ScriptMember member);
+
+    /// <summary>
+    /// The listed types with their names as reflection gives them, written at build time: building the CS
+    /// table's names from these reads no type metadata at start. Types not among them are described by reflection.
+    /// </summary>
+    public virtual IReadOnlyList<ListedType> Listed => [];
+
+    /// <summary>Whether an implementation of the callback interface <typeparamref name="T"/> was written at build time.</summary>
+    public virtual bool HasTable<T>() where T : class => false;
+
+    /// <summary>That implementation over a bound table.</summary>
+    public virtual T CreateTable<T>(ScriptTableBinding binding) where T : class =>
+        throw new NotSupportedException($"no script table implementation of {typeof(T)} was generated");
 }
+
+/// <summary>A listed type with its full name, namespace and whether it lends extension methods, as reflection reports them.</summary>
+public sealed record ListedType(Type Type, string FullName, string? Namespace, bool HasExtensions);
 
 /// <summary>
 /// One generated member: a method group (all overloads of the name, or the constructors) or a

@@ -24,6 +24,10 @@ local WINDOWS = {
     { name = "TableHud", layer = "Layer2", mode = "Default" },
 }
 
+local GraduallyShow = CS.Framework.UI.GraduallyShow
+local typeof = typeof or luanet.ctype
+local FADE_IN_SECONDS = 0.25
+
 local function windowStack() return XFramework and XFramework.WindowStack end
 
 -- Opens the table's windows; the parts the view builds under (under `root` when a window is missing).
@@ -52,6 +56,11 @@ local function openWindows(root)
     end
     parts.table, parts.hud, parts.felt = tablePart, hudPart, view:Image("Felt")
     parts.windows = true
+    -- The table comes in with a short fade over the room rather than popping up.
+    for _, part in ipairs({ tablePart, hudPart }) do
+        local fade = part.Owner:GetComponent(typeof(GraduallyShow)) or part.Owner:AddComponent(GraduallyShow)
+        fade:GraduallyPlay(0, FADE_IN_SECONDS)
+    end
     return parts
 end
 
@@ -85,6 +94,8 @@ function TableGame:Close()
     for _, cmd in ipairs(TableGame.EVENTS) do Server.Off(cmd, self.listener) end
     self.view:Destroy()
     local stack = windowStack()
+    -- Our question goes with the table (answered as Cancel).
+    if self.asking and stack and stack.IsOpen("Dialog") then stack.Close("Dialog") end
     if self.parts.windows and stack then
         stack.Close("TableHud")
         stack.Close("Table")
@@ -117,7 +128,8 @@ end
 function TableGame:OnMessage(msg)
     if msg.table_id ~= self.id then return end
     if msg.cmd == "chat" then
-        self.view:ShowChat(msg)
+        local seat = self.view:ShowChat(msg)
+        if seat and self.autoplay then self.autoplay:OnChatShown(seat) end
         return
     end
     local m = self.model
@@ -246,8 +258,14 @@ end
 -- (the player pressed the button, so that is what they asked for).
 function TableGame:Confirm(options, onYes)
     local stack = windowStack()
-    options.onClose = function(ok) if ok then onYes() end end
+    options.onClose = function(ok)
+        self.asking = false
+        -- Answered after the table closed (the seat was lost meanwhile): nothing to do.
+        if ok and TableGame.current == self then onYes() end
+    end
+    self.asking = true
     if stack == nil or not stack.Dialog(options) then
+        self.asking = false
         Log.W("Table: no dialog for '" .. options.title .. "'; doing it")
         onYes()
     end

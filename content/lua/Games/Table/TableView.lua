@@ -9,6 +9,7 @@ local Cards = require("Games.Table.Cards")
 local HandRank = require("Games.Table.HandRank")
 local ActionBar = require("Games.Table.ActionBar")
 local Motion = require("Games.Table.Motion")
+local Shapes = require("Games.Table.Shapes")
 local UI = CS.Felt.Engine.UI
 local Log = CS.Framework.DebugLog.Log
 
@@ -53,6 +54,7 @@ function TableView.New(parts, model, actions)
 
     -- Bets and the dealer button on the felt, then the seats around it.
     v.dealer, v.dealerRect = Ui.Image(v.rect, "DealerButton", "circle", "#F5F1E6")
+    v.dealerPiece = { rect = v.dealerRect, moving = false }
     local dealerLabel, dealerLabelRect = Ui.Label(v.dealerRect, "D", "D", 16, "#1B1B1F")
     dealerLabelRect:Stretch()
     for seat = 0, MAX_SEATS - 1 do v.seats[seat] = v:NewSeat(seat) end
@@ -103,6 +105,7 @@ function TableView.New(parts, model, actions)
     Ui.SetActive(v.bannerRect, false)
     v.sittingOut = false
     v.turning = 0          -- board cards still turning over
+    v.bubbles = 0          -- chat bubbles up
     v.w, v.h = 0, 0
     return v
 end
@@ -120,12 +123,13 @@ function TableView:NewSeat(seat)
     s.initial, s.initialRect = Ui.Label(s.avatarRect, "Initial", "", 30, "#FFFFFF")
     s.initialRect:Stretch()
     s.cards = { Cards.New(s.rect, "Card1"), Cards.New(s.rect, "Card2") }
-    s.plate, s.plateRect = Ui.Image(s.rect, "Plate", "round_small", "#15202BEB")
+    s.plate, s.plateRect = Shapes.Rounded(s.rect, "Plate", "#15202BEB", 10)
     s.name, s.nameRect = Ui.Label(s.plateRect, "Name", "", 15, "#F5F1E6")
     s.stack, s.stackRect = Ui.Label(s.plateRect, "Stack", "", 16, "#F2C14E")
     s.actionPill, s.actionRect = Ui.Image(s.rect, "Action", "round_small", "#000000AA")
     s.action, s.actionTextRect = Ui.Label(s.actionRect, "Text", "", 14, "#FFFFFF")
     s.actionTextRect:Stretch()
+    s.actionGroup = s.actionRect.Owner:AddComponent(UI.UIGroup)
     s.bubble, s.bubbleRect = Ui.Image(s.rect, "Chat", "round_small", "#F5F1E6F0")
     s.bubbleText, s.bubbleTextRect = Ui.Label(s.bubbleRect, "Text", "", 14, "#15202B")
     s.bubbleTextRect:Stretch()
@@ -215,13 +219,14 @@ function TableView:Layout(w, h)
         Ui.Centre(s.avatarRect, acx, acy, av, av)
         s.initial.FontSize = Ui.FontSize(30 * unit)
         Ui.Place(s.plateRect, 4 * unit, seatH * 0.62, seatW - 8 * unit, 46 * unit)
+        s.plate:SetRadius(8 * unit)
         Ui.Place(s.nameRect, 0, 2 * unit, seatW - 8 * unit, 20 * unit)
         Ui.Place(s.stackRect, 0, 22 * unit, seatW - 8 * unit, 22 * unit)
         s.name.FontSize, s.stack.FontSize = Ui.FontSize(15 * unit), Ui.FontSize(16 * unit)
         Ui.Centre(s.actionRect, acx, -2 * unit, 110 * unit, 24 * unit)
         s.action.FontSize = Ui.FontSize(14 * unit)
-        Ui.Centre(s.bubbleRect, acx, -30 * unit, 170 * unit, 28 * unit)
-        s.bubbleText.FontSize = Ui.FontSize(14 * unit)
+        Ui.Centre(s.bubbleRect, acx, -30 * unit, 200 * unit, 34 * unit)
+        s.bubbleText.FontSize = Ui.FontSize(17 * unit)
         Ui.Centre(s.sit.rect, acx, acy, 84 * unit, 44 * unit)
         Ui.Centre(s.winRect, acx, -30 * unit, seatW, 30 * unit)
         -- Small cards beside the avatar, toward the middle of the table.
@@ -289,20 +294,19 @@ function TableView:SetHeroPicture(sprite)
     self:Refresh()
 end
 
---- A seat's picture, round whatever picture comes: the seat's circle masks it. Made on the first
---- seat that needs one; other seats draw no mask.
+--- A seat's picture (a sprite of a downloaded image), cut round whatever shape it came in. Made on
+--- the first seat that needs one.
 function TableView:ShowPicture(s, picture, dim)
     if not picture then
         if s.pictureRect then Ui.SetActive(s.pictureRect, false) end
         return
     end
     if not s.pictureRect then
-        s.avatarRect.Owner:AddComponent(UI.UIMask)
-        s.picture, s.pictureRect = Ui.Image(s.avatarRect, "Picture", nil, "#FFFFFF")
+        s.picture, s.pictureRect = Shapes.Disc(s.avatarRect, "Picture")
         s.pictureRect:Stretch()
         s.pictureRect:SetAsFirstSibling()
     end
-    s.picture.Sprite = picture
+    s.picture.Texture = picture.Texture
     s.picture.Color = Ui.Colour(dim and "#FFFFFF66" or "#FFFFFF")
     Ui.SetActive(s.pictureRect, true)
 end
@@ -351,8 +355,17 @@ function TableView:Refresh()
     end
     local dealerSeat = self.seats[m.button]
     if m.button >= 0 and dealerSeat and m.players[m.button] then
+        local piece = self.dealerPiece
+        local shown = self.dealerRect.Owner.ActiveSelf
         Ui.SetActive(self.dealerRect, true)
-        Ui.Centre(self.dealerRect, dealerSeat.dealerX, dealerSeat.dealerY, 26 * self.unit, 26 * self.unit)
+        if shown and self.dealerSeat ~= nil and self.dealerSeat ~= m.button then
+            -- A new hand: the button slides on to its new seat.
+            piece.moving = true
+            Motion.Move(piece, dealerSeat.dealerX, dealerSeat.dealerY, 0.35, 0, function() piece.moving = false end)
+        elseif not piece.moving then
+            Ui.Centre(self.dealerRect, dealerSeat.dealerX, dealerSeat.dealerY, 26 * self.unit, 26 * self.unit)
+        end
+        self.dealerSeat = m.button
     else
         Ui.SetActive(self.dealerRect, false)
     end
@@ -360,7 +373,8 @@ function TableView:Refresh()
     local heroCards = hero and hero.cards or {}
     for i = 1, 2 do
         local code = heroCards[i]
-        Cards.Show(self.heroCards[i], code ~= nil and hero.inHand)
+        -- A card still on its way from the dealer shows when it lands.
+        Cards.Show(self.heroCards[i], code ~= nil and hero.inHand and not self.heroCards[i].dealing)
         if code then
             Cards.Set(self.heroCards[i], code)
             local mark = nil
@@ -369,7 +383,7 @@ function TableView:Refresh()
             Cards.Mark(self.heroCards[i], mark)
         end
     end
-    if hero and hero.inHand and #heroCards == 2 and hero.state ~= "folded" then
+    if hero and hero.inHand and #heroCards == 2 and hero.state ~= "folded" and not self.heroCards[2].dealing then
         self.heroHand.Text = HandRank.Describe(heroCards, m.board)
     else
         self.heroHand.Text = ""
@@ -420,7 +434,13 @@ function TableView:RefreshSeat(s, p, isHero)
     s.stack.Text = p.state == "all_in" and "All-in" or Ui.Chips(p.stack)
     local label = p.lastAction
     Ui.SetActive(s.actionRect, label ~= nil)
-    if label then s.action.Text = label end
+    if label and label ~= s.actionShown then
+        -- A new action: its label fades in over the old one.
+        s.action.Text = label
+        s.actionGroup.Alpha = 0
+        Motion.Fade(s.actionRect, 1, 0.2)
+    end
+    s.actionShown = label
     Ui.SetActive(s.winRect, (m.winners[s.seat] or 0) > 0)
     if (m.winners[s.seat] or 0) > 0 then s.win.Text = "+" .. Ui.Chips(m.winners[s.seat]) end
     -- Others' cards: backs while in the hand, faces when shown.
@@ -470,6 +490,9 @@ function TableView:OnDeal()
     for _, seat in ipairs(seats) do
         local s = self.seats[seat]
         if s then s.dealing = true end
+        if seat == m.you then
+            for _, card in ipairs(self.heroCards) do card.dealing = true end
+        end
     end
     self:Refresh()
     local heroSlotsShown = 0
@@ -489,6 +512,7 @@ function TableView:OnDeal()
                 flyCard(self, self.cx, self.cy - self.cardH, target, delay, function()
                     if isHero then
                         heroSlotsShown = heroSlotsShown + 1
+                        self.heroCards[r].dealing = false
                         Cards.Show(self.heroCards[r], true)
                         Motion.Play(self.heroCards[r].animator, "Deal")
                     elseif r == 2 then
@@ -504,6 +528,7 @@ function TableView:OnDeal()
             local s = self.seats[seat]
             if s then s.dealing = false end
         end
+        for _, card in ipairs(self.heroCards) do card.dealing = false end
         self:Refresh()
     end)
 end
@@ -557,6 +582,11 @@ end
 --- A seat acted: its label, the sound, and the chips it put in.
 function TableView:OnAction(msg)
     local s = self.seats[msg.seat]
+    -- That seat's turn is over: its ring stops (the next turn starts its own).
+    if msg.seat == self.countdownSeat then
+        self.countdownSeat = nil
+        Motion.StopCountdown()
+    end
     self:Refresh()
     if msg.action == "fold" then Sound.Play("fold")
     elseif msg.action == "check" then Sound.Play("check")
@@ -569,6 +599,8 @@ end
 --- Pots to their winners, the winning hand named, the winners' plates flashing.
 function TableView:OnWin()
     local m = self.model
+    self.countdownSeat = nil
+    Motion.StopCountdown()
     self:GatherBets()
     self:Refresh()
     local delay = 0.3
@@ -576,9 +608,13 @@ function TableView:OnWin()
         local s = self.seats[win.seat]
         if s then
             for k = 0, 3 do self:FlyChip(self.potX, self.potY + 10, s.x, s.y, delay + k * 0.06, "chip_black") end
-            -- The winner's burst of sparks as the chips arrive.
+            -- The winner's burst of sparks and the amount popping up as the chips arrive.
             local x, y = s.x, s.y
-            Motion.After(delay + 0.35, function() Motion.Burst(self.effects, "Effect_WinBurst", x, y) end)
+            Motion.After(delay + 0.35, function()
+                Motion.Burst(self.effects, "Effect_WinBurst", x, y)
+                s.winPop = s.winPop or Motion.Animator(s.winRect, "Pop")
+                Motion.Play(s.winPop, "Pop")
+            end)
             delay = delay + 0.25
         end
     end
@@ -608,6 +644,7 @@ function TableView:OnTurn(now)
 end
 
 local CHAT_CHARS = 40
+local CHAT_SECONDS = 3
 
 --- A chat line as the bubble shows it: at most CHAT_CHARS characters (whole ones: an emoji is never
 --- cut in half), text that is not UTF-8 replaced.
@@ -619,7 +656,7 @@ function TableView.ChatText(text)
     return text
 end
 
---- A chat line over its sender's seat, faded in, gone after a few seconds.
+--- A chat line over its sender's seat, faded in, gone after a few seconds; returns the seat.
 function TableView:ShowChat(msg)
     local m = self.model
     for seat, p in pairs(m.players) do
@@ -632,10 +669,12 @@ function TableView:ShowChat(msg)
             Motion.Fade(s.bubbleRect, 1, 0.15)
             s.bubbleShown = (s.bubbleShown or 0) + 1
             local shown = s.bubbleShown
-            Motion.After(3, function()
+            self.bubbles = self.bubbles + 1
+            Motion.After(CHAT_SECONDS, function()
+                self.bubbles = self.bubbles - 1
                 if s.bubbleShown == shown then Ui.SetActive(s.bubbleRect, false) end
             end)
-            return
+            return seat
         end
     end
 end
@@ -667,9 +706,11 @@ function TableView:StartCountdown(now)
     local m = self.model
     local s = m.toAct >= 0 and self.seats[m.toAct] or nil
     if not s or m.deadlineMs <= 0 then
+        self.countdownSeat = nil
         Motion.StopCountdown()
         return
     end
+    self.countdownSeat = m.toAct
     local total = m.deadlineMs / 1000
     local left = math.max(0, total - ((now or m.turnStarted) - m.turnStarted))
     local ring = s.ring
@@ -680,10 +721,14 @@ function TableView:StartCountdown(now)
         { at = left - total * 0.2, fn = colour(RING_RED) },
     }
     if m:IsHeroTurn() then
-        for second = 5, 1, -1 do marks[#marks + 1] = { at = left - second, fn = function() Sound.Play("tick") end } end
+        local function tick() if m:IsHeroTurn() then Sound.Play("tick") end end
+        for second = 5, 1, -1 do marks[#marks + 1] = { at = left - second, fn = tick } end
     end
     Motion.Countdown(ring, left / total, left, marks)
 end
+
+--- True while a chat bubble is up.
+function TableView:ChatShown() return self.bubbles > 0 end
 
 --- True while board cards are still turning over.
 function TableView:IsTurning() return self.turning > 0 end

@@ -90,9 +90,13 @@ public static class BundleFiles
             if (Directory.Exists(live)) closed += Bundles.UnloadFrom(live, unloadAssets: false);
         }
         Invalidate();
+        AssetBundleManager.ForgetClosed();
         if (closed > 0) DTGENLog.D("Bundles: released " + closed + " bundle(s) of the modules being switched");
         return closed;
     }
+
+    /// <summary>After module folders were switched (or the switch failed and left them): the bundles closed for it are read again where a manager held them.</summary>
+    public static void AfterSwitch() => AssetBundleManager.ReloadClosed();
 
     /// <summary>True when a module folder carries bundles (it has a bundle manifest).</summary>
     public static bool HasBundles(string moduleFolder) =>
@@ -103,7 +107,7 @@ public static class BundleFiles
     {
         var path = Path.Combine(moduleFolder, BundleLayout.Folder, BundleLayout.ManifestFileName(platform));
         if (!File.Exists(path)) return [];
-        try { return BundleLayout.ReadManifest(File.ReadAllBytes(path)); }
+        try { return BundleLayout.ReadManifestFile(path, out _); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { return []; }
     }
 }

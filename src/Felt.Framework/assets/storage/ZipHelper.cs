@@ -112,6 +112,7 @@ public static class ZipHelper
         var data = new EntryData(archive, start, entry.CompressedSize);
         return method == CompressionMethod.Stored ? data : new DeflateStream(data, CompressionMode.Decompress);
     }
+
     // Local file header: signature, then the fields at these offsets; the name and extra field follow it.
     private const uint LocalHeaderSignature = 0x04034b50;
     private const int LocalHeaderSize = 30, LocalMethodAt = 8, LocalNameLengthAt = 26, LocalExtraLengthAt = 28;
