@@ -1,6 +1,8 @@
 using Felt.Benchmarks.Startup;
 
-// "startup" times whole processes (see StartupTiming); everything else is BenchmarkDotNet's.
+// "startup" times whole processes (see StartupTiming), "window-frames" a window frame beside the floor
+// (see WindowFrameTiming); everything else is BenchmarkDotNet's.
+if (args.Length > 0 && args[0] == "window-frames") return Felt.Benchmarks.Engine.WindowFrameTiming.Run(args[1..]);
 if (args.Length > 0 && args[0] == "startup") return StartupTiming.Run(args[1..]);
 BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
