@@ -30,8 +30,8 @@ public struct GlyphInfo
 
 /// <summary>
 /// A TrueType font rasterised on demand into a dynamic glyph atlas: any code point at any pixel
-/// size, bold made by widening the strokes. When the atlas must grow every glyph is placed again,
-/// <see cref="AtlasGeneration"/> moves on and <see cref="TextureRebuilt"/> fires: meshes made with
+/// size, bold made by widening the strokes. When the atlas must grow it doubles with every glyph kept
+/// in place (at the largest size it starts again empty), <see cref="AtlasGeneration"/> moves on and <see cref="TextureRebuilt"/> fires: meshes made with
 /// older texture coordinates must be rebuilt.
 /// </summary>
 public sealed unsafe class Font : EngineObject
@@ -233,24 +233,47 @@ public sealed unsafe class Font : EngineObject
         return true;
     }
 
-    /// <summary>Doubles the atlas (or clears it at the largest size) and places every known glyph again.</summary>
+    /// <summary>
+    /// Doubles the atlas, keeping every glyph's pixels where they are (only texture coordinates change,
+    /// so nothing is rasterised again), or clears it at the largest size.
+    /// </summary>
     private void Grow()
     {
-        var keys = _order.ToArray();
-        var atMax = Texture.Width >= MaxAtlasSize;
-        if (!atMax) Texture.Resize(Texture.Width * 2, Texture.Height * 2);
-        ClearPixels();
-        _glyphs.Clear();
-        _order.Clear();
         _rebuilt = true;
         AtlasGeneration++;
-        if (atMax) return;
-        foreach (var key in keys)
+        var tex = Texture;
+        if (tex.Width >= MaxAtlasSize)
         {
-            var g = Rasterise((int)(key >> 20), (int)((key >> 1) & 0x7FFFF), (key & 1) != 0);
-            _glyphs[key] = g;
-            _order.Add(key);
+            // Full at the largest size: what is still drawn asks for its glyphs again.
+            _glyphs.Clear();
+            _order.Clear();
+            ClearPixels();
+            return;
         }
+        int oldW = tex.Width, oldH = tex.Height;
+        // The span keeps the old pixels alive through the resize.
+        ReadOnlySpan<Color32> old = tex.Pixels;
+        tex.Resize(oldW * 2, oldH * 2);
+        var pixels = tex.Pixels;
+        pixels.Fill(new Color32(255, 255, 255, 0));
+        for (var y = 0; y < oldH; y++) old.Slice(y * oldW, oldW).CopyTo(pixels.Slice(y * tex.Width, oldW));
+        tex.Apply();
+        foreach (var key in _order)
+        {
+            var g = _glyphs[key];
+            if (!g.Visible) continue;
+            g.UvMin = Moved(g.UvMin, oldW, oldH, tex.Width, tex.Height);
+            g.UvMax = Moved(g.UvMax, oldW, oldH, tex.Width, tex.Height);
+            _glyphs[key] = g;
+        }
+    }
+
+    /// <summary>A texture coordinate of a pixel corner (rows counted from the top) in an atlas of another size.</summary>
+    private static Vector2 Moved(Vector2 uv, int oldW, int oldH, int w, int h)
+    {
+        var x = MathF.Round(uv.X * oldW);
+        var fromTop = MathF.Round((1f - uv.Y) * oldH);
+        return new Vector2(x / w, 1f - fromTop / h);
     }
 
     private void ClearPixels()

@@ -112,17 +112,37 @@ public class TextGeneratorTests
         Font.TextureRebuilt += onRebuilt;
         try
         {
+            font.GetGlyph('A', 100, FontStyle.Normal, out var before);
+            var inkBefore = Ink(font.Texture, before);
+            var generation = font.AtlasGeneration;
             var text = new string(Enumerable.Range(0x4E00, 10).Select(c => (char)c).ToArray()) + "AbcdefghijklmnopqrstuvwxyzÄÖÜ€";
             font.RequestCharacters(text, 100, FontStyle.Normal);
             Assert.True(font.Texture.Width > 256);
             Assert.True(rebuilt > 0);
+            Assert.True(font.AtlasGeneration > generation);
             font.GetGlyph('A', 100, FontStyle.Normal, out var a);
             Assert.True(a.Visible);
             Assert.True(a.UvMax.X > a.UvMin.X && a.UvMax.Y > a.UvMin.Y);
+            // A glyph placed before the growth shows the same pixels at its new texture coordinates.
+            Assert.Equal(inkBefore, Ink(font.Texture, a));
             font.GetGlyph('A', 100, FontStyle.Bold, out var bold);
             Assert.True(bold.MaxX - bold.MinX > a.MaxX - a.MinX);
         }
         finally { Font.TextureRebuilt -= onRebuilt; }
         Assert.Throws<FontFormatException>(() => Font.FromTrueType("bad", new byte[64]));
+    }
+
+    /// <summary>The glyph's alpha values, read from the atlas at its texture coordinates.</summary>
+    private static byte[] Ink(Texture atlas, GlyphInfo g)
+    {
+        int x0 = (int)MathF.Round(g.UvMin.X * atlas.Width), x1 = (int)MathF.Round(g.UvMax.X * atlas.Width);
+        int y0 = (int)MathF.Round(g.UvMin.Y * atlas.Height), y1 = (int)MathF.Round(g.UvMax.Y * atlas.Height);
+        var ink = new List<byte>();
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++) ink.Add(atlas.GetPixel(x, y).A);
+        }
+        Assert.Contains(ink, v => v > 0);
+        return [.. ink];
     }
 }
