@@ -1,17 +1,17 @@
 #!/usr/bin/env bash
 # Builds Release and prints the performance rows this machine can measure, ours beside the reference, from
 # one run: start-up to the first frame (headless and in a window, beside a hello-world and a bare window),
-# frame 2, window frames beside the same quads drawn with the bare window library, and the patch writer's
-# peak memory beside Debian's bsdiff on a 64 MB pair.
+# frame 2, window frames beside the same quads drawn with the bare window library, the patch writer's peak
+# memory beside Debian's bsdiff on a 64 MB pair, and unzip's peak memory beside Debian's unzip on a 200 MiB tree.
 # Usage: bench/run-perf.sh [ROUNDS]   (default 9; set DISPLAY for the window rows, e.g. Xvfb :188 and DISPLAY=:188)
-# Needs: dotnet, bsdiff and bspatch (apt-get install -y bsdiff) and /usr/bin/time for the memory row.
+# Needs: dotnet, bsdiff and bspatch (apt-get install -y bsdiff), zip and unzip, and /usr/bin/time for the memory rows.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds="${1:-9}"
 out=$(mktemp -d -t felt-perf-XXXXXX)
 trap 'rm -rf "$out"' EXIT
 
-echo "== building Release; the client as it ships: published for this platform, precompiled (ReadyToRun)"
+echo "== building Release; the client as it ships: published for this platform with its runtime, precompiled as one composite image (ReadyToRun)"
 dotnet publish src/Felt.Client -c Release -r linux-x64 -v q -nologo -o "$out/client" | grep -E " error |Error\(s\)" || true
 dotnet build -c Release bench/Floor/Hello -v q -nologo -o "$out/hello" | grep -E " error |Error\(s\)" || true
 dotnet build -c Release bench/Floor/BareWindow -v q -nologo -o "$out/window" | grep -E " error |Error\(s\)" || true
@@ -43,6 +43,10 @@ fi
 echo "== patch writer peak memory, 64 MB pair (BsDiff.Create beside bsdiff)"
 "$bench" --filter '*PatchCreateBenchmarks*' --job short --warmupCount 0 --iterationCount 1 --launchCount 1 > "$out/patch.txt" 2>&1 || { tail -20 "$out/patch.txt"; exit 1; }
 grep -E "^\| *(Method|'?bsdiff|'?BsDiff)" "$out/patch.txt" || tail -20 "$out/patch.txt"
+
+echo "== unzip peak memory, 200 MiB tree (ZipHelper.UnzipFile beside unzip; ours: what a call adds, and what the first call adds)"
+"$bench" --filter '*UnzipBenchmarks*' --job short --warmupCount 0 --iterationCount 1 --launchCount 1 > "$out/unzip.txt" 2>&1 || { tail -20 "$out/unzip.txt"; exit 1; }
+grep -E "^\| *(Method|'?unzip|'?ZipHelper)" "$out/unzip.txt" || tail -20 "$out/unzip.txt"
 
 if [ -n "${DISPLAY:-}" ]; then
   echo "== window frames, steady state, alternating with the floor in one window (software GL: the ratios count)"

@@ -158,6 +158,13 @@ public sealed record UpdateCdnSettings
     /// </summary>
     public string ScriptSource { get; init; } = "";
 
+    /// <summary>
+    /// The content folder (with "bundles.json") whose bundles are built and published at start with the
+    /// scripts, each into the module that owns it; empty = the store's bundles stay as they are. "{repo}" as
+    /// in <see cref="ScriptSource"/>; a folder without "bundles.json" is skipped with a warning.
+    /// </summary>
+    public string ContentSource { get; init; } = "";
+
     public const string RepositoryPlaceholder = "{repo}";
 
     /// <summary>The checkout this assembly was built from, or "" when unknown.</summary>
@@ -167,11 +174,13 @@ public sealed record UpdateCdnSettings
         .FirstOrDefault(a => a.Key == "FeltRepositoryRoot")?.Value ?? "";
 
     /// <summary><see cref="ScriptSource"/> as a full path, relative to <paramref name="baseFolder"/>; "" when unset.</summary>
-    public string ScriptSourcePath(string baseFolder)
-    {
-        if (ScriptSource.Length == 0) return "";
-        return Path.GetFullPath(ScriptSource.Replace(RepositoryPlaceholder, RepositoryRoot, StringComparison.Ordinal), baseFolder);
-    }
+    public string ScriptSourcePath(string baseFolder) => FullPath(ScriptSource, baseFolder);
+
+    /// <summary><see cref="ContentSource"/> as a full path, relative to <paramref name="baseFolder"/>; "" when unset.</summary>
+    public string ContentSourcePath(string baseFolder) => FullPath(ContentSource, baseFolder);
+
+    private static string FullPath(string setting, string baseFolder) =>
+        setting.Length == 0 ? "" : Path.GetFullPath(setting.Replace(RepositoryPlaceholder, RepositoryRoot, StringComparison.Ordinal), baseFolder);
 
     /// <summary>
     /// The private key file the published scripts and archives are signed with ("{repo}" as in
@@ -195,10 +204,11 @@ public sealed record UpdateCdnSettings
         if (string.IsNullOrWhiteSpace(StoreRoot)) throw new ArgumentException("UpdateCdn.StoreRoot is empty", nameof(StoreRoot));
         if (Count is < 1 or > 16) throw new ArgumentException($"UpdateCdn.Count {Count} must be from 1 to 16", nameof(Count));
         ArgumentNullException.ThrowIfNull(ScriptSource);
+        ArgumentNullException.ThrowIfNull(ContentSource);
         if (System.Text.Encoding.UTF8.GetByteCount(ScriptKey ?? "") != ScriptFile.KeySize)
             throw new ArgumentException($"UpdateCdn.ScriptKey must be {ScriptFile.KeySize} bytes", nameof(ScriptKey));
     }
 
     // The script key stays out of logs.
-    public override string ToString() => $"{{ StoreRoot = {StoreRoot}, Count = {Count}, ScriptSource = {ScriptSource} }}";
+    public override string ToString() => $"{{ StoreRoot = {StoreRoot}, Count = {Count}, ScriptSource = {ScriptSource}, ContentSource = {ContentSource} }}";
 }

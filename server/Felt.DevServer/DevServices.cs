@@ -36,6 +36,7 @@ public sealed class DevServices : IAsyncDisposable
     private UpdateCdn? _cdn;
     private CatalogueSource? _catalogue;
     private string _scriptSource = "";
+    private string _contentSource = "";
 
     /// <param name="loggers">where the services log; none = they stay quiet.</param>
     public DevServices(ILoggerFactory? loggers = null) => _loggers = loggers ?? NullLoggerFactory.Instance;
@@ -164,11 +165,15 @@ public sealed class DevServices : IAsyncDisposable
             ILogger cdnLog = _loggers.CreateLogger("Felt.DevServer.Cdn");
             string source = settings.UpdateCdn.ScriptSourcePath(AppContext.BaseDirectory);
             _scriptSource = Directory.Exists(source) ? source : "";
+            string contentFolder = settings.UpdateCdn.ContentSourcePath(AppContext.BaseDirectory);
+            _contentSource = File.Exists(Path.Combine(contentFolder, "bundles.json")) ? contentFolder : "";
+            if (contentFolder.Length > 0 && _contentSource.Length == 0)
+                cdnLog.LogWarning("publish: no bundles.json in {Content}; the store's bundles stay as they are", contentFolder);
             Task published = Task.CompletedTask;
             if (source.Length > 0 && !Directory.Exists(source))
                 cdnLog.LogWarning("publish: no script folder {Source}; serving the store as it is", source);
             else if (source.Length > 0)
-                published = Task.Run(() => ContentPublisher.Publish(source, store, settings.UpdateCdn.ScriptKey, cdnLog, settings.UpdateCdn.Signer(AppContext.BaseDirectory)), cancel);
+                published = Task.Run(() => ContentPublisher.Publish(source, store, settings.UpdateCdn.ScriptKey, cdnLog, settings.UpdateCdn.Signer(AppContext.BaseDirectory), _contentSource), cancel);
             // What the update answers and the CDN serve: the published store and the game server's port.
             Task content = Task.WhenAll(published, game);
             _catalogue = new CatalogueSource(store, cdnLog);
@@ -256,7 +261,7 @@ public sealed class DevServices : IAsyncDisposable
     {
         AwaitStart();
         if (_scriptSource.Length == 0 || _catalogue is null) return false;
-        return ContentPublisher.Publish(_scriptSource, _catalogue.StoreRoot, Settings.UpdateCdn.ScriptKey, _loggers.CreateLogger("Felt.DevServer.Cdn"), Settings.UpdateCdn.Signer(AppContext.BaseDirectory));
+        return ContentPublisher.Publish(_scriptSource, _catalogue.StoreRoot, Settings.UpdateCdn.ScriptKey, _loggers.CreateLogger("Felt.DevServer.Cdn"), Settings.UpdateCdn.Signer(AppContext.BaseDirectory), _contentSource);
     }
 
     public async Task StopAsync(CancellationToken cancel = default)

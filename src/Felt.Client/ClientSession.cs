@@ -73,32 +73,45 @@ public sealed class ClientSession : IDisposable
     {
         var contentPath = PackagedContentPath;
         var dataPath = settings.ResolveDataPath();
+        // The development services and the preference store start on workers while this thread opens the
+        // window and builds the world; each is waited for where it is first needed.
+        var startingServices = settings.ServerUrl.Length == 0 && kept?.Services is null ? StartServices(settings, dataPath) : null;
+        var openingPreferences = PreferenceStore.OpenInBackground(World.PreferencesPath(dataPath));
         IDisplayBackend display;
         IAudioBackend audio;
-        if (kept != null)
+        World world;
+        try
         {
-            display = kept.Display;
-            audio = kept.Audio;
-        }
-        else if (arguments.Headless)
-        {
-            display = new NullDisplay(settings.WindowWidth, settings.WindowHeight);
-            audio = new NullAudio();
-        }
-        else
-        {
-            display = new RaylibDisplay(new RaylibDisplayOptions
+            if (kept != null)
             {
-                Title = settings.AppName,
-                Width = settings.WindowWidth,
-                Height = settings.WindowHeight,
-                FontPath = Path.Combine(contentPath, "fonts", "DejaVuSans.ttf"),
-                KeepLastFrame = arguments.ScreenshotPath != null || arguments.ScreenshotFolder != null,
-            });
-            audio = new RaylibAudio();
+                display = kept.Display;
+                audio = kept.Audio;
+            }
+            else if (arguments.Headless)
+            {
+                display = new NullDisplay(settings.WindowWidth, settings.WindowHeight);
+                audio = new NullAudio();
+            }
+            else
+            {
+                display = new RaylibDisplay(new RaylibDisplayOptions
+                {
+                    Title = settings.AppName,
+                    Width = settings.WindowWidth,
+                    Height = settings.WindowHeight,
+                    FontPath = Path.Combine(contentPath, "fonts", "DejaVuSans.ttf"),
+                    KeepLastFrame = arguments.ScreenshotPath != null || arguments.ScreenshotFolder != null,
+                });
+                audio = new RaylibAudio();
+            }
+        }
+        catch
+        {
+            PreferenceStore.CloseWhenOpened(openingPreferences);
+            StopServices(startingServices);
+            throw;
         }
 
-        World world;
         try
         {
             world = new World(new WorldOptions
@@ -108,6 +121,7 @@ public sealed class ClientSession : IDisposable
                 PackagedContentPath = contentPath,
                 Display = display,
                 Audio = audio,
+                OpeningPreferences = openingPreferences,
                 Clock = arguments.FixedDelta is { } delta ? new FixedStepClock(delta) : null,
                 ClearColor = SplashScreen.TableGreen,
                 // The framework's launch entry runs once the first scene has loaded (World.Start).
@@ -118,6 +132,8 @@ public sealed class ClientSession : IDisposable
         }
         catch
         {
+            PreferenceStore.CloseWhenOpened(openingPreferences);
+            StopServices(startingServices);
             audio.Dispose();
             display.Dispose();
             throw;
@@ -126,19 +142,6 @@ public sealed class ClientSession : IDisposable
         EmbeddedServices? services = kept?.Services;
         try
         {
-            var framework = settings.Framework;
-            if (settings.ServerUrl.Length == 0)
-            {
-                var servicesSettings = settings.DevServerSettingsPath.Length > 0 ? settings.DevServerSettingsPath : EmbeddedServices.DefaultSettingsPath;
-                services ??= EmbeddedServices.Start(servicesSettings, dataPath, framework.FtDes);
-                framework = ServiceAddresses.PointAt(framework, services.BaseUrl);
-            }
-            else
-            {
-                framework = ServiceAddresses.PointAt(framework, new Uri(settings.ServerUrl));
-                EngineLog.Info("Felt: using the services at " + framework.LoginUrlZs);
-            }
-            ApplicationConfig.Configure(framework);
             var android = AndroidStandIn.Register(new AndroidSideOptions
             {
                 JavaSrcPackage = settings.Framework.JavaSrcPackage,
@@ -152,16 +155,30 @@ public sealed class ClientSession : IDisposable
             var resourcePack = Path.Combine(contentPath, "resources.pack");
             if (File.Exists(resourcePack)) BuiltInResources.Mount(resourcePack);
             world.Time.TargetFrameRate = settings.TargetFrameRate;
-            // The scripts read the switch from the preference store, the one store they and the host share.
-            Preferences.SetString(AutoplayKey, settings.Autoplay || arguments.Autoplay ? "1" : "0");
-            Preferences.SetString(AutoplayHandsKey, arguments.AutoplayHands.ToString(System.Globalization.CultureInfo.InvariantCulture));
             world.ClearColor = SplashScreen.TableGreen;
             UseShippedFontByDefault(contentPath);
             var splash = new SceneObject(world, "Splash").AddComponent<SplashScreen>();
             splash.Title = settings.AppName;
             TableDemo.Start(world, contentPath);
             if (arguments.Gallery) GalleryScreen.Show(contentPath, page: arguments.GalleryPage);
-            var errors = (settings.DevelopmentMode ?? services != null) ? ScriptErrorPanel.Create(world) : null;
+            // The client runs its own services exactly when the settings name none.
+            var errors = (settings.DevelopmentMode ?? settings.ServerUrl.Length == 0) ? ScriptErrorPanel.Create(world) : null;
+            // The store's and the services' starts overlapped everything above.
+            // The scripts read the switch from the preference store, the one store they and the host share.
+            Preferences.SetString(AutoplayKey, settings.Autoplay || arguments.Autoplay ? "1" : "0");
+            Preferences.SetString(AutoplayHandsKey, arguments.AutoplayHands.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var framework = settings.Framework;
+            if (settings.ServerUrl.Length == 0)
+            {
+                services ??= startingServices!.GetAwaiter().GetResult();
+                framework = ServiceAddresses.PointAt(framework, services.BaseUrl);
+            }
+            else
+            {
+                framework = ServiceAddresses.PointAt(framework, new Uri(settings.ServerUrl));
+                EngineLog.Info("Felt: using the services at " + framework.LoginUrlZs);
+            }
+            ApplicationConfig.Configure(framework);
             var session = new ClientSession(arguments, settings, world, android, services);
             if (!arguments.Headless)
             {
@@ -176,11 +193,29 @@ public sealed class ClientSession : IDisposable
         {
             world.Dispose();
             AndroidBridge.Register(null);
-            services?.Dispose();
+            if (services is null) StopServices(startingServices);
+            else services.Dispose();
             audio.Dispose();
             display.Dispose();
             throw;
         }
+    }
+
+    /// <summary>Starts the development services on a worker; a failure to start is thrown where the task is waited for.</summary>
+    private static System.Threading.Tasks.Task<EmbeddedServices> StartServices(ClientSettings settings, string dataPath)
+    {
+        var path = settings.DevServerSettingsPath.Length > 0 ? settings.DevServerSettingsPath : EmbeddedServices.DefaultSettingsPath;
+        var ftDes = settings.Framework.FtDes;
+        return System.Threading.Tasks.Task.Run(() => EmbeddedServices.Start(path, dataPath, ftDes));
+    }
+
+    /// <summary>Stops services that <see cref="StartServices"/> starts, once they have (a start that failed needs nothing stopped).</summary>
+    private static void StopServices(System.Threading.Tasks.Task<EmbeddedServices>? starting)
+    {
+        if (starting is null) return;
+        // Called while another failure is on its way out: that one is what the caller reports.
+        try { starting.GetAwaiter().GetResult().Dispose(); }
+        catch (Exception e) when (e is EmbeddedServicesException or AggregateException or IOException) { }
     }
 
     /// <summary>Asks the loop to quit after the current frame; safe from any thread (Ctrl+C).</summary>

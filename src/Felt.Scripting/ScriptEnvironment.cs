@@ -14,15 +14,15 @@ namespace Felt.Scripting;
 /// Scripts are loaded only as source text, through the host's module loaders; per-frame calls go
 /// through <see cref="ScriptFunction"/> bindings that allocate nothing.
 /// </summary>
-public sealed class ScriptEnvironment : IDisposable
+public sealed unsafe class ScriptEnvironment : IDisposable
 {
     private const int MultipleResults = -1;
 
     /// <summary>Each tick counts as this much allocation: the collector steps when its own pacing says so.</summary>
     private const int TickStepKilobytes = 1;
 
-    private static readonly KeraLua.LuaFunction DescribeErrorFunction = DescribeError;
-    private static readonly KeraLua.LuaFunction SearchModuleFunction = SearchModule;
+    private static readonly IntPtr DescribeErrorFunction = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&DescribeError;
+    private static readonly IntPtr SearchModuleFunction = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&SearchModule;
 
     private readonly NLua.Lua _lua;
     private readonly NLuaInternals _nlua;
@@ -58,7 +58,8 @@ public sealed class ScriptEnvironment : IDisposable
             _nlua = new NLuaInternals(_lua);
             Marshal = new ClrMarshal(_nlua, this);
             Members = new ClrMemberBridge(this, Marshal);
-            Namespaces = new ClrNamespaces(options.ExposedTypes);
+            Namespaces = new ClrNamespaces(options.ExposedTypes, options.Bindings);
+            Bindings = options.Bindings;
 
             PushFunction(State, DescribeErrorFunction);
             RunBootstrap(BootstrapChunks.Core, "felt.core", 1, 4);
@@ -98,9 +99,13 @@ public sealed class ScriptEnvironment : IDisposable
 
     internal ClrMarshal Marshal { get; }
 
+    internal NLuaInternals Translator => _nlua;
+
     internal ClrMemberBridge Members { get; }
 
     internal ClrNamespaces Namespaces { get; }
+
+    internal ScriptBindings? Bindings { get; }
 
     /// <summary>Registry reference of the message handler that appends the Lua traceback.</summary>
     internal int TracebackRef { get; }
@@ -174,12 +179,15 @@ public sealed class ScriptEnvironment : IDisposable
     /// </summary>
     public T? BindTable<T>(string path) where T : class
     {
-        ScriptTableProxy.Check(typeof(T));
+        // An interface the allow-list names has an implementation written at build time; others get a proxy.
+        bool generated = Bindings?.HasTable<T>() == true;
+        if (!generated)
+            ScriptTableProxy.Check(typeof(T));
         if (!TryPushPath(path, LuaType.Table))
             return null;
         var binding = new ScriptTableBinding(this, path, State.Ref(LuaRegistry.Index));
         _bindings.Add(binding);
-        return ScriptTableProxy.Create<T>(binding);
+        return generated ? Bindings!.CreateTable<T>(binding) : ScriptTableProxy.Create<T>(binding);
     }
 
     /// <summary>
@@ -309,11 +317,12 @@ public sealed class ScriptEnvironment : IDisposable
         return new ScriptException(message);
     }
 
-    internal void PushFunction(LuaState state, KeraLua.LuaFunction function, long id = 0)
+    /// <summary>Pushes a C function of this layer (or a generated one) with the environment and an id as its upvalues.</summary>
+    internal void PushFunction(LuaState state, IntPtr function, long id = 0)
     {
         state.PushLightUserData(GCHandle.ToIntPtr(_self));
         state.PushInteger(id);
-        state.PushCClosure(function, 2);
+        LuaStack.lua_pushcclosure(state.Handle, function, 2);
     }
 
     internal static ScriptEnvironment Owner(LuaState state) =>
@@ -378,6 +387,7 @@ public sealed class ScriptEnvironment : IDisposable
     }
 
     /// <summary>describe(error) -> text for a CLR exception raised through NLua, or nil.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int DescribeError(IntPtr pointer)
     {
         LuaState state = LuaState.FromIntPtr(pointer);
@@ -400,6 +410,7 @@ public sealed class ScriptEnvironment : IDisposable
     }
 
     /// <summary>searcher side: host(module) -> 1, source, name | 0, reason not found | 2, error message</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int SearchModule(IntPtr pointer)
     {
         LuaState state = LuaState.FromIntPtr(pointer);

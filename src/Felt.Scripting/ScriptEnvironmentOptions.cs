@@ -10,4 +10,10 @@ public sealed class ScriptEnvironmentOptions
     /// the static classes among them also lend their extension methods to instances in method style.
     /// </summary>
     public IReadOnlyCollection<Type> ExposedTypes { get; init; } = [];
+
+    /// <summary>
+    /// The members of the exposed types bound at build time (the generated <c>Bindings</c> of the allow-list's
+    /// class); the reflective path serves the rest, and everything when this is null.
+    /// </summary>
+    public Clr.ScriptBindings? Bindings { get; init; }
 }

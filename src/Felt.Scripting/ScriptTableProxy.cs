@@ -40,15 +40,38 @@ public class ScriptTableProxy : DispatchProxy, IDisposable
             Dispose();
             return null;
         }
-        return _binding!.Call(targetMethod, args ?? []);
+        return _binding!.Call(targetMethod.Name, targetMethod.ReturnType, args ?? []);
     }
 }
 
-internal sealed class ScriptTableBinding(ScriptEnvironment environment, string path, int reference) : IScriptBinding
+/// <summary>
+/// The base of the script-table implementations the binding generator writes for the interfaces an
+/// allow-list names: the same calls as <see cref="ScriptTableProxy"/>, without building a proxy type at run time.
+/// </summary>
+public abstract class ScriptTable(ScriptTableBinding binding) : IDisposable
 {
+    public void Dispose() => binding.Dispose();
+
+    /// <summary>Calls the table's function <paramref name="name"/>, the table first; the result converted to <paramref name="returnType"/>.</summary>
+    protected object? Call(string name, Type returnType, object?[] arguments) => binding.Call(name, returnType, arguments);
+}
+
+/// <summary>A bound script table: its registry reference, dropped with the environment.</summary>
+public sealed class ScriptTableBinding : IScriptBinding
+{
+    private readonly ScriptEnvironment environment;
+    private readonly string path;
+    private readonly int reference;
     private bool _invalid;
 
-    public object? Call(MethodInfo method, object?[] arguments)
+    internal ScriptTableBinding(ScriptEnvironment environment, string path, int reference)
+    {
+        this.environment = environment;
+        this.path = path;
+        this.reference = reference;
+    }
+
+    internal object? Call(string name, Type returnType, object?[] arguments)
     {
         ObjectDisposedException.ThrowIf(_invalid, this);
         environment.EnsureUsable();
@@ -60,27 +83,27 @@ internal sealed class ScriptTableBinding(ScriptEnvironment environment, string p
             state.RawGetInteger(LuaRegistry.Index, environment.TracebackRef);
             state.RawGetInteger(LuaRegistry.Index, environment.GetFieldRef);
             state.RawGetInteger(LuaRegistry.Index, reference);
-            state.PushString(method.Name);
+            state.PushString(name);
             if (state.PCall(2, 1, top + 1) != LuaStatus.OK)
                 throw environment.TakeError(top);
             if (state.Type(-1) != LuaType.Function)
-                throw new ScriptException("no such function " + method.Name);
+                throw new ScriptException("no such function " + name);
 
             state.RawGetInteger(LuaRegistry.Index, reference);
             foreach (object? argument in arguments)
                 environment.Marshal.Push(state, argument);
-            bool returns = method.ReturnType != typeof(void);
+            bool returns = returnType != typeof(void);
             if (state.PCall(arguments.Length + 1, returns ? 1 : 0, top + 1) != LuaStatus.OK)
                 throw environment.TakeError(top);
             if (!returns)
                 return null;
             try
             {
-                return environment.Marshal.ConvertResult(environment.Marshal.GetObject(state, -1), method.ReturnType);
+                return environment.Marshal.ConvertResult(environment.Marshal.GetObject(state, -1), returnType);
             }
             catch (InvalidCastException e)
             {
-                throw new ScriptException($"{path}.{method.Name}: {e.Message}", e);
+                throw new ScriptException($"{path}.{name}: {e.Message}", e);
             }
         }
         finally
@@ -90,7 +113,7 @@ internal sealed class ScriptTableBinding(ScriptEnvironment environment, string p
         }
     }
 
-    public void Dispose()
+    internal void Dispose()
     {
         if (_invalid)
             return;

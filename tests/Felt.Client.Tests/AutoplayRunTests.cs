@@ -67,8 +67,18 @@ public sealed partial class AutoplayRunTests : IDisposable
             RunUntil(world, () => Lua("App and App.screen") is "table", "a seat through Quick seat");
             RunUntil(world, () => (long)(Lua("require('Games.Table.Autoplay').hands") ?? 0L) >= Hands, Hands + " hands");
 
-            // Leave the way a player does: the table's Leave button.
+            // Rebuy asks first (or says the stack is full); Cancel adds nothing, as the balance check below shows.
+            XManager.GetOxQuickEnv()!.Run("require('Games.Common.Ui').Press(App.table.view.rebuyButton)");
+            if (Lua("XFramework.WindowStack.IsOpen('Dialog')") is true)
+            {
+                Assert.Equal("Add chips?", Lua("XFramework.WindowStack.entries.Dialog.window.UIView:Label('Panel/Title').Text"));
+                XManager.GetOxQuickEnv()!.Run("require('Games.Common.Ui').Press({ rect = XFramework.WindowStack.entries.Dialog.window.UIView:Rect('Panel/Cancel') })");
+                Assert.False(Lua("XFramework.WindowStack.IsOpen('Dialog')") is true, "Cancel closes the question");
+            }
+            // Leave the way a player does: the table's Leave button, then OK on its question.
             XManager.GetOxQuickEnv()!.Run("require('Games.Common.Ui').Press(App.table.view.leaveButton)");
+            Assert.True(Lua("XFramework.WindowStack.IsOpen('Dialog')") is true, "Leave asks first");
+            Assert.True(Lua("require('Games.Table.Autoplay').Confirm()") is true, "the dialog's OK is pressed");
             RunUntil(world, () => Lua("App.screen") is "lobby", "the lobby after leaving");
             balance = (long)Lua("App.balance")!;
             var net = (long)Lua("require('Games.Table.Autoplay').net")!;
@@ -82,6 +92,8 @@ public sealed partial class AutoplayRunTests : IDisposable
             Assert.True(lines >= Hands, lines + " autoplay lines");
             Assert.Equal(net, sum);
             lock (_log) Assert.DoesNotContain(_log, l => l.Kind is LogKind.Error or LogKind.Exception);
+            // Vibration is on by default: the phone buzzed for the hero's turns.
+            Assert.Contains(session.Android.Calls, c => c.Contains(".shortVibrator(", StringComparison.Ordinal));
         }
         finally
         {
@@ -109,6 +121,8 @@ public sealed partial class AutoplayRunTests : IDisposable
             var world = session.World;
             var game = session.Services!.Services.Game;
             world.Start();
+            // The player switched vibration off: no turn of this run buzzes.
+            XManager.GetOxQuickEnv()!.Run("require('Games.Common.Prefs').Set('vibration', false)");
             RunUntil(world, () => Lua("App and App.table and App.table.model.you >= 0 and App.table.model.street ~= 'waiting' and App.table.model.hand > 0") is true, "a hand in progress at a seat");
             var tableId = (long)Lua("App.tableId")!;
             var hands = (long)(Lua("require('Games.Table.Autoplay').hands") ?? 0L);
@@ -122,6 +136,8 @@ public sealed partial class AutoplayRunTests : IDisposable
             Assert.True((long)Lua("App.table.model.you")! >= 0, "the seat is kept");
             RunUntil(world, () => (long)(Lua("require('Games.Table.Autoplay').hands") ?? 0L) > hands + 1, "hands played after the reconnect");
             lock (_log) Assert.DoesNotContain(_log, l => l.Kind is LogKind.Exception);
+            Assert.True((long)Lua("require('Games.Common.Sound').played.turn or 0")! > 0, "the hero had turns");
+            Assert.DoesNotContain(session.Android.Calls, c => c.Contains(".shortVibrator(", StringComparison.Ordinal));
         }
         finally
         {

@@ -87,6 +87,24 @@ public sealed class GameScriptTests : IDisposable
         Assert.Equal(name, Eval("return require('Games.Table.HandRank').Describe({" + hole + "}, {" + board + "})"));
     }
 
+    [Theory]
+    [InlineData("Good luck ☘", "Good luck ☘")]
+    [InlineData("", "")]
+    [InlineData("a☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘", "a☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘")]
+    // Forty characters stay; a longer line is cut between whole characters, never inside an emoji.
+    [InlineData("☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘👍👍", "☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘☘…")]
+    [InlineData("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa👍👍", "aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa👍…")]
+    public void A_chat_line_is_cut_between_whole_characters(string text, string shown)
+    {
+        Assert.Equal(shown, Eval("return require('Games.Table.TableView').ChatText(" + Lua(text) + ")"));
+    }
+
+    [Fact]
+    public void A_chat_line_that_is_not_utf8_is_shown_as_a_question_mark()
+    {
+        Assert.Equal("?", Eval("return require('Games.Table.TableView').ChatText('ok \\255\\254')"));
+    }
+
     [Fact]
     public void Text_that_is_not_a_command_is_dropped_and_counted()
     {

@@ -26,8 +26,8 @@ public sealed class HotUpdateRunTests : IDisposable
     public HotUpdateRunTests()
     {
         // Version 1 is what the client's build packaged and archived; version 2 edits a core and a game module.
-        CopyFolder(Path.Combine(AppContext.BaseDirectory, "cdn"), Store);
-        CopyFolder(Path.Combine(UpdateCdnSettings.RepositoryRoot, "content", "lua"), Scripts);
+        ClientRuns.CopyFolder(Path.Combine(AppContext.BaseDirectory, "cdn"), Store);
+        ClientRuns.CopyFolder(Path.Combine(UpdateCdnSettings.RepositoryRoot, "content", "lua"), Scripts);
         Edit(Path.Combine(Scripts, "Core", "Main.lua"), "VERSION = \"demo-1\"", "VERSION = \"demo-2\"");
         Edit(Path.Combine(Scripts, "Games", "Hall", "Lobby.lua"), "TITLE = \"Lobby\"", "TITLE = \"Lobby 2\"");
         // A game module new in version 2: it can only come as a full archive, copied over its folder
@@ -89,7 +89,19 @@ public sealed class HotUpdateRunTests : IDisposable
         _services.Cdn.SetFault(0, CdnFault.Refuse);
         _services.Cdn.SetFault(1, CdnFault.Truncate);
 
-        RunClient(started: null, until: () => Text("Core.Update.result") == "failed: download", "the failed download");
+        // The update screen asks in a dialog; "Play on" goes on to the sign-in with the content there is.
+        string? title = null, choice = null;
+        RunClient(started: null, until: () =>
+        {
+            if (title is null && Text("Core.Update.result") == "failed: download" && Text("XFramework.WindowStack.Front()") == "Dialog")
+            {
+                title = Text("XFramework.WindowStack.entries.Dialog.window.UIView:Label('Panel/Title').Text");
+                choice = Text("XFramework.WindowStack.entries.Dialog.window.UIView:Label('Panel/Cancel/Text').Text");
+                Eval("require('Games.Common.Ui').Press({ rect = XFramework.WindowStack.entries.Dialog.window.UIView:Rect('Panel/Cancel') })");
+            }
+            return title is not null && Text("App.screen") is "login" or "lobby";
+        }, "the failed download's dialog, answered Play on");
+        Assert.Equal(("The update did not finish", "Play on"), (title, choice));
 
         Assert.Equal(PackagedVersions(), InstalledVersions());
         Assert.Equal("demo-1", RunningVersion);
@@ -215,47 +227,16 @@ public sealed class HotUpdateRunTests : IDisposable
     private long Number(string expression) => Eval("return " + expression) as long? ?? -1;
 
     /// <summary>One run of the client in this process until <paramref name="until"/> holds; then it quits.</summary>
-    private void RunClient(Action? started, Func<bool> until, string what)
-    {
-        var session = ClientSession.Open(ClientArguments.Parse(["--headless", "--fixed-delta", "0.0166666666666667"]),
-            new ClientSettings { DataPath = Data, ServerUrl = _services.HttpBaseUrl.ToString() });
-        EngineLog.Notified += Record;
-        try
-        {
-            session.World.Start();
-            started?.Invoke();
-            var clock = Stopwatch.StartNew();
-            while (!until())
-            {
-                if (clock.Elapsed > Patience)
-                {
-                    lock (_log) Assert.Fail("timed out waiting for " + what + "; the log ends:\n" + string.Join("\n", _log.Where(l => !l.Contains("Main: ", StringComparison.Ordinal)).TakeLast(60)));
-                }
-                session.World.RunFrame();
-                Thread.Sleep(1);
-            }
-        }
-        finally
-        {
-            RunningVersion = Text("Main.VERSION");
-            EngineLog.Notified -= Record;
-            session.Dispose();
-        }
-    }
+    private void RunClient(Action? started, Func<bool> until, string what) =>
+        ClientRuns.Run(new ClientSettings { DataPath = Data, ServerUrl = _services.HttpBaseUrl.ToString() }, _log, started, until, what, Patience,
+            beforeQuit: () => RunningVersion = Text("Main.VERSION"));
 
     /// <summary>The scripts' version when the last run ended.</summary>
     private string? RunningVersion { get; set; }
 
-    private void Record(string condition, string trace, LogKind kind)
-    {
-        lock (_log) _log.Add(condition);
-    }
+    private Dictionary<string, string> InstalledVersions() => ClientRuns.VersionMap(Data);
 
-    private Dictionary<string, string> InstalledVersions() =>
-        JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(Data, "DTGEN", "cgen", "version.json")))!;
-
-    private Dictionary<string, string> PackagedVersions() =>
-        JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(Packaged, "DTGEN", "cgen", "version.json")))!;
+    private Dictionary<string, string> PackagedVersions() => ClientRuns.VersionMap(Packaged);
 
     /// <summary>Every file the packaged check list names is in the writable tree, unchanged.</summary>
     private void AssertTreeIsPackaged()
@@ -373,14 +354,5 @@ public sealed class HotUpdateRunTests : IDisposable
         string text = File.ReadAllText(path);
         Assert.Contains(from, text);
         File.WriteAllText(path, text.Replace(from, to, StringComparison.Ordinal));
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (string dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        Directory.CreateDirectory(to);
-        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 }

@@ -24,6 +24,16 @@ public sealed class LobbyListTests : IDisposable
 
     private static object? Lua(string chunk) => XManager.GetOxQuickEnv()!.Run(chunk).FirstOrDefault();
 
+    private ClientSession OpenAtTheLobby()
+    {
+        var session = ClientSession.Open(ClientArguments.Parse(["--headless", "--fixed-delta", "0.0166666666666667"]),
+            new ClientSettings { DataPath = Path.Combine(_dir, "data") });
+        EngineLog.Notified += Record;
+        session.World.Start();
+        RunUntil(session.World, () => Lua("return App and App.screen == 'lobby' and App.lobby and App.lobby.list and #App.lobby.tables > 1") is true, "the lobby's tables");
+        return session;
+    }
+
     private void RunUntil(World world, Func<bool> condition, string what)
     {
         var clock = Stopwatch.StartNew();
@@ -46,14 +56,10 @@ public sealed class LobbyListTests : IDisposable
     [Fact]
     public void A_long_table_list_recycles_its_rows_and_a_recycled_rows_play_sits_at_its_table()
     {
-        var session = ClientSession.Open(ClientArguments.Parse(["--headless", "--fixed-delta", "0.0166666666666667"]),
-            new ClientSettings { DataPath = Path.Combine(_dir, "data") });
-        EngineLog.Notified += Record;
+        var session = OpenAtTheLobby();
         try
         {
             var world = session.World;
-            world.Start();
-            RunUntil(world, () => Lua("return App and App.screen == 'lobby' and App.lobby and #App.lobby.tables > 1") is true, "the lobby's tables");
 
             // Many tables: every row the first server table but the last, which is the last server table.
             var lastId = (long)Lua($$"""
@@ -92,6 +98,47 @@ public sealed class LobbyListTests : IDisposable
             Lua("local r = App.lobby.rowByName[App.lobby.list:GetLiveCell(App.lobby.list.LiveCellCount - 1).Owner.Name] require('Games.Common.Ui').Press(r.play)");
             RunUntil(world, () => Lua("return App.screen == 'table' and App.table.model.you >= 0") is true, "a seat through the last row's Play");
             Assert.Equal(lastId, (long)Lua("return App.tableId")!);
+            lock (_log) Assert.DoesNotContain(_log, l => l.Kind is LogKind.Error or LogKind.Exception);
+        }
+        finally
+        {
+            EngineLog.Notified -= Record;
+            session.Dispose();
+        }
+    }
+
+    [Fact]
+    public void Settings_keep_the_players_choices_and_the_back_key_closes_windows_then_asks_before_leaving()
+    {
+        var session = OpenAtTheLobby();
+        try
+        {
+            var world = session.World;
+            // Settings through the lobby's button, a modal above the lobby.
+            Lua("require('Games.Common.Ui').Press(App.lobby.settings)");
+            Assert.Equal("Settings", Lua("return XFramework.WindowStack.Front()"));
+            Lua("require('Games.Common.Ui').Press(App.settings.rows[1].toggle)");
+            Lua("App.settings.rows[2].slider.Value = 0.25");
+            Assert.Equal((true, "Muted"), ((bool)Lua("return require('Games.Common.Prefs').Get('music_mute')")!, (string)Lua("return App.settings.rows[1].toggle.label.Text")!));
+            Assert.Equal(0.25, (double)Lua("return require('Games.Common.Prefs').Get('sound_volume')")!, 3);
+
+            // A toast over the lobby passes the back key to the window under it.
+            Lua("App.Toast('The table is full')");
+            Assert.Equal("The table is full", Lua("return XFramework.WindowStack.entries.Toast.window.UIView:Component('', 'UIToast').Current"));
+            Assert.Equal(true, Lua("return XFramework.WindowStack.Back()"));
+            Assert.Equal("Lobby", Lua("return XFramework.WindowStack.Front()"));
+
+            // In the lobby the back key asks; Stay keeps the game.
+            Assert.Equal(true, Lua("return XFramework.WindowStack.Back()"));
+            Assert.Equal("Dialog", Lua("return XFramework.WindowStack.Front()"));
+            Assert.Equal("Leave the game?", Lua("return XFramework.WindowStack.entries.Dialog.window.UIView:Label('Panel/Title').Text"));
+            Lua("require('Games.Common.Ui').Press({ rect = XFramework.WindowStack.entries.Dialog.window.UIView:Rect('Panel/Cancel') })");
+            Assert.Equal("Lobby", Lua("return XFramework.WindowStack.Front()"));
+
+            // Opened again, the same window shows the stored choices.
+            Lua("App.ShowSettings()");
+            world.RunFrame();
+            Assert.Equal(("Muted", 0.25), ((string)Lua("return App.settings.rows[1].toggle.label.Text")!, Math.Round((double)Lua("return App.settings.rows[2].slider.Value")!, 3)));
             lock (_log) Assert.DoesNotContain(_log, l => l.Kind is LogKind.Error or LogKind.Exception);
         }
         finally

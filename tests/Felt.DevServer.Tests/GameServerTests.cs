@@ -196,6 +196,28 @@ public class GameServerTests() : DevServicesHost(new DevServerSettings { GameSee
         Assert.Contains(words, answered.Message);
     }
 
+    [Fact]
+    public async Task A_client_that_stops_reading_is_closed_once_its_frames_pile_up_and_the_others_are_still_served()
+    {
+        await using TestGameClient stalled = await BoundClientAsync(1);
+        await using TestGameClient reading = await BoundClientAsync(2);
+        stalled.Socket.ReceiveBufferSize = 4096;
+        // incompressible, so the frames are large and the socket buffers fill after a few hundred of them
+        var noise = new byte[6000];
+        new Random(7).NextBytes(noise);
+        string message = JsonSerializer.Serialize(new { cmd = "chat", text = Convert.ToBase64String(noise) });
+        const int Rounds = 40, PerRound = 100;
+        for (int round = 0; round < Rounds; round++)
+        {
+            for (int i = 0; i < PerRound; i++) Services.Game.Broadcast(message);
+            // the reading client keeps up, round by round, so only the stalled one piles up
+            for (int i = 0; i < PerRound; i++) Assert.Equal(message, await reading.NextAsync());
+        }
+        Assert.True(await stalled.IsClosedByServerAsync());
+        await reading.SendJsonAsync(new { cmd = "heart_beat" });
+        Assert.Equal("heart_beat", (await reading.NextJsonAsync()).GetProperty("cmd").GetString());
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("loud")]

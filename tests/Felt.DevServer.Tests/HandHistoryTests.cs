@@ -38,7 +38,7 @@ public sealed partial class HandHistoryTests : IDisposable
     {
         Directory.CreateDirectory(_folder);
         string path = Path.Combine(_folder, "t.phhs");
-        using var history = new HandHistory(path, 1, "T \"1\"", NullLogger.Instance);
+        var history = new HandHistory(path, 1, "T \"1\"", NullLogger.Instance);
         var table = new Table(new TableRules { Seats = seats, SmallBlind = 5, BigBlind = 10, Ante = ante }, new SeededRandomSource((ulong)seats), new Recorder(history));
         var bot = new Bot(new SeededRandomSource(9), trials: 20);
         var random = new SeededRandomSource(3);
@@ -59,6 +59,7 @@ public sealed partial class HandHistoryTests : IDisposable
             }
         }
 
+        history.Dispose(); // writes the hands the table's loop has not taken
         string text = File.ReadAllText(path);
         string[] hands = Section().Split(text)[1..];
         Assert.Equal(300, hands.Length);

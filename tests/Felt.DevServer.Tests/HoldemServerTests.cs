@@ -254,10 +254,47 @@ public class TurnTimerTests() : DevServicesHost(new DevServerSettings
         TurnTimeMs = 200,
         TimeBankMs = 100,
         BotTrials = 10,
-        Tables = [new TableSettings { Name = "Timer", Seats = 3, SmallBlind = 10, BigBlind = 20, MinBuyIn = 400, MaxBuyIn = 2000, Bots = 2 }],
+        Tables =
+        [
+            new TableSettings { Name = "Timer", Seats = 3, SmallBlind = 10, BigBlind = 20, MinBuyIn = 400, MaxBuyIn = 2000, Bots = 2 },
+            new TableSettings { Name = "Heads-up", Seats = 2, SmallBlind = 10, BigBlind = 20, MinBuyIn = 400, MaxBuyIn = 2000, Bots = 0 },
+        ],
     },
 })
 {
+    [Fact]
+    public async Task After_one_player_acts_the_next_players_timer_still_runs_out()
+    {
+        await using TestGameClient first = await TestGameClient.ConnectAsync(Services);
+        await using TestGameClient second = await TestGameClient.ConnectAsync(Services);
+        await first.SendJsonAsync(new { cmd = "bind_user", seq = 1, user_id = 1101 });
+        await second.SendJsonAsync(new { cmd = "bind_user", seq = 1, user_id = 1102 });
+        await first.SendJsonAsync(new { cmd = "sit", seq = 2, table_id = 2, seat = 0 });
+        await second.SendJsonAsync(new { cmd = "sit", seq = 2, table_id = 2, seat = 1 });
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int? waiting = null;
+        long actedAt = 0;
+        while (true)
+        {
+            // the first turn is answered at once, the one after it never
+            JsonElement m = await first.NextJsonAsync(TimeSpan.FromSeconds(10));
+            string cmd = m.GetProperty("cmd").GetString()!;
+            if (cmd == "turn" && waiting is null)
+            {
+                int seat = m.GetProperty("seat").GetInt32();
+                waiting = 1 - seat;
+                actedAt = clock.ElapsedMilliseconds;
+                await (seat == 0 ? first : second).SendJsonAsync(new { cmd = "act", table_id = 2, action = m.GetProperty("call").GetInt64() == 0 ? "check" : "call" });
+            }
+            else if (cmd == "action" && waiting is { } late && m.GetProperty("seat").GetInt32() == late)
+            {
+                Assert.True(m.GetProperty("auto").GetBoolean());
+                Assert.InRange(clock.ElapsedMilliseconds - actedAt, 250, 5000); // the turn time and the bank
+                break;
+            }
+        }
+    }
+
     [Fact]
     public async Task A_player_who_lets_the_time_run_out_is_checked_or_folded_with_its_time_bank_spent()
     {

@@ -22,7 +22,7 @@ public sealed class PopupTemplateTests : IDisposable
         var manifest = Bundles.LoadFile(Path.Combine(content, "Android"), 0, DataOffset.For("Android"))!.Load<BundleManifest>(BundleManifest.AssetName)!;
         Bundle? ui = null;
         foreach (var name in manifest.GetAllDependencies("ui_high").Append("ui_high"))
-            ui = Bundles.Find(name) ?? Bundles.LoadFile(Path.Combine(content, name), 0, DataOffset.For(name));
+            ui = Bundles.Find(name) ?? Bundles.LoadFile(BundleLayout.PathOf(content, name), 0, DataOffset.For(name));
         var canvas = new SceneObject(world, "UIRoot").AddComponent<UICanvas>();
 
         var dialog = ui!.Load<Template>("DialogView")!.Spawn(canvas.Transform);

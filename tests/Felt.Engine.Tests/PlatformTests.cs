@@ -101,6 +101,44 @@ public class PreferenceTests
         SqliteConnection.ClearAllPools();
         Directory.Delete(Path.GetDirectoryName(file)!, recursive: true);
     }
+
+    [Fact]
+    public async Task A_store_opened_on_a_worker_is_the_worlds_store_and_is_closed_with_it()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "felt-prefs-" + Guid.NewGuid().ToString("N"));
+        var path = World.PreferencesPath(data);
+        using (var seed = new PreferenceStore(path)) seed.SetString("kept", "yes");
+        var opening = PreferenceStore.OpenInBackground(path);
+        var opened = await opening;
+        using (var world = new World(new WorldOptions { DataPath = data, OpeningPreferences = opening }))
+        {
+            Assert.Same(opened, world.Preferences);
+            Assert.Equal("yes", Preferences.GetString("kept"));
+            Preferences.SetInt("level", 3);
+        }
+        // A world that never read its store still closes it: the file is free to open and holds every write.
+        var unused = PreferenceStore.OpenInBackground(path);
+        new World(new WorldOptions { DataPath = data, OpeningPreferences = unused }).Dispose();
+        using (var again = new PreferenceStore(path)) Assert.Equal(3, again.GetInt("level"));
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(data, recursive: true);
+    }
+
+    [Fact]
+    public void A_store_that_fails_to_open_on_a_worker_fails_at_the_first_use_and_is_tried_again_after()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "felt-prefs-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        // A folder where the file should be: no database can be opened there.
+        Directory.CreateDirectory(World.PreferencesPath(data));
+        using var world = new World(new WorldOptions { DataPath = data, OpeningPreferences = PreferenceStore.OpenInBackground(World.PreferencesPath(data)) });
+        Assert.ThrowsAny<SqliteException>(() => world.Preferences);
+        Directory.Delete(World.PreferencesPath(data));
+        Assert.Equal("", world.Preferences.GetString("any"));
+        world.Quit();
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(data, recursive: true);
+    }
 }
 
 public class AndroidBridgeTests : IDisposable

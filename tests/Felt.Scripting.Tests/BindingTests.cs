@@ -156,12 +156,15 @@ public class BindingTests
         Assert.Contains("stack traceback:", error.Message);
     }
 
-    [Fact]
-    public void A_table_implements_an_interface_with_method_style_calls()
+    [Theory]
+    [InlineData(true)] // implemented at build time
+    [InlineData(false)] // a proxy made at run time
+    public void A_table_implements_an_interface_with_method_style_calls(bool generated)
     {
-        using var env = TestEnvironments.Create();
+        using var env = TestEnvironments.Create(generated: generated);
         env.Run(Client);
         ITableClient client = env.BindTable<ITableClient>("XFramework.TCPClient")!;
+        Assert.Equal(generated, client is ScriptTable);
         var card = new Card(Suit.Clubs, 2);
 
         client.OnReceiveMessage("hello");
@@ -181,12 +184,15 @@ public class BindingTests
         Assert.Equal(ScriptEnvironment.BaseStackHeight, env.State.GetTop());
     }
 
-    [Fact]
-    public void Table_operations_fail_as_ScriptException()
+    [Theory]
+    [InlineData(true)] // implemented at build time
+    [InlineData(false)] // a proxy made at run time
+    public void Table_operations_fail_as_ScriptException(bool generated)
     {
-        using var env = TestEnvironments.Create();
+        using var env = TestEnvironments.Create(generated: generated);
         env.Run(Client);
         ITableClient client = env.BindTable<ITableClient>("XFramework.TCPClient")!;
+        Assert.Equal(generated, client is ScriptTable);
 
         Assert.Equal("no such function Missing", Assert.Throws<ScriptException>(client.Missing).Message);
         var failed = Assert.Throws<ScriptException>(client.Fail);

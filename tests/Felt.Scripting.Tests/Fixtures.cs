@@ -63,6 +63,72 @@ namespace Felt.Scripting.Tests.Fixtures
         }
     }
 
+    /// <summary>One value of each width and kind, overloads that differ by them, defaults, nulls and a struct.</summary>
+    public static class Widths
+    {
+        public static sbyte SByte(sbyte v) => v;
+        public static byte Byte(byte v) => v;
+        public static short Int16(short v) => v;
+        public static ushort UInt16(ushort v) => v;
+        public static int Int32(int v) => v;
+        public static uint UInt32(uint v) => v;
+        public static long Int64(long v) => v;
+        public static ulong UInt64(ulong v) => v;
+        public static char Char(char v) => v;
+        public static float Single(float v) => v;
+        public static double Double(double v) => v;
+        public static decimal Decimal(decimal v) => v;
+        public static bool Not(bool v) => !v;
+        public static string Text(string? v) => v ?? "<null>";
+        public static int? Maybe(int? v) => v;
+        public static Suit? MaybeSuit(Suit? v) => v;
+
+        public static string Kind(int v) => "int " + v;
+        public static string Kind(double v) => "double " + v;
+        public static string Kind(string v) => "string " + v;
+        public static string Kind(object? v) => "object " + (v ?? "nil");
+        public static string Kind(long a, float b) => $"long,float {a} {b}";
+        public static string Kind(Suit a, int b) => $"suit,int {a} {b}";
+
+        public static string Defaults(int a, string b = "dflt", Suit s = Suit.Hearts, double? d = null, float f = 1.5f) => $"{a}/{b}/{s}/{d}/{f}";
+
+        public static Counter Count(int v) => new() { Value = v };
+
+        public static int Width = 3;
+
+        public const Suit Lead = Suit.Diamonds;
+
+        public static long Sum(Counter a, Counter b) => a.Value + b.Value;
+    }
+
+    public struct Counter
+    {
+        public int Value;
+
+        public int Twice => Value * 2;
+
+        public string Label { get; set; }
+
+        public void Bump(int by = 1) => Value += by;
+    }
+
+    /// <summary>A derived type adds an overload to one inherited name and none to another.</summary>
+    public class Seat
+    {
+        public int Number { get; set; }
+
+        public virtual string Sit(int chips) => "seat " + chips;
+
+        public string Stand() => "stand " + Number;
+    }
+
+    public sealed class Button : Seat
+    {
+        public override string Sit(int chips) => "button " + chips;
+
+        public string Sit(string who) => "button for " + who;
+    }
+
     /// <summary>Lets a script call back into the host while its own call runs.</summary>
     public static class Relay
     {
@@ -140,6 +206,16 @@ namespace Felt.Scripting.Tests.Fixtures
 
 namespace Felt.Scripting.Tests
 {
+    /// <summary>The fixtures with bindings generated at build time, to hold against the reflective path.</summary>
+    [Felt.Scripting.Clr.ScriptBindings]
+    internal static partial class FixtureTypes
+    {
+        public static readonly string[] FrameworkTypes = [];
+        public static readonly string[] WholeNamespaces = ["Felt.Scripting.Tests.Fixtures"];
+        public static readonly Type[] EngineTypes = [typeof(DateTime), typeof(Math), typeof(string)];
+        public static readonly Type[] ScriptTables = [typeof(ITableClient)];
+    }
+
     internal static class TestEnvironments
     {
         /// <summary>A few runtime types and every public type of this assembly.</summary>
@@ -148,10 +224,11 @@ namespace Felt.Scripting.Tests
 
         public static readonly byte[] Key = Encoding.UTF8.GetBytes("table-key-128bit");
 
-        public static ScriptEnvironment Create(bool development = false) => new(new ScriptEnvironmentOptions
+        public static ScriptEnvironment Create(bool development = false, bool generated = true) => new(new ScriptEnvironmentOptions
         {
             DevelopmentMode = development,
             ExposedTypes = ExposedTypes,
+            Bindings = generated ? FixtureTypes.Bindings : null,
         });
 
         /// <summary>An environment whose loader serves the given modules as encrypted script files.</summary>

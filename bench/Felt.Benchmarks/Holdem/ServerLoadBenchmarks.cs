@@ -1,11 +1,9 @@
 extern alias devserver;
 
 using System.Diagnostics;
-using System.Net.Sockets;
-using System.Text.Json;
+using System.Diagnostics.Metrics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using Framework.NetWork.TCP;
 using DevServerSettings = devserver::Felt.DevServer.DevServerSettings;
 using DevServices = devserver::Felt.DevServer.DevServices;
 using HoldemSettings = devserver::Felt.DevServer.HoldemSettings;
@@ -14,11 +12,14 @@ using TableSettings = devserver::Felt.DevServer.TableSettings;
 namespace Felt.Benchmarks.Holdem;
 
 /// <summary>
-/// The game server under load, in this process on loopback: 500 clients bind, sit at 60 nine-seat
-/// tables and play (check or call at once, a min-raise now and then) for a few seconds. Each client
-/// times its action from the send to the arrival of its own "action" event (the broadcast); the run
-/// prints p50, p99 and the count. Memory per table is the managed heap of 60 idle tables (bots seated)
-/// against none, divided by 60. The machine's other load shows in the tail: note it with the figures.
+/// The game server under load on loopback: 500 clients (<see cref="LoadClients"/>) bind, sit at 60 nine-seat
+/// tables and play for a few seconds after a warm-up. Each client times its action from the send to the
+/// arrival of its own "action" event (the broadcast); the run prints p50, p99, max, the messages the
+/// clients received a second and the CPU time of server and clients. The clients run in a process of
+/// their own, as players would, or in the server's process (where their inflating and parsing competes
+/// with the server for its thread pool: both figures are printed). Memory per table is the managed heap
+/// of 60 idle tables (bots seated) against none, divided by 60. The machine's other load shows in the
+/// tail: note it with the figures.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 1)]
 // The dev services run alone as a web project, which collects with the server GC: measure them so.
@@ -26,7 +27,11 @@ namespace Felt.Benchmarks.Holdem;
 public class ServerLoadBenchmarks
 {
     private const int Clients = 500, Tables = 60;
-    private static readonly TimeSpan PlayFor = TimeSpan.FromSeconds(8);
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(2), PlayFor = TimeSpan.FromSeconds(8);
+
+    /// <summary>Where the clients run: "child" is a process of their own, "server" the server's.</summary>
+    [Params("child", "server")]
+    public string ClientsIn { get; set; } = "child";
 
     [Benchmark]
     public async Task<int> FiveHundredClientsAtSixtyTables()
@@ -37,13 +42,24 @@ public class ServerLoadBenchmarks
             Console.WriteLine($"// memory per table: {await MemoryPerTableAsync(folder) / 1024.0:N1} KB");
             await using var services = new DevServices();
             await services.StartAsync(Settings(folder, Tables, bots: 0, handPauseMs: 300));
-            var latencies = new List<double>[Clients];
-            using var stop = new CancellationTokenSource(PlayFor);
-            Task[] clients = [.. Enumerable.Range(0, Clients).Select(i => Task.Run(() => PlayAsync(services, i, latencies[i] = [], stop.Token)))];
-            await Task.WhenAll(clients);
-            double[] all = [.. latencies.SelectMany(l => l).Order()];
-            Console.WriteLine($"// action to broadcast over {all.Length:N0} actions: p50 {Percentile(all, 0.50):N2} ms, p99 {Percentile(all, 0.99):N2} ms, max {all[^1]:N2} ms");
-            return all.Length;
+            var usage = new ServerUsage(WarmUp);
+            using var own = new ServerOwnTime(WarmUp);
+            Task<double[]> floor = LoopbackFloor.RunChildAsync(WarmUp, PlayFor);
+            bool child = ClientsIn == "child";
+            LoadClients.Result r = child
+                ? await LoadClients.RunChildAsync(services.GameHost, services.GamePort, Clients, Tables, WarmUp, PlayFor)
+                : await LoadClients.PlayAsync(services.GameHost, services.GamePort, Clients, Tables, WarmUp, PlayFor);
+            (double serverCpu, long allocated, int collections, double paused) = usage.Stop();
+            double[] rounds = await floor;
+            double[] served = own.Stop();
+            Console.WriteLine($"// clients in the {(child ? "child" : "server's")} process; action to broadcast over {r.Latencies.Length:N0} actions: " +
+                $"p50 {r.Percentile(0.50):N2} ms, p99 {r.Percentile(0.99):N2} ms, max {r.Max:N2} ms; {r.Messages / r.Seconds:N0} messages/s received; " +
+                $"CPU {serverCpu / r.Seconds / 10:N0}% server{(child ? $", {r.CpuMs / r.Seconds / 10:N0}% clients" : " and clients together")} (100% = one core); " +
+                $"server's process: {allocated / r.Seconds / 1e6:N1} MB/s allocated, {collections} collections, paused {paused:N0} ms; load average {LoadAverage()}");
+            Console.WriteLine($"// the server's own time per socket read of requests (read to messages handed to the sockets): p50 {LoadClients.Percentile(served, 0.50):N3} ms, " +
+                $"p99 {LoadClients.Percentile(served, 0.99):N3} ms, max {(served.Length == 0 ? double.NaN : served[^1]):N2} ms over {served.Length:N0} reads");
+            Console.WriteLine($"// the machine's floor meanwhile, a 1-byte loopback round trip in a process of its own: p50 {LoadClients.Percentile(rounds, 0.50):N2} ms, p99 {LoadClients.Percentile(rounds, 0.99):N2} ms, max {(rounds.Length == 0 ? double.NaN : rounds[^1]):N2} ms over {rounds.Length:N0} rounds");
+            return r.Latencies.Length;
         }
         finally
         {
@@ -51,7 +67,65 @@ public class ServerLoadBenchmarks
         }
     }
 
-    private static double Percentile(double[] sorted, double p) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
+    /// <summary>The game server's request times (its "felt.game.request.duration" histogram) after the warm-up, in ms.</summary>
+    private sealed class ServerOwnTime : IDisposable
+    {
+        private readonly MeterListener _listener = new();
+        private readonly List<double> _times = [];
+        private readonly long _from;
+
+        public ServerOwnTime(TimeSpan warmUp)
+        {
+            _from = Stopwatch.GetTimestamp() + (long)(warmUp.TotalSeconds * Stopwatch.Frequency);
+            _listener.InstrumentPublished = (instrument, listener) =>
+            {
+                if (instrument.Meter.Name == "Felt.DevServer.Game" && instrument.Name == "felt.game.request.duration") listener.EnableMeasurementEvents(instrument);
+            };
+            _listener.SetMeasurementEventCallback<double>((_, ms, _, _) =>
+            {
+                if (Stopwatch.GetTimestamp() < _from) return;
+                lock (_times) _times.Add(ms);
+            });
+            _listener.Start();
+        }
+
+        /// <summary>The times recorded, sorted.</summary>
+        public double[] Stop()
+        {
+            _listener.Dispose();
+            lock (_times) return [.. _times.Order()];
+        }
+
+        public void Dispose() => _listener.Dispose();
+    }
+
+    /// <summary>The machine's 1-minute load average, which the tail follows.</summary>
+    private static string LoadAverage() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown";
+
+    /// <summary>This process's CPU time and garbage collections over the measured span (after the warm-up).</summary>
+    private sealed class ServerUsage
+    {
+        private readonly Task _started;
+        private TimeSpan _cpu, _paused;
+        private int _collections;
+        private long _allocated;
+
+        public ServerUsage(TimeSpan warmUp) => _started = Task.Delay(warmUp).ContinueWith(_ =>
+        {
+            _cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            _paused = GC.GetTotalPauseDuration();
+            _collections = GC.CollectionCount(0);
+            _allocated = GC.GetTotalAllocatedBytes();
+        }, TaskScheduler.Default);
+
+        /// <summary>CPU ms, bytes allocated, collections, and the ms they paused the process.</summary>
+        public (double CpuMs, long Allocated, int Collections, double PausedMs) Stop()
+        {
+            _started.Wait();
+            return ((Process.GetCurrentProcess().TotalProcessorTime - _cpu).TotalMilliseconds, GC.GetTotalAllocatedBytes() - _allocated,
+                GC.CollectionCount(0) - _collections, (GC.GetTotalPauseDuration() - _paused).TotalMilliseconds);
+        }
+    }
 
     private static async Task<double> MemoryPerTableAsync(string folder)
     {
@@ -85,69 +159,4 @@ public class ServerLoadBenchmarks
             })],
         },
     };
-
-    private static async Task PlayAsync(DevServices services, int index, List<double> latencies, CancellationToken stop)
-    {
-        using var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        await socket.ConnectAsync(services.GameHost, services.GamePort);
-        var reader = new FrameReader(readsSeed: true);
-        var inflater = new MessageInflater();
-        var send = new byte[WireFormat.MaxFrameLength];
-        var random = new Random(index);
-        while (!reader.TryReadSeed()) reader.Advance(await socket.ReceiveAsync(reader.GetMemory()));
-
-        async Task SendAsync(string message)
-        {
-            int length = WireFormat.WriteClientFrame(message, reader.Seed, send);
-            await socket.SendAsync(send.AsMemory(0, length));
-        }
-
-        await SendAsync($$"""{"cmd":"bind_user","seq":1,"user_id":{{10_000 + index}}}""");
-        await SendAsync($$"""{"cmd":"sit","seq":2,"table_id":{{index % Tables + 1}},"buy_in":4000}""");
-        int seat = -1;
-        long sentAt = 0;
-        long lastBeat = Stopwatch.GetTimestamp();
-        try
-        {
-            while (!stop.IsCancellationRequested)
-            {
-                while (reader.TryReadFrame(out Memory<byte> body))
-                {
-                    if (inflater.Inflate(body) is not { } text) continue;
-                    // only what this client answers is parsed: the clients share the machine with the server
-                    if (!text.StartsWith("{\"cmd\":\"turn\"", StringComparison.Ordinal) && !text.StartsWith("{\"cmd\":\"action\"", StringComparison.Ordinal)
-                        && !text.StartsWith("{\"cmd\":\"sit\"", StringComparison.Ordinal) && !text.StartsWith("{\"cmd\":\"hand_end\"", StringComparison.Ordinal)) continue;
-                    using JsonDocument json = JsonDocument.Parse(text);
-                    JsonElement m = json.RootElement;
-                    string cmd = m.GetProperty("cmd").GetString()!;
-                    if (cmd == "sit" && m.GetProperty("ok").GetBoolean()) seat = m.GetProperty("seat").GetInt32();
-                    else if (cmd == "action" && m.GetProperty("seat").GetInt32() == seat && sentAt != 0)
-                    {
-                        latencies.Add(Stopwatch.GetElapsedTime(sentAt).TotalMilliseconds);
-                        sentAt = 0;
-                    }
-                    else if (cmd == "turn" && m.GetProperty("seat").GetInt32() == seat)
-                    {
-                        long call = m.GetProperty("call").GetInt64(), minTo = m.GetProperty("min_to").GetInt64();
-                        string act = minTo > 0 && random.Next(10) == 0 ? $",\"action\":\"raise\",\"to\":{minTo}" : call == 0 ? ",\"action\":\"check\"" : ",\"action\":\"call\"";
-                        sentAt = Stopwatch.GetTimestamp();
-                        await SendAsync($$"""{"cmd":"act","table_id":{{index % Tables + 1}}{{act}}}""");
-                    }
-                    else if (cmd == "hand_end" && m.GetProperty("players").EnumerateArray().Any(p => p.GetProperty("seat").GetInt32() == seat && p.GetProperty("stack").GetInt64() < 400))
-                        await SendAsync($$"""{"cmd":"add_chips","table_id":{{index % Tables + 1}},"amount":3000}""");
-                }
-                if (Stopwatch.GetElapsedTime(lastBeat) > TimeSpan.FromSeconds(5))
-                {
-                    lastBeat = Stopwatch.GetTimestamp();
-                    await SendAsync("""{"cmd":"heart_beat"}""");
-                }
-                int n = await socket.ReceiveAsync(reader.GetMemory(), SocketFlags.None, stop);
-                if (n == 0) return;
-                reader.Advance(n);
-            }
-        }
-        catch (OperationCanceledException)
-        {
-        }
-    }
 }

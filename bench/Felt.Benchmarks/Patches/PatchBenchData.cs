@@ -108,5 +108,6 @@ internal sealed class FigureColumn(string name, string suffix, string legend, Fu
         PatchBenchData.Figure(benchmarkCase.Descriptor.WorkloadMethod.Name + suffix, format);
 
     public static string Megabytes(long bytes) => (bytes / 1e6).ToString("N1", CultureInfo.InvariantCulture) + " MB";
+    public static string Mebibytes(long bytes) => (bytes / 1048576.0).ToString("N1", CultureInfo.InvariantCulture) + " MiB";
     public static string Bytes(long bytes) => bytes.ToString("N0", CultureInfo.InvariantCulture) + " B";
 }

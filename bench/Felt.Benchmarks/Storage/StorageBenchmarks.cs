@@ -1,16 +1,29 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
+using Felt.Benchmarks.Patches;
 using Framework;
 
 namespace Felt.Benchmarks.Storage;
 
+/// <summary>Peak memory beside the times.</summary>
+public sealed class UnzipColumnsConfig : ManualConfig
+{
+    public UnzipColumnsConfig()
+    {
+        AddColumn(new FigureColumn("Peak memory", ".peak", "peak resident memory of a run (unzip: the whole process, by GNU time; ours: what a call adds to a process that has unzipped before)", FigureColumn.Mebibytes));
+        AddColumn(new FigureColumn("First call", ".firstPeak", "what the process's first call adds, with loading and compiling the code", FigureColumn.Mebibytes));
+    }
+}
+
 /// <summary>
 /// Unpacking an archive of mixed files into a fresh folder: ZipHelper against Debian's unzip -o.
-/// Target: within 1.2x of unzip's wall time. FELT_BENCH_ZIP_MB sets the tree size (default 200).
+/// Targets: within 1.2x of unzip's wall time; under 16 MiB peak, with no forced collection.
+/// FELT_BENCH_ZIP_MB sets the tree size (default 200).
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 7)]
+[Config(typeof(UnzipColumnsConfig))]
 public class UnzipBenchmarks
 {
     private string _archive = null!;
@@ -22,12 +35,34 @@ public class UnzipBenchmarks
     public int TreeMB;
 
     [GlobalSetup]
-    public void Setup() => _archive = StorageBenchData.MixedArchive(TreeMB);
+    public void Setup()
+    {
+        _archive = StorageBenchData.MixedArchive(TreeMB);
+        _out = Path.Combine(StorageBenchData.Root, "unzip-out");
+    }
+
+    [GlobalSetup(Target = nameof(DebianUnzip))]
+    public void SetupDebian()
+    {
+        Setup();
+        FreshFolder();
+        Directory.CreateDirectory(_out);
+        PatchBenchData.Record(nameof(DebianUnzip) + ".peak", PatchBenchData.ToolPeak("unzip", "-q", "-o", _archive, "-d", _out));
+    }
+
+    [GlobalSetup(Target = nameof(ZipHelperUnzip))]
+    public void SetupOurs()
+    {
+        Setup();
+        FreshFolder();
+        PatchBenchData.Record(nameof(ZipHelperUnzip) + ".firstPeak", PatchBenchData.InProcessPeak(() => ZipHelperUnzip()));
+        FreshFolder();
+        PatchBenchData.Record(nameof(ZipHelperUnzip) + ".peak", PatchBenchData.InProcessPeak(() => ZipHelperUnzip()));
+    }
 
     [IterationSetup]
     public void FreshFolder()
     {
-        _out = Path.Combine(StorageBenchData.Root, "unzip-out");
         if (Directory.Exists(_out)) Directory.Delete(_out, true);
     }
 
@@ -39,7 +74,7 @@ public class UnzipBenchmarks
     }
 
     [Benchmark(Description = "ZipHelper.UnzipFile")]
-    public bool ZipHelperUnzip() => ZipHelper.UnzipFile(_archive, _out);
+    public bool ZipHelperUnzip() => ZipHelper.UnzipFile(_archive, _out) ? true : throw new InvalidOperationException("the archive did not unpack");
 }
 
 /// <summary>

@@ -1,7 +1,7 @@
 -- Core.Update: the demo's hot update at start. On a first start the packaged content is copied and
 -- verified; then the address service is told which module versions this client has ("hello") and
 -- answers with the archives that bring it to the current ones; they are downloaded, merged, and when
--- the core modules changed the update state and the scripts restart on the new tree. Whatever
+-- the core modules or any bundles changed the update state and the scripts restart on the new tree. Whatever
 -- happens, the game goes on afterwards (with the old content when the update failed).
 local Log = CS.Framework.DebugLog.Log
 local CacheHelper = CS.Framework.CacheHelper
@@ -116,10 +116,12 @@ function Update.OnMerged()
     if Update.state ~= "merging" then return end
     Update.merged = Update.merged + 1
     local merge = DTGEN.DTGENMergeManager.Instance
-    if merge:GetCoreXFrameworkChanged() then
-        Log.D("Update: core modules changed, restarting the update state and the scripts")
+    -- New bundles too: the screens hold assets of the old ones, so they are built again from the new.
+    if merge:GetCoreXFrameworkChanged() or merge:GetBundlesChanged() then
+        Log.D("Update: " .. (merge:GetCoreXFrameworkChanged() and "core modules" or "bundles") .. " changed, restarting the update state and the scripts")
         CacheHelper.SetInt(Update.STAGE_KEY, 2, false)
         merge:SetCoreXFrameworkChanged(false)
+        merge:SetBundlesChanged(false)
         DTGEN.DTGENManager.RestartDTGENManager()
         Update.state = "restarting"
         CS.XFramework.XManager.Instance:RestartXManager()

@@ -1,7 +1,9 @@
 -- Games.App: the game's flow. Update screen -> guest login (the phone side answers "SDKLoginSuccess")
--- -> the connection binds the user -> lobby -> table and back. It owns the root canvas and routes
--- the frame updates to the screen that is shown. The connection itself is Core.Network's; App only
--- listens to it (bound, lost, back) and speaks the game's messages through Games.Common.Server.
+-- -> the connection binds the user -> lobby -> table and back. It owns the root canvas, under which
+-- the window stack opens the screens' windows (the update screen and the lobby in Layer1, settings
+-- in Layer5, dialogs and toasts above them), and routes the frame updates to the screen that is
+-- shown. The connection itself is Core.Network's; App only listens to it (bound, lost, back) and
+-- speaks the game's messages through Games.Common.Server.
 local Log = CS.Framework.DebugLog.Log
 local GlobalManager = CS.Framework.GlobalManager
 local Json = require("Core.Json")
@@ -9,6 +11,7 @@ local Ui = require("Games.Common.Ui")
 local Tween = require("Games.Common.Tween")
 local Sound = require("Games.Common.Sound")
 local Server = require("Games.Common.Server")
+local WindowStack = XFramework.WindowStack
 
 App = {
     screen = "update",      -- update, login, lobby, table
@@ -19,6 +22,7 @@ App = {
     tableId = nil,          -- the table shown
     seatedTables = {},      -- from bind_user: tables where we hold a seat
     timings = {},           -- screen -> seconds since App.Start when first shown
+    steps = {},             -- work run one item a frame (App.Later), so that no frame is long
     clock = 0,
     refilled = 0,           -- chips the play-money refills added
 }
@@ -30,12 +34,51 @@ local function mark(screen)
     end
 end
 
+--- Runs `fn` on a later frame, one queued item a frame, in order; `fn` returning "again" is run
+--- again next frame (a load that is still on its way).
+function App.Later(fn) App.steps[#App.steps + 1] = fn end
+
+local function runStep()
+    local fn = App.steps[1]
+    local ok, err = pcall(fn)
+    if not ok then Log.E("App: a step failed: " .. tostring(err)) end
+    if not (ok and err == "again") then table.remove(App.steps, 1) end
+end
+
+--- The first screen over a few frames: its module, the backdrop, its template, then the window.
+local function buildFirstScreen()
+    App.Later(function() require("Games.Hall.UpdateView") end)
+    App.Later(Ui.LoadInBackground("backdrop", CS.Felt.Engine.Texture))
+    App.Later(function() Ui.Prefab("hall", "UpdateView") end)
+    App.Later(function()
+        if (App.screen == "update" or App.screen == "login") and not App.updateView then
+            App.updateView = require("Games.Hall.UpdateView").New(App.RetryUpdate, App.SkipUpdate)
+        end
+    end)
+end
+
+--- The lobby's modules and templates, loaded while the player signs in, so the lobby opens at once.
+local function prepareLobby()
+    App.Later(function() require("Games.Hall.Lobby") end)
+    -- The big pictures decode on a worker: the game's atlas and the felt.
+    App.Later(Ui.LoadInBackground("round", CS.Felt.Engine.Sprite))
+    App.Later(Ui.LoadInBackground("table", CS.Felt.Engine.Texture))
+    App.Later(function() Ui.Prefab("hall", "LobbyRow") end)
+    App.Later(function() Ui.Prefab("hall", "LobbyView") end)
+    App.Later(function() require("Games.Hall.Settings") end)
+    App.Later(function() Ui.Prefab("hall", "SettingsView") end)
+end
+
 function App.Start()
     local root = Ui.CreateRoot()
+    -- The game's windows open on its canvas, in its layout units.
+    XFramework.WindowStack.Init(root)
     Ui.onPress = function() Sound.Play("click") end
     App.root = root
+    WindowStack.Init(root)
     Ui.WarmUpFont(root)
     App.warmFrames = 2
+    buildFirstScreen()
     local messager = XFramework.Messager
     messager:AddListener("SDKLoginSuccess", App.OnLoggedIn)
     messager:AddListener("SDKLoginFail", App.OnLoginFailed)
@@ -75,6 +118,8 @@ function App.Login()
     if App.screen ~= "update" then return end
     App.screen = "login"
     if App.updateView then App.updateView.stage.Text = "Signing in..." end
+    mark("login")
+    prepareLobby()
     CS.Framework.Managers.Unity2NativeInterface.SendMsg2Native("login", '{"type":"guest"}')
 end
 
@@ -118,7 +163,7 @@ function App.OnBound(msg)
             App.table:OnReconnected()
         end
     end
-    if App.lobby then App.lobby:SetPlayer(App.name, App.balance, App.avatarSprite) end
+    if App.lobby then App.lobby:SetPlayer(App.name, App.balance, App.avatar) end
 end
 
 --- An error the server sends on its own (too many messages, a message it could not read).
@@ -142,12 +187,13 @@ end
 function App.SetBalance(balance)
     if type(balance) ~= "number" then return end
     App.balance = balance
-    if App.lobby then App.lobby:SetPlayer(App.name, App.balance, App.avatarSprite) end
+    if App.lobby then App.lobby:SetPlayer(App.name, App.balance, App.avatar) end
 end
 
 function App.OnAvatar(texture)
+    App.avatar = texture
     App.avatarSprite = CS.XFramework.CallCSUtils.GetSpriteByTexture2D(texture)
-    if App.lobby then App.lobby:SetPlayer(App.name, App.balance, App.avatarSprite) end
+    if App.lobby then App.lobby:SetPlayer(App.name, App.balance, App.avatar) end
     if App.table then App.table.view:SetHeroPicture(App.avatarSprite) end
 end
 
@@ -162,23 +208,32 @@ function App.OnConnectionStatus(state)
 end
 
 function App.ShowLobby()
-    if App.updateView then
-        App.updateView:Destroy()
-        App.updateView = nil
-    end
+    App.screen = "lobby"
+    -- Steps still queued (a fast sign-in) are done now: the lobby needs them.
+    while #App.steps > 0 do runStep() end
     if not App.lobby then
         local Lobby = require("Games.Hall.Lobby")
-        App.lobby = Lobby.New(App.root, {
+        App.lobby = Lobby.New({
             play = function(id) App.Sit(id) end,
             watch = function(id) App.Watch(id) end,
             quickSeat = App.QuickSeat,
             settings = App.ShowSettings,
             refill = App.Refill,
         })
-        App.settings = require("Games.Hall.Settings").New(App.root)
+        App.settings = require("Games.Hall.Settings").New()
+        if not App.lobby then
+            -- The last good screen stays, with the reason on it.
+            if App.updateView then App.updateView.stage.Text = "The lobby could not be shown; see the log" end
+            App.Toast("The lobby could not be shown; see the log")
+            return
+        end
+    end
+    if App.updateView then
+        App.updateView:Destroy()
+        App.updateView = nil
     end
     App.lobby:Show(true)
-    App.lobby:SetPlayer(App.name, App.balance, App.avatarSprite)
+    App.lobby:SetPlayer(App.name, App.balance, App.avatar)
     App.lobby:AskTables()
     App.screen = "lobby"
     Sound.PlayMusic("lobby_music")
@@ -224,6 +279,7 @@ function App.ShowTable(tableId)
     if App.table and App.tableId == tableId then return end
     local TableGame = require("Games.Table.TableGame")
     if App.lobby then App.lobby:Show(false) end
+    if App.settings then App.settings:Show(false) end
     Sound.StopMusic()
     App.tableId = tableId
     App.table = TableGame.Open(App.root, tableId, function()
@@ -241,21 +297,11 @@ function App.CloseTable()
     App.tableId = nil
 end
 
---- A message for a moment: the table's toast when a table is shown, else one over the lobby.
+--- A message for a moment: the table's toast when a table is shown, else the window stack's.
 function App.Toast(text)
     Log.D("App: toast: " .. tostring(text))
     if App.table then App.table.view:Toast(text) return end
-    if not App.toast then
-        App.toast, App.toastRect = Ui.Image(App.root, "Toast", "round", "#15202BF0")
-        App.toastText, App.toastTextRect = Ui.Label(App.toastRect, "Text", "", 18, "#FFFFFF")
-        App.toastTextRect:Stretch()
-    end
-    local w, h = Ui.width, Ui.height
-    Ui.Centre(App.toastRect, w / 2, h - 60, math.min(700, w - 40), 44)
-    App.toastRect:SetAsLastSibling()
-    App.toastText.Text = text
-    Ui.SetActive(App.toastRect, true)
-    App.toastLeft = 3
+    WindowStack.Toast(text, 3)
 end
 
 function App.Update(dt)
@@ -267,19 +313,13 @@ function App.Update(dt)
         if App.warmFrames > 0 then return end
         App.warmFrames = nil
         Ui.EndFontWarmUp()
-        if App.screen == "update" and not App.updateView then
-            App.updateView = require("Games.Hall.UpdateView").New(App.root, App.RetryUpdate, App.SkipUpdate)
-        end
     end
+    if #App.steps > 0 then runStep() end
     Server.Tick(dt)
     Tween.Update(dt)
     if App.updateView then App.updateView:Update(Core.Update, App.updateFailure) end
     if App.screen == "lobby" and App.lobby then App.lobby:Update(dt) end
     if App.table then App.table:Update(dt) end
-    if App.toastLeft and App.toastLeft > 0 then
-        App.toastLeft = App.toastLeft - dt
-        if App.toastLeft <= 0 then Ui.SetActive(App.toastRect, false) end
-    end
 end
 
 function App.SlowUpdate()

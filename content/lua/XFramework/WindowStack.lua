@@ -3,8 +3,8 @@
 -- Flow: Register(name, options) once per window; Open(name) builds the view on first use (from the
 -- template "<name>View" in the window's module, through CS.Framework.UI.UIWindow), ranks it in its
 -- layer and, by the window's open mode, hides the windows it covers; Close(name) hides it and shows
--- again what it hid. Back() closes the front window that the back key may close (Core.Main calls it
--- on "SYSTEM_QUIT_GAME" and leaves the game only when nothing was closed). HideLayer/ShowLayer hide
+-- again what it hid. Back() closes the front window that the back key may close, or runs its own back
+-- handler (Core.Main calls it on "SYSTEM_QUIT_GAME" and leaves the game only when nothing answered). HideLayer/ShowLayer hide
 -- and show a whole layer (say, the table's HUD under a full-screen shop). SlowUpdate drops the views
 -- of windows closed longer than UIConfig.UIViewLifetime that are not resident.
 --
@@ -18,7 +18,7 @@ local OpenMode = UI.UIWindowOpenMode
 
 local WindowStack = {
     root = nil,      -- Transform the views are placed under (the "UIRoot" canvas)
-    entries = {},    -- name -> { name, window (UIWindow), module, variant, layer, mode, backCloses, resident, hidden, hiddenBy }
+    entries = {},    -- name -> { name, window (UIWindow), module, variant, layer, mode, backCloses, onBack, passive, resident, hidden, hiddenBy }
     open = {},       -- open entries, oldest first: the last visible one is the front window
     hiddenLayers = {}, -- layer -> true while HideLayer holds it
     lastCheck = 0,   -- real time of the last SlowUpdate sweep
@@ -37,8 +37,10 @@ end
 
 --- Declares a window. options: module (bundle or resource folder of its view; default the name),
 --- layer (a UILayer value; default Layer1), mode (a UIWindowOpenMode value; default Default),
---- backCloses (default true), resident (default false: the view is dropped a while after closing),
---- lockLayer (default false), variant (default none).
+--- backCloses (default true), onBack (a function the back key runs instead of closing the window,
+--- say to ask "Leave the game?"), passive (default false: true for a window that never takes input,
+--- such as a toast, which is never the front window), resident (default false: the view is dropped
+--- a while after closing), lockLayer (default false), variant (default none).
 function WindowStack.Register(name, options)
     options = options or {}
     if type(name) ~= "string" or name == "" then
@@ -61,6 +63,8 @@ function WindowStack.Register(name, options)
         layer = layer,
         mode = options.mode or OpenMode.Default,
         backCloses = options.backCloses ~= false,
+        onBack = options.onBack,
+        passive = options.passive == true,
         resident = options.resident == true,
         hidden = false,     -- hidden by another window's open mode or by HideLayer
         hiddenBy = nil,     -- the entry whose opening hid this one
@@ -182,12 +186,13 @@ function WindowStack.Close(name)
 end
 
 --- The front window's name: the visible open window with the highest sorting order, or nil.
+--- Passive windows (toasts) pass: the back key and the player look past them.
 function WindowStack.Front()
     local best, bestOrder = nil, nil
     for i = 1, #WindowStack.open do
         local e = WindowStack.open[i]
         local view = e.window.UIView
-        if not e.hidden and view ~= nil then
+        if not e.hidden and not e.passive and view ~= nil then
             local order = view.SortingOrder
             if bestOrder == nil or order >= bestOrder then best, bestOrder = e, order end
         end
@@ -200,10 +205,18 @@ function WindowStack.IsOpen(name)
     return entry ~= nil and indexOf(entry) ~= nil
 end
 
---- The back key: closes the front window if the back key may close it. True when one was closed.
+--- The back key: runs the front window's back handler, or closes it if the back key may close it.
+--- True when the key was answered.
 function WindowStack.Back()
     local front = WindowStack.Front()
-    if front == nil or not WindowStack.entries[front].backCloses then return false end
+    if front == nil then return false end
+    local entry = WindowStack.entries[front]
+    if entry.onBack ~= nil then
+        local ok, err = pcall(entry.onBack)
+        if not ok then Log.E("WindowStack.Back: " .. front .. " back handler failed: " .. tostring(err)) end
+        return true
+    end
+    if not entry.backCloses then return false end
     return WindowStack.Close(front)
 end
 
@@ -244,7 +257,7 @@ end
 --- bundle); messages queue and never take input. False when the toast view is missing.
 function WindowStack.Toast(text, seconds)
     if WindowStack.entries.Toast == nil then
-        WindowStack.Register("Toast", { module = "ui_high", layer = UILayer.TopLayer, backCloses = false, resident = true })
+        WindowStack.Register("Toast", { module = "ui_high", layer = UILayer.TopLayer, backCloses = false, passive = true, resident = true })
     end
     local view = WindowStack.Open("Toast")
     local toast = view and view:Component("", "UIToast")

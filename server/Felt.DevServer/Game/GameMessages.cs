@@ -13,7 +13,7 @@ public static class GameMessages
     public const string Chat = "chat";
     public const string Error = "error";
 
-    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    internal static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>{"cmd":"heart_beat","time":ms} — the server clock for the client's time sync.</summary>
     public static string HeartBeatAnswer(long time) => Write(w =>

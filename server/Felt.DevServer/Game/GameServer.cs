@@ -110,7 +110,7 @@ public sealed class GameServer : IAsyncDisposable
     /// <summary>Sends a message to every connection bound to a user.</summary>
     public void Broadcast(string message)
     {
-        byte[] body = MessageDeflater.Deflate(message);
+        ReadOnlySpan<byte> body = MessageBody.Of(message);
         foreach ((GameSession session, _) in _sessions.Values)
             if (session.UserId != 0) session.SendBody(body);
     }

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text.Json;
 using Framework.NetWork.TCP;
@@ -6,9 +8,11 @@ using Microsoft.Extensions.Logging;
 namespace Felt.DevServer.Game;
 
 /// <summary>
-/// One client connection: the seed, then client frames in and server frames out. A frame goes out at once
-/// on the calling thread when the socket takes it; otherwise it waits in a bounded queue behind the
-/// send in progress, so a client that stops reading never stalls the others.
+/// One client connection: the seed, then client frames in and server frames out. Frames are written
+/// straight into a pooled buffer and go out on the calling thread when no send is in progress; otherwise
+/// they wait, bounded, behind it, so a client that stops reading never stalls the others. While a thread
+/// holds its sends (<see cref="HoldSends"/>: a request being handled, a table's step) they go out when it
+/// lets go, after the table's lock, each connection's frames in one write.
 /// </summary>
 internal sealed class GameSession
 {
@@ -20,9 +24,23 @@ internal sealed class GameSession
 
     private readonly GameServer _server;
     private readonly Socket _socket;
+    /// <summary>The smallest send buffer taken from the pool: a batch of ordinary messages fits.</summary>
+    private const int MinSendBuffer = 4096;
+
+    /// <summary>The connections this thread has frames held for, while <see cref="t_holding"/> is above 0.</summary>
+    [ThreadStatic]
+    private static HashSet<GameSession>? t_held;
+
+    [ThreadStatic]
+    private static int t_holding;
+
     private readonly FrameReader _reader = new(readsSeed: false);
-    private readonly Queue<byte[]> _outgoing = new();
+    private readonly Lock _outgoing = new();
     private readonly ILogger _log;
+
+    /// <summary>Frames not yet handed to the socket, back to back, and how many; the buffer of the last send, kept for the next.</summary>
+    private byte[]? _pending, _spare;
+    private int _pendingLength, _pendingFrames;
     private bool _sending;
     private bool _closed;
     private long _userId;
@@ -61,7 +79,7 @@ internal sealed class GameSession
         try
         {
             if (_server.Fault == FaultMode.Drop) return;
-            if (_server.Fault != FaultMode.Silence) Enqueue(System.Text.Encoding.ASCII.GetBytes(_reader.SeedHex));
+            if (_server.Fault != FaultMode.Silence) Enqueue(System.Text.Encoding.ASCII.GetBytes(_reader.SeedHex), asFrame: false);
             using var idle = CancellationTokenSource.CreateLinkedTokenSource(stop);
             while (true)
             {
@@ -82,8 +100,18 @@ internal sealed class GameSession
                     break;
                 }
                 _reader.Advance(n);
-                while (_reader.TryReadFrame(out Memory<byte> body))
-                    if (!body.IsEmpty && !_closed) Receive(body.Span);
+                long read = Stopwatch.GetTimestamp();
+                int requests = 0;
+                using (HoldSends())
+                {
+                    while (_reader.TryReadFrame(out Memory<byte> body))
+                        if (!body.IsEmpty && !_closed)
+                        {
+                            Receive(body.Span);
+                            requests++;
+                        }
+                }
+                if (requests > 0 && GameMetrics.RequestTime.Enabled) GameMetrics.RequestTime.Record(Stopwatch.GetElapsedTime(read).TotalMilliseconds);
             }
         }
         catch (WireFormatException e)
@@ -110,16 +138,16 @@ internal sealed class GameSession
     /// <summary>Queues a message for this client, or what the current fault puts in its place.</summary>
     public void Send(string message)
     {
-        if (message.Length > 0) SendBody(MessageDeflater.Deflate(message));
+        if (message.Length > 0) SendBody(MessageBody.Of(message));
     }
 
     /// <summary>Queues an already deflated message body, framed with this connection's seed.</summary>
-    public void SendBody(byte[] body)
+    public void SendBody(ReadOnlySpan<byte> body)
     {
         switch (_server.Fault)
         {
             case FaultMode.None:
-                Enqueue(Frame(body));
+                Enqueue(body, asFrame: true);
                 break;
             case FaultMode.Garbage or FaultMode.BadZlib:
                 SendFaultFrame();
@@ -130,8 +158,36 @@ internal sealed class GameSession
     public void SendFaultFrame()
     {
         FaultMode fault = _server.Fault;
-        if (fault == FaultMode.Garbage) Enqueue(GarbageFrame);
-        else if (fault == FaultMode.BadZlib) Enqueue(Frame(NotZlibBody));
+        if (fault == FaultMode.Garbage) Enqueue(GarbageFrame, asFrame: false);
+        else if (fault == FaultMode.BadZlib) Enqueue(NotZlibBody, asFrame: true);
+    }
+
+    /// <summary>
+    /// Until the scope ends, what this thread queues for any connection is held, then sent: the table's
+    /// events leave after its lock does, and an action with its follow-ups (the next turn, a street) costs
+    /// each recipient one write instead of one a message. Scopes nest; the outermost sends.
+    /// </summary>
+    public static SendHold HoldSends()
+    {
+        t_holding++;
+        return default;
+    }
+
+    /// <summary>Ends a <see cref="HoldSends"/> scope.</summary>
+    public readonly struct SendHold : IDisposable
+    {
+        public void Dispose()
+        {
+            if (--t_holding > 0 || t_held is not { Count: > 0 } held) return;
+            try
+            {
+                foreach (GameSession session in held) session.SendHeld();
+            }
+            finally
+            {
+                held.Clear();
+            }
+        }
     }
 
     public void Close()
@@ -139,7 +195,8 @@ internal sealed class GameSession
         lock (_outgoing)
         {
             _closed = true;
-            _outgoing.Clear();
+            // a send in flight owns its own buffer, never these
+            ReturnBuffers();
         }
         _socket.Dispose();
     }
@@ -277,61 +334,103 @@ internal sealed class GameSession
         _server.Broadcast(GameMessages.ChatBroadcast(from, text, _server.Now()));
     }
 
-    private byte[] Frame(byte[] body)
+    /// <summary>Appends <paramref name="bytes"/> as they are, or framed with this connection's seed, and sends them unless held.</summary>
+    private void Enqueue(ReadOnlySpan<byte> bytes, bool asFrame)
     {
-        var frame = new byte[WireFormat.HeaderLength + body.Length];
-        try
+        if (asFrame && bytes.Length > WireFormat.MaxBodyLength)
         {
-            WireFormat.WriteFrame(body, Seed, frame);
+            _log.LogWarning("game connection {Id}: message not sent: a frame body holds at most {Max} bytes, this one has {Length}", Id, WireFormat.MaxBodyLength, bytes.Length);
+            return;
         }
-        catch (WireFormatException e)
-        {
-            _log.LogWarning("game connection {Id}: message not sent: {Problem}", Id, e.Message);
-            return [];
-        }
-        return frame;
-    }
-
-    private void Enqueue(byte[] bytes)
-    {
         if (bytes.Length == 0) return;
+        int length = asFrame ? WireFormat.HeaderLength + bytes.Length : bytes.Length;
+        bool start = false;
         lock (_outgoing)
         {
             if (_closed) return;
-            if (_sending)
+            if (_pendingFrames < MaxQueuedFrames)
             {
-                if (_outgoing.Count < MaxQueuedFrames)
+                Span<byte> free = Reserve(length);
+                if (asFrame) WireFormat.WriteFrame(bytes, Seed, free);
+                else bytes.CopyTo(free);
+                _pendingLength += length;
+                _pendingFrames++;
+                if (_sending) return;
+                if (t_holding > 0)
                 {
-                    _outgoing.Enqueue(bytes);
+                    (t_held ??= []).Add(this);
                     return;
                 }
-                _log.LogWarning("game connection {Id}: {Count} frames unread; closing it", Id, MaxQueuedFrames);
+                _sending = start = true;
             }
-            else
-            {
-                _sending = true;
-                _ = SendAsync(bytes);
-                return;
-            }
+            else _log.LogWarning("game connection {Id}: {Count} frames unread; closing it", Id, MaxQueuedFrames);
         }
-        Close();
+        if (start) _ = SendLoopAsync();
+        else Close();
     }
 
-    /// <summary>Sends the frame and then whatever queued up meanwhile; on loopback this mostly completes synchronously.</summary>
-    private async Task SendAsync(byte[] bytes)
+    /// <summary>Room for <paramref name="length"/> more bytes after the pending ones; under the lock.</summary>
+    private Span<byte> Reserve(int length)
+    {
+        if (_pending is null) _pending = ArrayPool<byte>.Shared.Rent(Math.Max(MinSendBuffer, length));
+        else if (_pending.Length - _pendingLength < length)
+        {
+            byte[] larger = ArrayPool<byte>.Shared.Rent(Math.Max(2 * _pending.Length, _pendingLength + length));
+            _pending.AsSpan(0, _pendingLength).CopyTo(larger);
+            ArrayPool<byte>.Shared.Return(_pending);
+            _pending = larger;
+        }
+        return _pending.AsSpan(_pendingLength, length);
+    }
+
+    /// <summary>The pooled buffers go back once nothing is pending and no send is in flight, or on close; under the lock.</summary>
+    private void ReturnBuffers()
+    {
+        if (_pending is not null) ArrayPool<byte>.Shared.Return(_pending);
+        if (_spare is not null) ArrayPool<byte>.Shared.Return(_spare);
+        _pending = _spare = null;
+        _pendingLength = _pendingFrames = 0;
+    }
+
+    /// <summary>What a thread held for this connection goes out now, unless a send in progress takes it along.</summary>
+    private void SendHeld()
+    {
+        lock (_outgoing)
+        {
+            if (_closed || _sending || _pendingLength == 0) return;
+            _sending = true;
+        }
+        _ = SendLoopAsync();
+    }
+
+    /// <summary>Sends everything pending in one write, then whatever queued up meanwhile; on loopback this mostly completes synchronously.</summary>
+    private async Task SendLoopAsync()
     {
         try
         {
             while (true)
             {
-                await _socket.SendAsync(bytes, SocketFlags.None).ConfigureAwait(false);
+                byte[] buffer;
+                int length;
                 lock (_outgoing)
                 {
-                    if (_closed || !_outgoing.TryDequeue(out bytes!))
+                    if (_closed || _pendingLength == 0)
                     {
                         _sending = false;
+                        if (!_closed) ReturnBuffers();
                         return;
                     }
+                    buffer = _pending!;
+                    length = _pendingLength;
+                    _pending = _spare;
+                    _spare = null;
+                    _pendingLength = _pendingFrames = 0;
+                }
+                await _socket.SendAsync(buffer.AsMemory(0, length), SocketFlags.None).ConfigureAwait(false);
+                lock (_outgoing)
+                {
+                    if (_closed || _spare is not null) ArrayPool<byte>.Shared.Return(buffer);
+                    else _spare = buffer;
                 }
             }
         }

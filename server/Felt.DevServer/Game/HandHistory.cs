@@ -9,11 +9,14 @@ namespace Felt.DevServer.Game;
 /// A table's hands in the Poker Hand History format (TOML, variant "NT"), one ".phhs" file per table
 /// with one "[hand]" section per hand. Players are listed from the seat left of the button round to the
 /// button, as the format orders them; every hole card dealt is written (the file stays on the server).
-/// Called under the room's lock; a failed write is logged and play goes on.
+/// The hand's events arrive under the room's lock, which also takes each finished hand's text
+/// (<see cref="TakeUnwritten"/>); <see cref="Append"/> writes it outside the lock, from one thread, so a slow
+/// disk never holds up the table's broadcasts. A failed write is logged and play goes on.
 /// </summary>
 internal sealed class HandHistory(string path, long tableId, string tableName, ILogger log) : IDisposable
 {
     private readonly List<string> _actions = [];
+    private readonly StringBuilder _unwritten = new();
     private readonly List<Seat> _order = [];
     private readonly Dictionary<int, int> _player = [];
     private long[] _starting = [];
@@ -89,9 +92,25 @@ internal sealed class HandHistory(string path, long tableId, string tableName, I
         text.Append(inv, $"seats = [{string.Join(", ", _order.Select(s => s.Index + 1))}]\n");
         text.Append("players = [").Append(string.Join(", ", _order.Select(s => Quote(s.Name)))).Append("]\n");
         text.Append(inv, $"finishing_stacks = [{string.Join(", ", _order.Select(s => s.Leaving ? s.StartStack - s.Committed : s.Stack))}]\n\n");
+        _unwritten.Append(text);
+    }
+
+    /// <summary>The finished hands' text not yet written, or null; under the room's lock.</summary>
+    public string? TakeUnwritten()
+    {
+        if (_unwritten.Length == 0) return null;
+        string text = _unwritten.ToString();
+        _unwritten.Clear();
+        return text;
+    }
+
+    /// <summary>Appends finished hands to the file; one thread at a time, in the order they were taken.</summary>
+    public void Append(string text)
+    {
+        if (_failed) return;
         try
         {
-            File.AppendAllText(Path, text.ToString());
+            File.AppendAllText(Path, text);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -100,8 +119,10 @@ internal sealed class HandHistory(string path, long tableId, string tableName, I
         }
     }
 
+    /// <summary>Writes what is left; under the room's lock, once its loop has stopped.</summary>
     public void Dispose()
     {
+        if (TakeUnwritten() is { } text) Append(text);
     }
 
     /// <summary>A TOML basic string.</summary>

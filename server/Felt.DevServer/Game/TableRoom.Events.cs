@@ -11,11 +11,11 @@ internal sealed partial class TableRoom
     private void Event(string cmd, Action<Utf8JsonWriter> members)
     {
         long number = NextEvent();
-        Broadcast(GameMessages.Write(w =>
+        Broadcast(w =>
         {
             Head(w, cmd, number);
             members(w);
-        }));
+        });
     }
 
     private void Head(Utf8JsonWriter w, string cmd, long number)
@@ -71,7 +71,8 @@ internal sealed partial class TableRoom
                 }));
                 continue;
             }
-            common ??= Framework.NetWork.TCP.MessageDeflater.Deflate(GameMessages.Write(w => DealMembers(w, number, seats)));
+            // kept as an array: the owners' own copies are built in between
+            common ??= MessageBody.Write(w => DealMembers(w, number, seats)).ToArray();
             session.SendBody(common);
         }
     }

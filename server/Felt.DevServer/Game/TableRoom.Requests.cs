@@ -87,6 +87,7 @@ internal sealed partial class TableRoom
 
     public string Act(GameSession session, long? seq, long? hand, string action, long? to)
     {
+        bool wake;
         lock (_gate)
         {
             if (Table.SeatOf(session.UserId) is not { } seat) return GameMessages.Refusal("act", "you do not sit at this table", seq);
@@ -109,8 +110,9 @@ internal sealed partial class TableRoom
             if (Table.Act(seat.Index, kind.Value, to ?? 0, Now) is { } refusal) return GameMessages.Refusal("act", refusal, seq);
             string answer = Answer("act", seq, _ => { });
             session.Send(answer);
+            wake = LoopMustWake();
         }
-        _wake.Release();
+        if (wake) _wake.Release();
         return "";
     }
 
@@ -185,7 +187,7 @@ internal sealed partial class TableRoom
         lock (_gate)
         {
             if (!_watchers.Contains(session)) return GameMessages.Refusal("chat", "watch the table first", seq);
-            Broadcast(GameMessages.Write(w =>
+            Broadcast(w =>
             {
                 w.WriteString("cmd", "chat");
                 w.WriteNumber("table_id", Id);
@@ -193,7 +195,7 @@ internal sealed partial class TableRoom
                 w.WriteString("name", name);
                 w.WriteString("text", text);
                 w.WriteNumber("time", Now);
-            }));
+            });
         }
         return "";
     }

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Felt.Holdem;
-using Framework.NetWork.TCP;
 using Microsoft.Extensions.Logging;
 
 namespace Felt.DevServer.Game;
@@ -9,7 +8,8 @@ namespace Felt.DevServer.Game;
 /// One table of the lobby: the rules engine, its bots, its watchers and its clock. Everything that
 /// touches the table holds <see cref="_gate"/>: requests from connections' receive loops and the
 /// room's own loop, which starts hands, lets bots act after their delay and folds for the timer.
-/// Events go out inside the lock, so every recipient sees them in order and numbered without gaps.
+/// Events are queued inside the lock, so every recipient sees them in order and numbered without gaps;
+/// they leave after it (see <see cref="GameSession.HoldSends"/>).
 /// Whatever changes the table from outside the loop wakes the loop after leaving the lock; the
 /// table's event callbacks never call back into the table.
 /// </summary>
@@ -35,6 +35,9 @@ internal sealed partial class TableRoom : ITableEvents, IAsyncDisposable
     private long _event;
     private long _lastHandEnd;
     private long _botActAt = -1;
+
+    /// <summary>When the loop wakes by itself (lobby clock, ms; long.MaxValue: only when woken); under the lock.</summary>
+    private long _loopWakesAt = long.MaxValue;
     private long _finalPot;
     private List<(long UserId, long Chips)>? _unrecordedStacks;
 
@@ -168,11 +171,20 @@ internal sealed partial class TableRoom : ITableEvents, IAsyncDisposable
             List<(long, long)>? stacks;
             try
             {
-                lock (_gate)
+                // the hand that ended is written before the next one starts, and outside the lock
+                string? hands;
+                lock (_gate) hands = _history.TakeUnwritten();
+                if (hands is not null) _history.Append(hands);
+                using (GameSession.HoldSends())
                 {
-                    wait = Step(Now);
-                    stacks = _unrecordedStacks;
-                    _unrecordedStacks = null;
+                    lock (_gate)
+                    {
+                        long now = Now;
+                        wait = Step(now);
+                        _loopWakesAt = wait < 0 ? long.MaxValue : now + wait;
+                        stacks = _unrecordedStacks;
+                        _unrecordedStacks = null;
+                    }
                 }
                 if (stacks is not null) _lobby.Accounts.RecordStacks(Id, stacks);
             }
@@ -182,6 +194,7 @@ internal sealed partial class TableRoom : ITableEvents, IAsyncDisposable
             {
                 _log.LogError(e, "table {Id}: step failed", Id);
                 wait = 1000;
+                lock (_gate) _loopWakesAt = Now + wait;
             }
             try
             {
@@ -245,6 +258,14 @@ internal sealed partial class TableRoom : ITableEvents, IAsyncDisposable
         return Table.HandInProgress && Table.ToAct == toAct.Index ? Math.Max(1, Table.TurnDeadlineMs - now) : 0;
     }
 
+    /// <summary>
+    /// After a player's action, under the lock: false when all that is due next is another player's turn
+    /// timer and the loop wakes by itself before that deadline anyway (it then sleeps on to it), which spares
+    /// most actions a wake-up of the loop.
+    /// </summary>
+    private bool LoopMustWake() =>
+        !(Table.HandInProgress && Table.ToAct >= 0 && !Table.Seats[Table.ToAct].IsBot && _loopWakesAt <= Table.TurnDeadlineMs);
+
     /// <summary>Under the lock, before chips move onto the table: the last hand's stacks are written first, so they cannot overwrite the new chips later.</summary>
     private void RecordStacksNow()
     {
@@ -271,9 +292,9 @@ internal sealed partial class TableRoom : ITableEvents, IAsyncDisposable
     }
 
     /// <summary>Sends one event to every watcher (seated players watch too), with the next event number.</summary>
-    private void Broadcast(string message)
+    private void Broadcast(Action<Utf8JsonWriter> members)
     {
-        byte[] body = MessageDeflater.Deflate(message);
+        ReadOnlySpan<byte> body = MessageBody.Write(members);
         foreach (GameSession session in _watchers) session.SendBody(body);
     }
 

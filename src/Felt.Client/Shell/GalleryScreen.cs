@@ -32,7 +32,7 @@ public static class GalleryScreen
         Bundle? bundle = null;
         foreach (var name in manifest.GetAllDependencies(BundleName).Append(BundleName))
         {
-            bundle = Bundles.Find(name) ?? Open(Path.Combine(contentPath, name), name);
+            bundle = Bundles.Find(name) ?? Open(BundleLayout.PathOf(contentPath, name, platform), name);
             if (bundle is null) return null;
         }
         var template = bundle!.Load<Template>(page);

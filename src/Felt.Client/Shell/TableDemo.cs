@@ -25,7 +25,7 @@ internal static class TableDemo
         if (manifest is null) return false;
         foreach (var name in manifest.GetAllDependencies(SceneBundle).Append(SceneBundle))
         {
-            if (Bundles.LoadFile(Path.Combine(contentPath, name), 0, DataOffset.For(name)) is null) return false;
+            if (Bundles.LoadFile(BundleLayout.PathOf(contentPath, name, platform), 0, DataOffset.For(name)) is null) return false;
         }
         var load = world.Scenes.LoadAsync(SceneName, SceneLoadMode.Additive);
         load.Completed += r =>

@@ -21,6 +21,14 @@ internal static class ImageCodec
     public static bool TryDecode(ReadOnlySpan<byte> encoded, out DecodedImage image, out string error)
     {
         image = default;
+        if (!TryReadSize(encoded, out _, out _, out error)) return false;
+        return TryDecodePixels(encoded.ToArray(), out image, out error);
+    }
+
+    /// <summary>The size a PNG or JPEG header gives, checked against <see cref="MaxSide"/>, without decoding the pixels.</summary>
+    public static bool TryReadSize(ReadOnlySpan<byte> encoded, out int width, out int height, out string error)
+    {
+        width = height = 0;
         if (encoded.Length < 8)
         {
             error = "image data is too short";
@@ -28,21 +36,36 @@ internal static class ImageCodec
         }
         try
         {
-            var bytes = encoded.ToArray();
-            using (var probe = new MemoryStream(bytes, writable: false))
+            using var probe = new MemoryStream(encoded.ToArray(), writable: false);
+            var info = ImageInfo.FromStream(probe);
+            if (info is null)
             {
-                var info = ImageInfo.FromStream(probe);
-                if (info is null)
-                {
-                    error = "not a PNG or JPEG image";
-                    return false;
-                }
-                if (info.Value.Width <= 0 || info.Value.Height <= 0 || info.Value.Width > MaxSide || info.Value.Height > MaxSide)
-                {
-                    error = $"image size {info.Value.Width}x{info.Value.Height} is outside 1..{MaxSide}";
-                    return false;
-                }
+                error = "not a PNG or JPEG image";
+                return false;
             }
+            if (info.Value.Width <= 0 || info.Value.Height <= 0 || info.Value.Width > MaxSide || info.Value.Height > MaxSide)
+            {
+                error = $"image size {info.Value.Width}x{info.Value.Height} is outside 1..{MaxSide}";
+                return false;
+            }
+            width = info.Value.Width;
+            height = info.Value.Height;
+            error = string.Empty;
+            return true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            error = "damaged image data (" + e.Message + ")";
+            return false;
+        }
+    }
+
+    /// <summary>Decodes an image whose header <see cref="TryReadSize"/> has accepted.</summary>
+    public static bool TryDecodePixels(byte[] bytes, out DecodedImage image, out string error)
+    {
+        image = default;
+        try
+        {
             var result = ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             var pixels = new Color32[result.Width * result.Height];
             result.Data.AsSpan(0, pixels.Length * 4).CopyTo(MemoryMarshal.AsBytes(pixels.AsSpan()));
@@ -57,6 +80,18 @@ internal static class ImageCodec
             return false;
         }
     }
+
+    /// <summary>
+    /// Decodes on a worker an image whose header <see cref="TryReadSize"/> has accepted: the pixels of a picture
+    /// are wanted only when it is first drawn, and decoding a large one takes tens of milliseconds.
+    /// </summary>
+    public static Task<(Color32[]? Pixels, string Error)> DecodeInBackground(byte[] bytes, int width, int height) => Task.Run(() =>
+    {
+        if (!TryDecodePixels(bytes, out var image, out var error)) return ((Color32[]?)null, error);
+        return image.Width == width && image.Height == height
+            ? (image.Pixels, string.Empty)
+            : (null, $"damaged image data (its header says {width}x{height}, its pixels are {image.Width}x{image.Height})");
+    });
 
     public static byte[] EncodePng(ReadOnlySpan<byte> rgba, int width, int height)
     {

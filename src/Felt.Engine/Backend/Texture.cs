@@ -25,6 +25,8 @@ public class Texture : EngineObject
 {
     private static Texture? _white;
     private Color32[] _pixels;
+    // Pixels still being decoded on a worker (a picture loaded from a bundle); taken at their first use.
+    private Task<(Color32[]? Pixels, string Error)>? _decoding;
 
     public Texture(int width, int height)
     {
@@ -40,6 +42,29 @@ public class Texture : EngineObject
         Width = image.Width;
         Height = image.Height;
         _pixels = image.Pixels;
+    }
+
+    /// <summary>A texture of a known size whose pixels a worker is decoding (<see cref="ImageCodec.DecodeInBackground"/>).</summary>
+    internal Texture(int width, int height, Task<(Color32[]? Pixels, string Error)> decoding)
+    {
+        Width = width;
+        Height = height;
+        _pixels = [];
+        _decoding = decoding;
+    }
+
+    private Color32[] Decoded()
+    {
+        if (_decoding is not { } decoding) return _pixels;
+        _decoding = null;
+        var (pixels, error) = decoding.GetAwaiter().GetResult();
+        if (pixels is null)
+        {
+            // The header was good and the rest is damaged: the picture stays transparent, as a missing one would be drawn.
+            EngineLog.Error("Texture '" + Name + "': " + error + "; it is drawn transparent");
+            pixels = new Color32[Width * Height];
+        }
+        return _pixels = pixels;
     }
 
     /// <summary>A 4x4 opaque white texture shared by everything that draws untextured.</summary>
@@ -67,12 +92,12 @@ public class Texture : EngineObject
     public object? BackendHandle { get; set; }
 
     /// <summary>Rows from the top, left to right.</summary>
-    public Span<Color32> Pixels => _pixels;
+    public Span<Color32> Pixels => _decoding is null ? _pixels : Decoded();
 
     /// <summary>The pixel at column <paramref name="x"/>, row <paramref name="y"/> counted from the bottom.</summary>
-    public Color32 GetPixel(int x, int y) => _pixels[(Height - 1 - y) * Width + x];
+    public Color32 GetPixel(int x, int y) => Pixels[(Height - 1 - y) * Width + x];
 
-    public void SetPixel(int x, int y, Color32 c) => _pixels[(Height - 1 - y) * Width + x] = c;
+    public void SetPixel(int x, int y, Color32 c) => Pixels[(Height - 1 - y) * Width + x] = c;
 
     public void Resize(int width, int height)
     {
@@ -80,6 +105,7 @@ public class Texture : EngineObject
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         Width = width;
         Height = height;
+        _decoding = null;
         _pixels = new Color32[width * height];
         Version++;
     }
@@ -95,6 +121,7 @@ public class Texture : EngineObject
         if (!ImageCodec.TryDecode(encoded, out var image, out _)) return false;
         Width = image.Width;
         Height = image.Height;
+        _decoding = null;
         _pixels = image.Pixels;
         Version++;
         return true;

@@ -10,6 +10,9 @@ internal sealed class PreparedEntry(DataValue data, object? decoded)
     public readonly object? Decoded = decoded;
 }
 
+/// <summary>A picture of a known size whose pixels a worker is decoding.</summary>
+internal sealed record PendingImage(int Width, int Height, Task<(Color32[]? Pixels, string Error)> Pixels);
+
 /// <summary>
 /// Turns bundle entries into assets in two steps: <see cref="Prepare"/> (bytes to decoded data,
 /// any thread) and <see cref="Finish"/> (engine objects, main thread, references resolved).
@@ -42,7 +45,12 @@ internal static class AssetDecoding
         return wanted.IsAssignableFrom(t) || (kind == AssetKind.Data && typeof(DataAsset).IsAssignableFrom(wanted));
     }
 
-    public static PreparedEntry Prepare(AssetKind kind, string name, byte[] raw)
+    /// <summary>
+    /// Reads an entry. With <paramref name="imagesInBackground"/> (a load on the main thread) a picture's header is
+    /// checked here and its pixels are decoded on a worker while the frame goes on; they are waited for when the
+    /// texture is first drawn or read.
+    /// </summary>
+    public static PreparedEntry Prepare(AssetKind kind, string name, byte[] raw, bool imagesInBackground = false)
     {
         if (TypeOf(kind) is null && kind != AssetKind.Scene) throw new DataFormatException("asset '" + name + "' has an unknown type " + (int)kind);
         var data = DataCodec.Decode(raw);
@@ -52,8 +60,11 @@ internal static class AssetDecoding
             case AssetKind.Texture:
                 if (data["image"] is { Kind: DataKind.Bytes } image)
                 {
-                    if (!ImageCodec.TryDecode(image.Bytes.Span, out var img, out var error)) throw new DataFormatException("texture '" + name + "': " + error);
-                    decoded = img;
+                    if (!ImageCodec.TryReadSize(image.Bytes.Span, out var width, out var height, out var error))
+                        throw new DataFormatException("texture '" + name + "': " + error);
+                    if (imagesInBackground) decoded = new PendingImage(width, height, ImageCodec.DecodeInBackground(image.Bytes.ToArray(), width, height));
+                    else if (ImageCodec.TryDecodePixels(image.Bytes.ToArray(), out var img, out error)) decoded = img;
+                    else throw new DataFormatException("texture '" + name + "': " + error);
                 }
                 else
                 {
@@ -90,7 +101,7 @@ internal static class AssetDecoding
         {
             case AssetKind.Texture:
             {
-                var t = new Texture((DecodedImage)p.Decoded!);
+                var t = p.Decoded is PendingImage pending ? new Texture(pending.Width, pending.Height, pending.Pixels) : new Texture((DecodedImage)p.Decoded!);
                 if (d["wrap"] is { } wrap) t.WrapMode = (TextureWrap)DataMapper.Convert(wrap, typeof(TextureWrap), ctx, "wrap")!;
                 if (d["filter"] is { } filter) t.FilterMode = (TextureFilter)DataMapper.Convert(filter, typeof(TextureFilter), ctx, "filter")!;
                 asset = t;
@@ -136,10 +147,11 @@ internal static class AssetDecoding
             case AssetKind.Data:
             {
                 var typeName = d.GetString("type");
-                var type = TypeNames.FindDataAsset(typeName);
-                if (type is null && wanted != typeof(DataAsset) && typeof(DataAsset).IsAssignableFrom(wanted) && !wanted.IsAbstract &&
-                    (wanted.Name == typeName || wanted.FullName == typeName))
-                    type = wanted;
+                // The record names the type the caller asks for (by its simple name or its full name): no look-up
+                // among the loaded assemblies, whose simple-name search reads every type they hold.
+                var asked = wanted != typeof(DataAsset) && typeof(DataAsset).IsAssignableFrom(wanted) && !wanted.IsAbstract &&
+                            !wanted.IsGenericTypeDefinition && (wanted.Name == typeName || wanted.FullName == typeName);
+                var type = asked ? wanted : TypeNames.FindDataAsset(typeName);
                 if (type is null) throw ctx.Fail("type", "unknown data type '" + typeName + "'");
                 var o = (DataAsset)RecordPlan.New(type);
                 DataMapper.Populate(o, d["fields"] ?? DataValue.NewMap(), ctx, "");

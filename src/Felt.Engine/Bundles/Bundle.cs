@@ -245,7 +245,7 @@ public sealed class Bundle : EngineObject, IAssetResolver
         if (Cached(index) is { } cached) return cached;
         var e = _file.Entries[index];
         PreparedEntry prepared;
-        try { prepared = AssetDecoding.Prepare(e.Kind, e.Name, _file.ReadEntry(e)); }
+        try { prepared = AssetDecoding.Prepare(e.Kind, e.Name, _file.ReadEntry(e), imagesInBackground: true); }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             Fail(e.Name, ex.Message);

@@ -115,6 +115,21 @@ internal sealed class BundleRegistry : WorldService
 
     internal void Forget(Bundle b) => _loaded.Remove(b);
 
+    /// <summary>Closes every open bundle read from a file under <paramref name="folder"/>, whatever its holders; returns how many.</summary>
+    public int UnloadFrom(string folder, bool unloadAssets)
+    {
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
+        var comparison = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        var closed = 0;
+        foreach (var b in _loaded.ToArray())
+        {
+            if (!b.Location.StartsWith(root, comparison)) continue;
+            b.UnloadNow(unloadAssets);
+            closed++;
+        }
+        return closed;
+    }
+
     public override void Dispose()
     {
         foreach (var b in _loaded.ToArray()) b.UnloadNow(unloadAssets: false);
@@ -255,6 +270,20 @@ public static class Bundles
 
     /// <summary>Downloads a bundle (http, https or file address); a valid <paramref name="hash"/> must match the data.</summary>
     public static BundleDownloadRequest Download(string url, ContentHash hash = default) => R.Download(url, hash);
+
+    /// <summary>
+    /// Closes every bundle whose file lies under <paramref name="folder"/>, whatever its holders: its files are
+    /// about to be replaced, and the next load of one of those names must read the new file, not share the
+    /// old bundle. Without <paramref name="unloadAssets"/> the assets already loaded from them stay usable.
+    /// </summary>
+    public static int UnloadFrom(string folder, bool unloadAssets) => R.UnloadFrom(folder, unloadAssets);
+
+    /// <summary>Closes one bundle whatever its holders (its file is being replaced; see <see cref="UnloadFrom"/>).</summary>
+    public static void Close(Bundle bundle, bool unloadAssets)
+    {
+        ArgumentNullException.ThrowIfNull(bundle);
+        if (bundle) bundle.UnloadNow(unloadAssets);
+    }
 
     /// <summary>Unloads every bundle of the process (the built-in resources are not bundles and stay).</summary>
     public static void UnloadAll(bool unloadAssets) => R.UnloadAll(unloadAssets);

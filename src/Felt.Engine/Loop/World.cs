@@ -18,6 +18,7 @@ public sealed partial class World : IDisposable
     private readonly IFrameClock _clock;
     private readonly List<WorldService> _services = [];
     private PreferenceStore? _preferences;
+    private Task<PreferenceStore>? _openingPreferences;
     private bool _started;
     private bool _quitRequested;
     private bool _hasFocus = true;
@@ -38,6 +39,7 @@ public sealed partial class World : IDisposable
         Routines = new RoutineScheduler(Time);
         Inbox = new MessageInbox();
         ClearColor = Options.ClearColor;
+        _openingPreferences = Options.OpeningPreferences;
         Directory.CreateDirectory(Options.DataPath);
         EngineLog.BindMainThread();
         _current = this;
@@ -60,8 +62,27 @@ public sealed partial class World : IDisposable
 
     public Color32 ClearColor { get; set; }
 
-    /// <summary>Opened on first use, in the data folder.</summary>
-    public PreferenceStore Preferences => _preferences ??= new PreferenceStore(Path.Combine(Options.DataPath, "preferences.db"));
+    /// <summary>The preference store's file in a data folder.</summary>
+    public static string PreferencesPath(string dataPath) => Path.Combine(dataPath, "preferences.db");
+
+    /// <summary>Opened on first use, in the data folder (or taken from <see cref="WorldOptions.OpeningPreferences"/>).</summary>
+    public PreferenceStore Preferences => _preferences ??= TakePreferences();
+
+    private PreferenceStore TakePreferences()
+    {
+        var opening = _openingPreferences;
+        // A failed open is thrown here, as an open on this thread would throw it; the next use tries again.
+        _openingPreferences = null;
+        return opening is null ? new PreferenceStore(PreferencesPath(Options.DataPath)) : opening.GetAwaiter().GetResult();
+    }
+
+    private void ClosePreferences()
+    {
+        _preferences?.Dispose();
+        _preferences = null;
+        if (_openingPreferences is { } opening) PreferenceStore.CloseWhenOpened(opening);
+        _openingPreferences = null;
+    }
 
     public bool IsStarted => _started;
     public bool IsQuitting { get; private set; }
@@ -233,8 +254,7 @@ public sealed partial class World : IDisposable
         Routines.Clear();
         EngineLog.DeliverPending();
         HasQuit = true;
-        _preferences?.Dispose();
-        _preferences = null;
+        ClosePreferences();
     }
 
     /// <summary>Sends the pause notification (true: to the background) when the state changes.</summary>

@@ -20,6 +20,13 @@ public sealed class WorldOptions
     public IAudioBackend? Audio { get; init; }
 
     /// <summary>
+    /// The data folder's preference store being opened on a worker (<see cref="PreferenceStore.OpenInBackground"/>),
+    /// started before the window so that the two overlap; the world takes it at its first use and closes it.
+    /// Null opens the store on the main thread at first use.
+    /// </summary>
+    public Task<PreferenceStore>? OpeningPreferences { get; init; }
+
+    /// <summary>
     /// The world closes <see cref="Display"/> and <see cref="Audio"/> when it is disposed, unless this is
     /// false: the caller then keeps them for a world that follows (a script author's reload keeps its window).
     /// </summary>

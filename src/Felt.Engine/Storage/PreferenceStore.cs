@@ -59,6 +59,19 @@ public sealed class PreferenceStore : IDisposable
         _delete.Parameters.Add("$k", SqliteType.Text);
     }
 
+    /// <summary>
+    /// Opens the store on a worker: the first open of a process loads the database library and reads the
+    /// journal, a sizeable part of a start. Only the open runs there; the store is then used on one thread.
+    /// </summary>
+    public static Task<PreferenceStore> OpenInBackground(string filePath) => Task.Run(() => new PreferenceStore(filePath));
+
+    /// <summary>Closes a store that <see cref="OpenInBackground"/> opens, once it has; a failed open needs nothing closed.</summary>
+    public static void CloseWhenOpened(Task<PreferenceStore> opening) =>
+        opening.ContinueWith(static t =>
+        {
+            if (t.IsCompletedSuccessfully) t.Result.Dispose();
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).Wait();
+
     // SQLite's result codes for a damaged file and for a file that is no database at all.
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;

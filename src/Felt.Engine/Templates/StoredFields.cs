@@ -29,9 +29,32 @@ internal sealed class StoredField(FieldInfo field, string name, ValueShape shape
 
     private Action<object, object?>? _setter;
     private Func<object, object?>? _getter;
+    private int _gets;
+    private int _sets;
 
-    public object? Get(object target) => (_getter ??= BuildGetter())(target);
-    public void Set(object target, object? value) => (_setter ??= BuildSetter())(target, value);
+    /// <summary>
+    /// Uses through reflection before the accessor is compiled: compiling costs far more than one reflective
+    /// access, and most fields (a record read at start-up, a scene's one copy) are touched a few times only.
+    /// </summary>
+    internal const int ReflectiveUses = 16;
+
+    public object? Get(object target)
+    {
+        if (_getter is { } getter) return getter(target);
+        if (++_gets <= ReflectiveUses) return Info.GetValue(target);
+        return (_getter = BuildGetter())(target);
+    }
+
+    public void Set(object target, object? value)
+    {
+        if (_setter is { } setter)
+        {
+            setter(target, value);
+            return;
+        }
+        if (++_sets <= ReflectiveUses) Info.SetValue(target, value);
+        else (_setter = BuildSetter())(target, value);
+    }
 
     // Compiled accessors: spawning sets thousands of fields per copy, reflection would dominate.
     private Action<object, object?> BuildSetter()

@@ -319,18 +319,36 @@ internal static class TypeNames
         return t is null ? null : DataAssets[name] = t;
     }
 
-    private static Type? Scan(string name, Type baseType, bool fullNameOnly)
+    private sealed record Candidates(int Loaded, System.Reflection.Assembly[] Assemblies);
+
+    private static Candidates? _candidates;
+
+    /// <summary>
+    /// The assemblies that can hold a type deriving from an Engine type: the Engine's own and those that reference
+    /// it. The runtime's own assemblies (most of what is loaded) cannot, and reading every assembly's references
+    /// is the slow part of a look-up, so the list is kept until another assembly loads.
+    /// </summary>
+    private static System.Reflection.Assembly[] CandidateAssemblies()
     {
-        // A type deriving from baseType lives in baseType's assembly or one that references it: the runtime's
-        // own assemblies (most of what is loaded, and the slow part of a scan) cannot hold one.
-        var baseName = baseType.Assembly.GetName().Name;
-        var candidates = new List<System.Reflection.Assembly>();
-        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+        var loaded = AppDomain.CurrentDomain.GetAssemblies();
+        if (_candidates is { } known && known.Loaded == loaded.Length) return known.Assemblies;
+        var engine = typeof(Component).Assembly;
+        var engineName = engine.GetName().Name;
+        var list = new List<System.Reflection.Assembly>();
+        foreach (var asm in loaded)
         {
             if (asm.IsDynamic) continue;
-            if (asm != baseType.Assembly && !asm.GetReferencedAssemblies().Any(r => r.Name == baseName)) continue;
-            candidates.Add(asm);
+            if (asm != engine && !asm.GetReferencedAssemblies().Any(r => r.Name == engineName)) continue;
+            list.Add(asm);
         }
+        _candidates = new Candidates(loaded.Length, [.. list]);
+        return _candidates.Assemblies;
+    }
+
+    private static Type? Scan(string name, Type baseType, bool fullNameOnly)
+    {
+        System.Diagnostics.Debug.Assert(baseType.Assembly == typeof(Component).Assembly, "the candidates are those of Engine types");
+        var candidates = CandidateAssemblies();
         // The full name first, in every assembly, before any simple-name scan: a full-name match always wins.
         foreach (var asm in candidates)
         {

@@ -30,8 +30,8 @@ public struct GlyphInfo
 
 /// <summary>
 /// A TrueType font rasterised on demand into a dynamic glyph atlas: any code point at any pixel
-/// size, bold made by widening the strokes. When the atlas must grow it doubles with every glyph kept
-/// in place (at the largest size it starts again empty), <see cref="AtlasGeneration"/> moves on and <see cref="TextureRebuilt"/> fires: meshes made with
+/// size, bold made by widening the strokes. When the atlas must grow every glyph is placed again,
+/// <see cref="AtlasGeneration"/> moves on and <see cref="TextureRebuilt"/> fires: meshes made with
 /// older texture coordinates must be rebuilt.
 /// </summary>
 public sealed unsafe class Font : EngineObject
@@ -238,46 +238,38 @@ public sealed unsafe class Font : EngineObject
     }
 
     /// <summary>
-    /// Doubles the atlas, keeping every glyph's pixels where they are (only texture coordinates change,
-    /// so nothing is rasterised again), or clears it at the largest size.
+    /// Doubles the atlas: the old one becomes its top-left quarter, so every glyph keeps its pixels and its place
+    /// (only its texture coordinates change) and packing goes on where it stopped; nothing is rasterised again.
+    /// At the largest size the atlas is cleared instead, and glyphs are rasterised again as text asks for them.
     /// </summary>
     private void Grow()
     {
         _rebuilt = true;
         AtlasGeneration++;
-        var tex = Texture;
-        if (tex.Width >= MaxAtlasSize)
+        var oldSize = Texture.Width;
+        if (oldSize >= MaxAtlasSize)
         {
-            // Full at the largest size: what is still drawn asks for its glyphs again.
+            ClearPixels();
             _glyphs.Clear();
             _order.Clear();
-            ClearPixels();
             return;
         }
-        int oldW = tex.Width, oldH = tex.Height;
-        // The span keeps the old pixels alive through the resize.
-        ReadOnlySpan<Color32> old = tex.Pixels;
-        tex.Resize(oldW * 2, oldH * 2);
-        var pixels = tex.Pixels;
+        ReadOnlySpan<Color32> old = Texture.Pixels;
+        Texture.Resize(oldSize * 2, oldSize * 2);
+        var size = Texture.Width;
+        var pixels = Texture.Pixels;
         pixels.Fill(new Color32(255, 255, 255, 0));
-        for (var y = 0; y < oldH; y++) old.Slice(y * oldW, oldW).CopyTo(pixels.Slice(y * tex.Width, oldW));
-        tex.Apply();
+        for (var y = 0; y < oldSize; y++) old.Slice(y * oldSize, oldSize).CopyTo(pixels.Slice(y * size, oldSize));
+        Texture.Apply();
+        // Sizes are powers of two, so these give exactly the coordinates a glyph placed now would get.
         foreach (var key in _order)
         {
             var g = _glyphs[key];
             if (!g.Visible) continue;
-            g.UvMin = Moved(g.UvMin, oldW, oldH, tex.Width, tex.Height);
-            g.UvMax = Moved(g.UvMax, oldW, oldH, tex.Width, tex.Height);
+            g.UvMin = new Vector2(g.UvMin.X * oldSize / size, 1f - (1f - g.UvMin.Y) * oldSize / size);
+            g.UvMax = new Vector2(g.UvMax.X * oldSize / size, 1f - (1f - g.UvMax.Y) * oldSize / size);
             _glyphs[key] = g;
         }
-    }
-
-    /// <summary>A texture coordinate of a pixel corner (rows counted from the top) in an atlas of another size.</summary>
-    private static Vector2 Moved(Vector2 uv, int oldW, int oldH, int w, int h)
-    {
-        var x = MathF.Round(uv.X * oldW);
-        var fromTop = MathF.Round((1f - uv.Y) * oldH);
-        return new Vector2(x / w, 1f - fromTop / h);
     }
 
     private void ClearPixels()

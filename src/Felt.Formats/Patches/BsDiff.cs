@@ -1,5 +1,3 @@
-using ICSharpCode.SharpZipLib.BZip2;
-
 namespace Felt.Formats.Patches;
 
 /// <summary>
@@ -165,15 +163,15 @@ public static class BsDiff
     private sealed class Block : IDisposable
     {
         private readonly MemoryStream _compressed = new();
-        private readonly BZip2OutputStream _writer;
+        private readonly BZip2Writer _writer;
 
-        public Block() => _writer = new BZip2OutputStream(_compressed, 9) { IsStreamOwner = false };
+        public Block() => _writer = new BZip2Writer(_compressed);
 
         public void Write(ReadOnlySpan<byte> bytes) => _writer.Write(bytes);
 
         public ReadOnlyMemory<byte> Finish()
         {
-            _writer.Dispose();
+            _writer.Finish();
             return _compressed.GetBuffer().AsMemory(0, (int)_compressed.Length);
         }
 

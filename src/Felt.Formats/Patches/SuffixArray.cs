@@ -12,15 +12,22 @@ public static class SuffixArray
     private const int Empty = -1;
 
     /// <summary>The start of every suffix of <paramref name="text"/>, in lexicographic order (a prefix sorts first).</summary>
-    public static unsafe int[] Build(ReadOnlySpan<byte> text)
+    public static int[] Build(ReadOnlySpan<byte> text)
     {
         var sa = new int[text.Length];
-        fixed (byte* p = text)
-        fixed (int* result = sa)
-        {
-            Sort(new ByteText(p, text.Length), result, 255);
-        }
+        Build(text, sa);
         return sa;
+    }
+
+    /// <summary>The same into <paramref name="result"/>, which must be as long as the text.</summary>
+    public static unsafe void Build(ReadOnlySpan<byte> text, Span<int> result)
+    {
+        if (result.Length != text.Length) throw new ArgumentException("The result must be as long as the text.", nameof(result));
+        fixed (byte* p = text)
+        fixed (int* sa = result)
+        {
+            Sort(new ByteText(p, text.Length), sa, 255);
+        }
     }
 
     private interface IText
@@ -59,7 +66,8 @@ public static class SuffixArray
     /// Writes the sorted suffixes of <paramref name="s"/>, whose symbols lie in 0..<paramref name="upper"/>,
     /// into <paramref name="sa"/> (as long as the text).
     /// </summary>
-    private static unsafe void Sort<T>(T s, int* sa, int upper) where T : struct, IText
+    /// <param name="spare">Free ints the caller lends for the bucket counters, used when there are enough of them.</param>
+    private static unsafe void Sort<T>(T s, int* sa, int upper, int* spare = null, int spareLength = 0) where T : struct, IText
     {
         var n = s.Length;
         if (n < 10)
@@ -73,7 +81,9 @@ public static class SuffixArray
         {
             if (s[i] < s[i + 1] || (s[i] == s[i + 1] && types.IsS(i + 1))) types.SetS(i);
         }
-        var bucket = new int[upper + 2];
+        // A reduced text has up to one symbol per LMS suffix: counters for those alone could take half the
+        // result's size again, so they go in the stretch of the level above's result that is free meanwhile.
+        var bucket = spareLength >= upper + 2 ? new Span<int>(spare, upper + 2) : new int[upper + 2];
 
         // Stage 1: sort the LMS substrings by inducing from the LMS suffixes dropped at their buckets' ends.
         new Span<int>(sa, n).Fill(Empty);
@@ -112,7 +122,8 @@ public static class SuffixArray
 
         // Stage 2: the reduced text's suffix array into sa[0..m), by recursion unless every name is distinct.
         var reduced = sa + (n - m);
-        if (name + 1 < m) Sort(new IntText(reduced, m), sa, name);
+        // Between the reduced result at the front and the reduced text at the end, n - 2m ints are free.
+        if (name + 1 < m) Sort(new IntText(reduced, m), sa, name, sa + m, n - 2 * m);
         else
         {
             for (var i = 0; i < m; i++) sa[reduced[i]] = i;
@@ -151,7 +162,7 @@ public static class SuffixArray
     }
 
     /// <summary>L-suffixes from the buckets' starts, left to right; then S-suffixes from the ends, right to left.</summary>
-    private static unsafe void Induce<T>(T s, int* sa, Types types, int[] bucket) where T : struct, IText
+    private static unsafe void Induce<T>(T s, int* sa, Types types, Span<int> bucket) where T : struct, IText
     {
         var n = s.Length;
         BucketStarts(s, bucket);
@@ -170,7 +181,7 @@ public static class SuffixArray
     }
 
     /// <summary>Counts the symbols into <paramref name="bucket"/> again each time: one counter per symbol is all the memory it takes.</summary>
-    private static void BucketStarts<T>(T s, int[] bucket) where T : struct, IText
+    private static void BucketStarts<T>(T s, Span<int> bucket) where T : struct, IText
     {
         Count(s, bucket);
         var sum = 0;
@@ -182,7 +193,7 @@ public static class SuffixArray
         }
     }
 
-    private static void BucketEnds<T>(T s, int[] bucket) where T : struct, IText
+    private static void BucketEnds<T>(T s, Span<int> bucket) where T : struct, IText
     {
         Count(s, bucket);
         var sum = 0;
@@ -193,9 +204,9 @@ public static class SuffixArray
         }
     }
 
-    private static void Count<T>(T s, int[] bucket) where T : struct, IText
+    private static void Count<T>(T s, Span<int> bucket) where T : struct, IText
     {
-        Array.Clear(bucket);
+        bucket.Clear();
         for (var i = 0; i < s.Length; i++) bucket[s[i]]++;
     }
 

@@ -14,7 +14,7 @@ public static class BiManager
     /// <summary>Path of the report endpoint below the <c>EventLogHost</c> setting.</summary>
     public const string ReportPath = "api/bilog5/report";
 
-    private static readonly JsonSerializerOptions Json = new();
+    private static readonly JsonSerializerOptions Json = new() { TypeInfoResolver = StartupJson.Resolver };
 
     // Filling the shared record and serialising it is one step; the connection's threads report too.
     private static readonly object RecordLock = new();

@@ -13,7 +13,8 @@ namespace XFramework;
 /// with it. To make a type reachable, add it to <see cref="FrameworkTypes"/> (by name) or
 /// <see cref="EngineTypes"/>; see docs/SCRIPTS.md.
 /// </summary>
-public static class ScriptTypes
+[Felt.Scripting.Clr.ScriptBindings]
+public static partial class ScriptTypes
 {
     /// <summary>
     /// Framework types by simple name (every public framework type of that name, whatever its namespace):
@@ -69,10 +70,20 @@ public static class ScriptTypes
         typeof(GradientAlphaKey), typeof(SoundSource), typeof(MixerGroup),
     ];
 
-    private static readonly Assembly Framework = typeof(ScriptTypes).Assembly;
-    private static readonly Assembly Engine = typeof(World).Assembly;
+    /// <summary>The callback interfaces the host binds script tables as: implemented at build time, not by a proxy made at start.</summary>
+    public static readonly Type[] ScriptTables =
+    [
+        typeof(Framework.NetWork.TCP.IQuickTCPClient), typeof(Framework.NetWork.Http.IQuickHttp), typeof(Framework.NetWork.Http.IQuickAsyncDownload),
+        typeof(Framework.NetWork.Addr.IQuickAddrObserver), typeof(ICallQuickFunction),
+    ];
 
-    public static IReadOnlyCollection<Type> Exposed { get; } = Build();
+    /// <summary>
+    /// The listed types: the engine types, and the public top-level types of this assembly named in
+    /// <see cref="FrameworkTypes"/> or lying, in this assembly or the engine's, in <see cref="WholeNamespaces"/>.
+    /// Resolved from the lists at build time, by the generator that writes <c>Bindings</c>, so that the start
+    /// does not scan the assemblies' types.
+    /// </summary>
+    public static IReadOnlyCollection<Type> Exposed { get; } = ListedTypes();
 
     /// <summary>The exposed types with the public types nested in them, in a stable order (for the annotation files).</summary>
     public static IEnumerable<Type> PublicTypes() =>
@@ -80,21 +91,4 @@ public static class ScriptTypes
 
     private static IEnumerable<Type> WithNested(Type type) =>
         type.GetNestedTypes(BindingFlags.Public).SelectMany(WithNested).Prepend(type);
-
-    private static Type[] Build()
-    {
-        var names = new HashSet<string>(FrameworkTypes, StringComparer.Ordinal);
-        var namespaces = new HashSet<string>(WholeNamespaces, StringComparer.Ordinal);
-        var types = new HashSet<Type>(EngineTypes);
-        foreach (Type type in Framework.GetExportedTypes().Concat(Engine.GetExportedTypes()))
-        {
-            if (type.IsNested)
-                continue;
-            if ((type.Assembly == Framework && names.Contains(StripArity(type.Name))) || (type.Namespace is { } ns && namespaces.Contains(ns)))
-                types.Add(type);
-        }
-        return [.. types];
-    }
-
-    private static string StripArity(string name) => name.IndexOf('`') is var tick and >= 0 ? name[..tick] : name;
 }

@@ -60,6 +60,8 @@ public sealed class DTGENVersion
     /// </summary>
     public void ReadConfig()
     {
+        // Which tree the bundle loaders read may change with the state read here.
+        AssetBundles.BundleFiles.Invalidate();
         if (CheckAppStartNormal())
         {
             var path = DTGENFileUtil.GetCGENVersionPath();

@@ -14,7 +14,7 @@ namespace Felt.Scripting.Clr;
 internal sealed class ClrMarshal
 {
     public const int NoMatch = 0;
-    private const int Loose = 1;
+    public const int Loose = 1;
     public const int Convertible = 2;
     public const int Exact = 3;
 

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Reflection;
 using KeraLua;
 using NLua;
@@ -9,7 +11,7 @@ namespace Felt.Scripting.Clr;
 /// Decides, once per (type, member), whether NLua can serve a member as it is or whether enumerations
 /// pass through it; for the latter it supplies its own invoker and setter (C side of the bridge chunk).
 /// </summary>
-internal sealed class ClrMemberBridge(ScriptEnvironment environment, ClrMarshal marshal)
+internal sealed unsafe class ClrMemberBridge(ScriptEnvironment environment, ClrMarshal marshal)
 {
     private const int Plain = 0;
     private const int OwnInvoker = 2;
@@ -18,19 +20,23 @@ internal sealed class ClrMemberBridge(ScriptEnvironment environment, ClrMarshal 
     private const int Denied = 5;
     private const int NoSetter = -1;
 
-    public static readonly KeraLua.LuaFunction ClassifyFunction = Classify;
-    public static readonly KeraLua.LuaFunction DescribeTypeFunction = DescribeType;
-    public static readonly KeraLua.LuaFunction IndexGetFunction = IndexGet;
-    public static readonly KeraLua.LuaFunction IndexSetFunction = IndexSet;
-    private static readonly KeraLua.LuaFunction InvokeFunction = Invoke;
-    private static readonly KeraLua.LuaFunction GetFunction = Get;
-    private static readonly KeraLua.LuaFunction SetFunction = Set;
+    public static readonly IntPtr ClassifyFunction = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Classify;
+    public static readonly IntPtr DescribeTypeFunction = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&DescribeType;
+    public static readonly IntPtr IndexGetFunction = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&IndexGet;
+    public static readonly IntPtr IndexSetFunction = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&IndexSet;
+    private static readonly IntPtr InvokeFunction = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Invoke;
+    private static readonly IntPtr GetFunction = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Get;
+    private static readonly IntPtr SetFunction = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Set;
 
-    private readonly Dictionary<(Type Type, string Name, bool IsStatic), Classification> _classified = [];
+    // Keyed by reference types only: instantiations the precompiled runtime already has, none made at the first call.
+    private readonly Dictionary<Type, Dictionary<string, Classification>> _instanceMembers = [];
+    private readonly Dictionary<Type, Dictionary<string, Classification>> _staticMembers = [];
     private readonly List<MethodGroup> _groups = [];
     private readonly List<MemberInfo> _values = [];
+    private readonly List<Type> _asked = [];
+    private readonly Dictionary<Type, int> _askedIds = [];
 
-    private readonly record struct Classification(int Kind, int Id = NoSetter, Type? EnumType = null, string? Reason = null, bool Writable = false);
+    private sealed record Classification(int Kind, int Id = NoSetter, Type? EnumType = null, string? Reason = null, bool Writable = false, ScriptMember Generated = default);
 
     public static void PushEnumTable(LuaState state, Type enumType)
     {
@@ -44,6 +50,7 @@ internal sealed class ClrMemberBridge(ScriptEnvironment environment, ClrMarshal 
     }
 
     /// <summary>classify(target, name, isStatic) -> kind[, invoker and its result count (0, 1 or -1 for any) | getter[, setter] | table | reason]</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Classify(IntPtr pointer)
     {
         LuaState state = LuaState.FromIntPtr(pointer);
@@ -70,18 +77,33 @@ internal sealed class ClrMemberBridge(ScriptEnvironment environment, ClrMarshal 
             return 1;
         }
         string name = state.ToString(2, false);
-        var key = (type, name, isStatic);
-        if (!_classified.TryGetValue(key, out Classification c))
+        Dictionary<Type, Dictionary<string, Classification>> members = isStatic ? _staticMembers : _instanceMembers;
+        if (!members.TryGetValue(type, out Dictionary<string, Classification>? byName))
+        {
+            byName = new Dictionary<string, Classification>(StringComparer.Ordinal);
+            members.Add(type, byName);
+        }
+        if (!byName.TryGetValue(name, out Classification? c))
         {
             c = Compute(type, name, isStatic);
-            _classified.Add(key, c);
+            byName.Add(name, c);
         }
         state.PushInteger(c.Kind);
         switch (c.Kind)
         {
+            case OwnInvoker when c.Generated.Function != IntPtr.Zero:
+                environment.PushFunction(state, c.Generated.Function, c.Id);
+                state.PushInteger(c.Generated.ResultCount);
+                return 3;
             case OwnInvoker:
                 environment.PushFunction(state, InvokeFunction, c.Id);
                 state.PushInteger(_groups[c.Id].ResultCount);
+                return 3;
+            case OwnValue when c.Generated.Function != IntPtr.Zero:
+                environment.PushFunction(state, c.Generated.Function, c.Id);
+                if (c.Generated.Setter == IntPtr.Zero)
+                    return 2;
+                environment.PushFunction(state, c.Generated.Setter, c.Id);
                 return 3;
             case OwnValue:
                 environment.PushFunction(state, GetFunction, c.Id);
@@ -108,6 +130,8 @@ internal sealed class ClrMemberBridge(ScriptEnvironment environment, ClrMarshal 
             return new(Denied, Reason: $"{type.FullName} is not reachable from scripts (not among the script-facing types)");
         if (!isStatic && ClrNamespaces.IsReflective(type))
             return new(Denied, Reason: $"the members of {type.FullName} are not reachable from scripts");
+        if (environment.Bindings is { } bindings && bindings.TryGet(type, name, isStatic, out ScriptMember generated))
+            return new(generated.IsMethod ? OwnInvoker : OwnValue, AskedId(type), Generated: generated);
         if (name == ".ctor")
         {
             ConstructorInfo[] constructors = type.GetConstructors();
@@ -143,6 +167,20 @@ internal sealed class ClrMemberBridge(ScriptEnvironment environment, ClrMarshal 
         return readable ? new(OwnValue, AddValue(members[0]), Writable: writable) : new(Plain);
     }
 
+    /// <summary>The type a generated member was asked of, by the id its closure carries.</summary>
+    internal Type AskedType(int id) => _asked[id];
+
+    private int AskedId(Type type)
+    {
+        if (!_askedIds.TryGetValue(type, out int id))
+        {
+            id = _asked.Count;
+            _asked.Add(type);
+            _askedIds.Add(type, id);
+        }
+        return id;
+    }
+
     internal int AddGroup(MethodGroup group)
     {
         _groups.Add(group);
@@ -161,6 +199,7 @@ internal sealed class ClrMemberBridge(ScriptEnvironment environment, ClrMarshal 
     /// describeType(assemblyQualifiedName, metatable) -> 0 (not a type) | 1 | 2 (an exception type), and for a
     /// delegate type its invoker; adds the type's operator metamethods the way NLua would.
     /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int DescribeType(IntPtr pointer)
     {
         LuaState state = LuaState.FromIntPtr(pointer);
@@ -190,9 +229,11 @@ internal sealed class ClrMemberBridge(ScriptEnvironment environment, ClrMarshal 
     }
 
     /// <summary>indexGet(target, key) -> true, value | false, message: arrays, lists and other indexers (keys as the CLR counts them, from 0).</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int IndexGet(IntPtr pointer) => Index(pointer, assign: false);
 
     /// <summary>indexSet(target, key, value) -> true | false, message</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int IndexSet(IntPtr pointer) => Index(pointer, assign: true);
 
     private static int Index(IntPtr pointer, bool assign)
@@ -248,6 +289,7 @@ internal sealed class ClrMemberBridge(ScriptEnvironment environment, ClrMarshal 
     }
 
     /// <summary>invoker(...) -> true, results... | false, message (the bridge chunk raises the error).</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Invoke(IntPtr pointer)
     {
         LuaState state = LuaState.FromIntPtr(pointer);
@@ -273,6 +315,7 @@ internal sealed class ClrMemberBridge(ScriptEnvironment environment, ClrMarshal 
     }
 
     /// <summary>getter(target) -> true, value | false, message</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Get(IntPtr pointer)
     {
         LuaState state = LuaState.FromIntPtr(pointer);
@@ -296,6 +339,7 @@ internal sealed class ClrMemberBridge(ScriptEnvironment environment, ClrMarshal 
     }
 
     /// <summary>setter(target, value) -> true | false, message</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Set(IntPtr pointer)
     {
         LuaState state = LuaState.FromIntPtr(pointer);

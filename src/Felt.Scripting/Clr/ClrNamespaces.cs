@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using LuaState = KeraLua.Lua;
@@ -9,13 +10,21 @@ namespace Felt.Scripting.Clr;
 /// the C side of the CS table and the rule of what scripts may reach. Nested public types of a listed type
 /// are reached through it; nothing else of the process is.
 /// </summary>
-internal sealed class ClrNamespaces(IReadOnlyCollection<Type> exposed)
+internal sealed unsafe class ClrNamespaces(IReadOnlyCollection<Type> exposed, ScriptBindings? bindings)
 {
-    public static readonly KeraLua.LuaFunction ResolveFunction = Resolve;
+    public static readonly IntPtr ResolveFunction = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Resolve;
 
     private const int NotFound = 0;
     private const int Value = 1;
     private const int Namespace = 2;
+
+    /// <summary>
+    /// The tables built from one allow-list, shared by every environment made with it (a restart builds no
+    /// new ones): they are only read once built.
+    /// </summary>
+    private static readonly ConditionalWeakTable<IReadOnlyCollection<Type>, Tables> Built = [];
+
+    private sealed record Tables(Dictionary<string, Type> Types, HashSet<string> Namespaces, HashSet<Type> Exposed, List<Type> ExtensionHolders);
 
     private Dictionary<string, Type>? _types;
     private HashSet<string>? _namespaces;
@@ -33,6 +42,7 @@ internal sealed class ClrNamespaces(IReadOnlyCollection<Type> exposed)
     }
 
     /// <summary>resolve(fullName) -> 1, type reference | 1, enumeration table | 2 (namespace) | 0</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Resolve(IntPtr pointer)
     {
         LuaState state = LuaState.FromIntPtr(pointer);
@@ -107,26 +117,43 @@ internal sealed class ClrNamespaces(IReadOnlyCollection<Type> exposed)
     {
         if (_types is not null)
             return;
+        Tables tables = Built.GetValue(exposed, list => Build(list, bindings));
+        _exposed = tables.Exposed;
+        _extensionHolders = tables.ExtensionHolders;
+        _namespaces = tables.Namespaces;
+        _types = tables.Types;
+    }
+
+    private static Tables Build(IReadOnlyCollection<Type> exposed, ScriptBindings? bindings)
+    {
+        var described = new Dictionary<Type, ListedType>();
+        foreach (ListedType listed in bindings?.Listed ?? [])
+            described.TryAdd(listed.Type, listed);
         var types = new Dictionary<string, Type>(StringComparer.Ordinal);
         var namespaces = new HashSet<string>(StringComparer.Ordinal);
         var holders = new List<Type>();
         foreach (Type type in exposed)
         {
-            if (type.IsDefined(typeof(ExtensionAttribute)))
+            if (!described.TryGetValue(type, out ListedType? listed))
+            {
+                if (type.IsNested || type.FullName is null)
+                {
+                    if (type.IsDefined(typeof(ExtensionAttribute)))
+                        holders.Add(type);
+                    continue;
+                }
+                listed = new ListedType(type, type.FullName, type.Namespace, type.IsDefined(typeof(ExtensionAttribute)));
+            }
+            if (listed.HasExtensions)
                 holders.Add(type);
-            if (type.IsNested || type.FullName is null)
-                continue;
-            types.TryAdd(type.FullName, type);
-            for (string? ns = type.Namespace; !string.IsNullOrEmpty(ns); ns = Parent(ns))
+            types.TryAdd(listed.FullName, type);
+            for (string? ns = listed.Namespace; !string.IsNullOrEmpty(ns); ns = Parent(ns))
             {
                 if (!namespaces.Add(ns))
                     break;
             }
         }
-        _exposed = [.. exposed];
-        _extensionHolders = holders;
-        _namespaces = namespaces;
-        _types = types;
+        return new Tables(types, namespaces, [.. exposed], holders);
     }
 
     private static string? Parent(string ns)

@@ -282,7 +282,7 @@ internal sealed class MethodGroup
         return value is not null && type.IsEnum && value.GetType() != type ? Enum.ToObject(type, value) : value;
     }
 
-    private static string DescribeArguments(LuaState state, int first, int top)
+    internal static string DescribeArguments(LuaState state, int first, int top)
     {
         var names = new string[Math.Max(0, top - first + 1)];
         for (int i = first; i <= top; i++)

@@ -125,16 +125,40 @@ internal static class BootstrapChunks
           return newindex(target, name, value)
         end
 
+        local instanceIndex
+
+        -- Per type, the members already classified are served before anything else: a method is one table
+        -- lookup, a value one call of its getter or setter (level 2: the script line that indexed).
         local function patchType(mt, isException)
           local cache = {}
           perType[mt] = cache
           local newindex = rawget(mt, '__newindex')
           if newindex ~= nil then
             mt.__newindex = function(obj, name, value)
-              if type(name) ~= 'string' then return checked(indexSet(obj, name, value)) end
               local e = cache[name]
+              if e and e.kind == 3 and e.setter then
+                local ok, message = e.setter(obj, value)
+                if ok then return end
+                error(message, 2)
+              end
+              if type(name) ~= 'string' then return checked(indexSet(obj, name, value)) end
               if e == nil then e = entry(obj, name, false); cache[name] = e end
               return set(e, newindex, obj, name, value)
+            end
+          end
+          if rawget(mt, '__index') == instanceIndex then
+            mt.__index = function(obj, name)
+              local e = cache[name]
+              if e then
+                local kind = e.kind
+                if kind == 2 then return e.value end
+                if kind == 3 then
+                  local ok, value = e.fn(obj)
+                  if ok then return value end
+                  error(value, 2)
+                end
+              end
+              return instanceIndex(obj, name)
             end
           end
           local text = rawget(mt, '__tostring')
@@ -144,7 +168,7 @@ internal static class BootstrapChunks
           return cache
         end
 
-        local function instanceIndex(obj, name)
+        instanceIndex = function(obj, name)
           if type(name) ~= 'string' then return checked(indexGet(obj, name)) end
           local mt = getmetatable(obj)
           local cache = perType[mt] or patchType(mt, false)
@@ -166,6 +190,17 @@ internal static class BootstrapChunks
         end
 
         classMeta.__index = function(cls, name)
+          local cache = perClass[cls]
+          local e = cache and cache[name]
+          if e then
+            local kind = e.kind
+            if kind == 2 then return e.value end
+            if kind == 3 then
+              local ok, value = e.fn(cls)
+              if ok then return value end
+              error(value, 2)
+            end
+          end
           if type(name) ~= 'string' then return classIndex(cls, name) end
           local e = classEntry(cls, name)
           if not e then return classIndex(cls, name) end

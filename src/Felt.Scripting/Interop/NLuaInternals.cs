@@ -29,7 +29,16 @@ internal sealed class NLuaInternals
         _pushType = Bind<Action<LuaState, Type>>(translator, "PushType", typeof(LuaState), typeof(Type));
         _registerOperators = Bind<Action<LuaState, Type>>(translator, "RegisterOperatorsFunctions", typeof(LuaState), typeof(Type));
         _releaseFinalizedReferences = Bind<Action<LuaState>>(translator, "CleanFinalizedReferences", typeof(LuaState));
+        Objects = typeof(ObjectTranslator).GetField("_objects", Instance)?.GetValue(translator) as Dictionary<int, object>
+            ?? throw Mismatch("ObjectTranslator._objects");
+        Tag = translator.Tag;
     }
+
+    /// <summary>NLua's objects by the number their userdata holds (the translator's own map, read in place).</summary>
+    public Dictionary<int, object> Objects { get; }
+
+    /// <summary>The light userdata key that marks the metatables of NLua's object userdata.</summary>
+    public IntPtr Tag { get; }
 
     /// <summary>Pushes with NLua's own marshalling (numbers, strings, Lua references, CLR objects as userdata).</summary>
     public void Push(LuaState state, object? value) => _push(state, value);

@@ -188,6 +188,29 @@ public class BuildRoundTripTests
         Assert.Contains(expected, e.Message);
     }
 
+    [Theory]
+    [InlineData("""{ "bundles": { "art": ["images/a/x.png", "images/b/"] } }""", "bundle 'art': two assets named 'X' (Texture), from images/a/x.png and from images/b/X.png")]
+    [InlineData("""{ "bundles": { "art": ["images/b/X.png", "atlases/x.atlas.json"] } }""", "bundle 'art': two assets named 'x' (Sprite), from images/b/X.png and from images/a/x.png")]
+    [InlineData("""{ "bundles": { "art": ["atlases/x.atlas.json", "images/c/"] } }""", "bundle 'art': two assets named 'x' (Texture), from atlases/x.atlas.json and from images/c/x.png")]
+    [InlineData("""{ "resources": { "T/x": "images/a/x.png", "t/X": "images/b/X.png" } }""", "the resources: two assets named")]
+    public void Two_assets_of_one_name_in_a_bundle_fail_the_command_naming_the_bundle_the_name_and_both_sources(string project, string expected)
+    {
+        using var f = new ContentFixture();
+        f.Png("images/a/x.png", 4, 4, Color32.White);
+        f.Png("images/b/X.png", 4, 4, Color32.White);
+        f.Png("images/c/x.png", 4, 4, Color32.White);
+        f.Text("atlases/x.atlas.json", """{ "images": ["images/a/x.png"] }""");
+        f.Text("bundles.json", project);
+        var output = new StringWriter();
+        var errors = new StringWriter();
+
+        var code = BundlesCommand.Run(["--source", f.Source, "--out", f.Output], output, errors);
+
+        Assert.Equal(1, code);
+        Assert.Contains(expected, errors.ToString());
+        Assert.StartsWith("bundles: error: ", errors.ToString());
+    }
+
     [Fact]
     public void The_command_line_builds_the_demo_content()
     {

@@ -68,7 +68,7 @@ internal sealed class ContentFixture : IDisposable
     public Bundle Load(string bundle)
     {
         _ = World;
-        return Felt.Engine.Bundles.LoadFile(Path.Combine(Output, bundle), 0, DataOffset.For(bundle))
+        return Felt.Engine.Bundles.LoadFile(BundleLayout.PathOf(Output, bundle), 0, DataOffset.For(bundle))
                ?? throw new InvalidOperationException("could not load " + bundle + ": " + string.Join("; ", Errors));
     }
 

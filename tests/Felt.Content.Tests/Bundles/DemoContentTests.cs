@@ -46,7 +46,7 @@ public class DemoContentTests
             new BundleBuild(ContentFixture.RepoFile("content"), null).Write(output, Path.Combine(root, "resources.pack"));
             var manifest = Felt.Engine.Bundles.LoadFile(Path.Combine(output, "Android"), 0, DataOffset.For("Android"))!.Load<BundleManifest>(BundleManifest.AssetName)!;
             foreach (var name in manifest.GetAllDependencies("scenes").Append("scenes"))
-                Assert.NotNull(Felt.Engine.Bundles.LoadFile(Path.Combine(output, name), 0, DataOffset.For(name)));
+                Assert.NotNull(Felt.Engine.Bundles.LoadFile(BundleLayout.PathOf(output, name), 0, DataOffset.For(name)));
             var load = world.Scenes.LoadAsync("Table");
             for (var i = 0; i < 400 && !load.IsDone; i++) { world.RunFrame(); Thread.Sleep(1); }
             Assert.Equal(string.Empty, load.Error);

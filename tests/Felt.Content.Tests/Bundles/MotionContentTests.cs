@@ -69,6 +69,12 @@ public sealed class MotionContentTests : IDisposable
         Frames(5);
         Assert.False(card.Transform.Find("Back")!.Owner.ActiveSelf);
         Assert.Equal(1f, card.Transform.LocalScale.X, 3);
+        // Played, the card goes back to Idle, which writes nothing: its back can be shown again.
+        Frames(1);
+        Assert.Equal("Idle", cardAnimator.GetCurrentStateName());
+        card.Transform.Find("Back")!.Owner.SetActive(true);
+        Frames(2);
+        Assert.True(card.Transform.Find("Back")!.Owner.ActiveSelf);
         Assert.DoesNotContain(_warnings, w => w.StartsWith("Animat", StringComparison.Ordinal) && !w.Contains("OnBounce"));
     }
 

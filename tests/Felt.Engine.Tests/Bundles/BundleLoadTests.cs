@@ -34,6 +34,27 @@ public class BundleLoadTests
     }
 
     [Fact]
+    public void A_picture_whose_pixels_are_damaged_behind_a_good_header_loads_at_its_size_and_reads_transparent_with_an_error()
+    {
+        using var f = new BundleFixture();
+        // The signature and the header chunk are intact, the compressed pixels after them are not.
+        var damaged = BundleFixture.Png(8, 4, Color32.White);
+        damaged.AsSpan(41, damaged.Length - 41 - 12).Fill(0xFF);
+        var w = new BundleWriter("damaged");
+        w.Add("pic", AssetKind.Texture, DataValue.NewMap().With("image", DataValue.Blob(damaged)));
+        w.Add("junk", AssetKind.Texture, DataValue.NewMap().With("image", DataValue.Blob(new byte[64])));
+        var b = Felt.Engine.Bundles.LoadFile(f.Write(w), 0, 0)!;
+        var texture = b.Load<Texture>("pic")!;
+        Assert.Equal((8, 4), (texture.Width, texture.Height));
+        Assert.Empty(f.Errors);
+        Assert.Equal(default, texture.GetPixel(1, 1));
+        Assert.Contains(f.Errors, e => e.Contains("Texture 'pic': damaged image data", StringComparison.Ordinal));
+        // A header that is no picture still fails the load itself.
+        Assert.Null(b.Load<Texture>("junk"));
+        Assert.Contains(f.Errors, e => e.Contains("asset 'junk' could not be loaded: texture 'junk': not a PNG or JPEG image", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Async_loads_complete_across_frames_with_progress_and_completion_event()
     {
         using var f = new BundleFixture();

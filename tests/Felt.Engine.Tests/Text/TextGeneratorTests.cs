@@ -112,19 +112,13 @@ public class TextGeneratorTests
         Font.TextureRebuilt += onRebuilt;
         try
         {
-            font.GetGlyph('A', 100, FontStyle.Normal, out var before);
-            var inkBefore = Ink(font.Texture, before);
-            var generation = font.AtlasGeneration;
             var text = new string(Enumerable.Range(0x4E00, 10).Select(c => (char)c).ToArray()) + "AbcdefghijklmnopqrstuvwxyzÄÖÜ€";
             font.RequestCharacters(text, 100, FontStyle.Normal);
             Assert.True(font.Texture.Width > 256);
             Assert.True(rebuilt > 0);
-            Assert.True(font.AtlasGeneration > generation);
             font.GetGlyph('A', 100, FontStyle.Normal, out var a);
             Assert.True(a.Visible);
             Assert.True(a.UvMax.X > a.UvMin.X && a.UvMax.Y > a.UvMin.Y);
-            // A glyph placed before the growth shows the same pixels at its new texture coordinates.
-            Assert.Equal(inkBefore, Ink(font.Texture, a));
             font.GetGlyph('A', 100, FontStyle.Bold, out var bold);
             Assert.True(bold.MaxX - bold.MinX > a.MaxX - a.MinX);
         }
@@ -132,17 +126,32 @@ public class TextGeneratorTests
         Assert.Throws<FontFormatException>(() => Font.FromTrueType("bad", new byte[64]));
     }
 
-    /// <summary>The glyph's alpha values, read from the atlas at its texture coordinates.</summary>
-    private static byte[] Ink(Texture atlas, GlyphInfo g)
+    [Fact]
+    public void Glyphs_placed_before_the_atlas_grows_keep_their_pixels_at_their_new_coordinates()
     {
-        int x0 = (int)MathF.Round(g.UvMin.X * atlas.Width), x1 = (int)MathF.Round(g.UvMax.X * atlas.Width);
-        int y0 = (int)MathF.Round(g.UvMin.Y * atlas.Height), y1 = (int)MathF.Round(g.UvMax.Y * atlas.Height);
-        var ink = new List<byte>();
-        for (var y = y0; y < y1; y++)
+        using var tw = new TestWorld();
+        var font = LoadFont();
+        font.GetGlyph('A', 60, FontStyle.Normal, out var before);
+        var ink = Block(font.Texture, before);
+        Assert.Contains(ink, p => p.A > 0);
+        font.RequestCharacters("BCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789", 60, FontStyle.Normal);
+        Assert.True(font.Texture.Width > 256);
+        font.GetGlyph('A', 60, FontStyle.Normal, out var after);
+        Assert.Equal(ink, Block(font.Texture, after));
+        // The glyph spans as many pixels of the grown atlas as it did of the first one.
+        Assert.Equal((before.UvMax.X - before.UvMin.X) * 256, (after.UvMax.X - after.UvMin.X) * font.Texture.Width, 3);
+
+        // Rows from the top; texture coordinates count from the bottom.
+        static Color32[] Block(Texture t, GlyphInfo g)
         {
-            for (var x = x0; x < x1; x++) ink.Add(atlas.GetPixel(x, y).A);
+            int x0 = (int)MathF.Round(g.UvMin.X * t.Width), x1 = (int)MathF.Round(g.UvMax.X * t.Width);
+            int top = (int)MathF.Round((1f - g.UvMax.Y) * t.Height), bottom = (int)MathF.Round((1f - g.UvMin.Y) * t.Height);
+            var block = new List<Color32>();
+            for (var y = top; y < bottom; y++)
+            {
+                for (var x = x0; x < x1; x++) block.Add(t.Pixels[y * t.Width + x]);
+            }
+            return [.. block];
         }
-        Assert.Contains(ink, v => v > 0);
-        return [.. ink];
     }
 }

@@ -50,7 +50,7 @@ public sealed partial class GuideExampleTests : IDisposable
         AudioManager.Instance!.Initialize();
         UILabel.DefaultFont = UILabel.DefaultFont ?? Font.FromTrueType("DejaVuSans", File.ReadAllBytes(Path.Combine(Repo, "content", "fonts", "DejaVuSans.ttf")));
 
-        _env = new ScriptEnvironment(new ScriptEnvironmentOptions { ExposedTypes = XFramework.ScriptTypes.Exposed, DevelopmentMode = true });
+        _env = new ScriptEnvironment(new ScriptEnvironmentOptions { ExposedTypes = XFramework.ScriptTypes.Exposed, Bindings = XFramework.ScriptTypes.Bindings, DevelopmentMode = true });
         // Modules by name, as the script loader finds them in the content tree: the guide's own, else the checkout's.
         _env.AddModuleLoader((ref string name) =>
         {

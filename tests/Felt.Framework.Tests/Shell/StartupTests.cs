@@ -232,3 +232,47 @@ public class StartupTests
         public float f { get; set; }
     }
 }
+
+public class StartupJsonTests
+{
+    private static readonly JsonSerializerOptions Reflective = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    [Fact]
+    public void Records_written_from_build_time_metadata_read_and_write_as_the_reflective_serializer_does()
+    {
+        var hello = new global::Framework.NetWork.Addr.HelloSendData
+        {
+            uuid = "u", clientId = "Android_6.100 <&>", gameId = 8, clientScMd5 = "m", nicaiCode = "123456",
+            pluginsMd5 = new() { ["common/Core"] = "a", ["games/Hall"] = "b" }, deviceId = "d",
+        };
+        Assert.Equal(JsonSerializer.Serialize(hello, Reflective), hello.ToJson());
+        var tcp = new global::Framework.NetWork.Addr.HelloTcpSendData { uuid = "u", clientId = "c", gameId = 8 };
+        Assert.Equal(JsonSerializer.Serialize(tcp, Reflective), tcp.ToJson());
+
+        // Each kind of parameters the event-log record carries.
+        foreach (object pars in new object[]
+                 {
+                     new BiManager.BiData_params { param1 = "x", param2 = "y" },
+                     new Dictionary<string, object> { ["appVersion"] = 5.319, ["n"] = 3L, ["ok"] = true, ["s"] = "t" },
+                     new Dictionary<string, string> { ["a"] = "b" },
+                     new BiManager.BiData_params_afData { appsflyer_device_id = "af" },
+                 })
+        {
+            var record = new BiManager.BiData { event_id = 80000001, event_time = 1, event_params = pars };
+            var options = new JsonSerializerOptions { TypeInfoResolver = StartupJson.Resolver };
+            Assert.Equal(JsonSerializer.Serialize(record), JsonSerializer.Serialize(record, options));
+        }
+
+        // The answers keep the conversions: an integer fills a boolean, a number of the connection is text.
+        ToolsInit.init();
+        var answer = JsonSerializer.Deserialize<global::Framework.NetWork.Addr.HelloRecvData>(
+            """{"cmd":"hello","result":{"cdn":"http://c/","conn":["h",4000,"443"],"clientOk":1,"clientFlags":{"a":1},"zipUpdateLenTotal":7}}""",
+            ToolsInit.JsonOptions)!;
+        Assert.True(answer.result!.clientOk);
+        Assert.Equal(["h", "4000", "443"], answer.result.conn!);
+        Assert.Equal(4000, answer.result.GetTCPPort());
+        Assert.Equal("""{"a":1}""", answer.result.clientFlags);
+        Assert.Equal(7, answer.result.zipUpdateLenTotal);
+        Assert.False(answer.HasError);
+    }
+}

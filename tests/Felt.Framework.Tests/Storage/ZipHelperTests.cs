@@ -40,6 +40,8 @@ public class ZipHelperTests : IDisposable
         "path" => ZipHelper.UnzipFile(archive, outPath, password, cb),
         "bytes" => ZipHelper.UnzipFile(File.ReadAllBytes(archive), outPath, password, cb),
         "stream" => ZipHelper.UnzipFile(new MemoryStream(File.ReadAllBytes(archive)), outPath, password, cb),
+        // A self-extracting stub in front: entry offsets in the directory no longer point at their headers.
+        "stream with a stub in front" => ZipHelper.UnzipFile(new MemoryStream([.. new byte[777], .. File.ReadAllBytes(archive)]), outPath, password, cb),
         _ => ZipHelper.UnzipFile(new ForwardOnlyStream(File.ReadAllBytes(archive)), outPath, password, cb),
     };
 
@@ -48,6 +50,7 @@ public class ZipHelperTests : IDisposable
     [InlineData("plain.zip", null, "bytes")]
     [InlineData("plain.zip", null, "stream")]
     [InlineData("plain.zip", null, "forward-only stream")]
+    [InlineData("plain.zip", null, "stream with a stub in front")]
     [InlineData("secret.zip", FixturePassword, "path")]
     [InlineData("secret.zip", FixturePassword, "forward-only stream")]
     public void Archives_made_by_Debian_zip_unpack_in_full(string fixture, string? password, string source)
@@ -192,6 +195,32 @@ public class ZipHelperTests : IDisposable
 
         Assert.Equal(["finished False"], cb.Events);
         Assert.Equal("older content", File.ReadAllText(existing));
+        Assert.Empty(StorageSandbox.TempFiles(_s.Root));
+        Assert.Contains(_s.Errors, e => e.StartsWith("[UnzipFile]: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Damaged_deflated_data_fails_its_entry_and_leaves_no_half_written_file()
+    {
+        var bytes = File.ReadAllBytes(StorageSandbox.Fixture("plain.zip"));
+        using (var zip = new ICSharpCode.SharpZipLib.Zip.ZipFile(new MemoryStream(bytes)))
+        {
+            var deflated = zip.Cast<ZipEntry>().Single(e => e.CompressionMethod == CompressionMethod.Deflated);
+            // The middle of the compressed data: past the 30-byte local header, its name and its extra field.
+            var header = (int)deflated.Offset;
+            var data = header + 30 + BitConverter.ToUInt16(bytes, header + 26) + BitConverter.ToUInt16(bytes, header + 28);
+            bytes[data + deflated.CompressedSize / 2] ^= 0x55;
+        }
+        var archive = _s.PathOf("bad.zip");
+        File.WriteAllBytes(archive, bytes);
+        var outPath = _s.PathOf("out");
+        var cb = new Recorder();
+
+        Assert.False(ZipHelper.UnzipFile(archive, outPath, null, cb));
+
+        Assert.Equal("finished False", cb.Events[^1]);
+        Assert.DoesNotContain("post docs/deep/notes.txt", cb.Events);
+        Assert.False(File.Exists(Path.Combine(outPath, "docs/deep/notes.txt")));
         Assert.Empty(StorageSandbox.TempFiles(_s.Root));
         Assert.Contains(_s.Errors, e => e.StartsWith("[UnzipFile]: ", StringComparison.Ordinal));
     }

@@ -1,12 +1,13 @@
 using Felt.Formats.Signing;
 using System.Text.Json;
 using Felt.Formats.Archives;
+using Felt.Formats.Bundles;
 
 namespace Felt.Content.Archives;
 
 /// <summary>
 /// The "archive" command, the second stage after "build" and "bundles": publishes every module of the
-/// packaged tree into a version store (full archive, diffs from earlier versions, catalogue) and gives
+/// packaged tree (the script folders' modules and the modules that carry bundles) into a version store (full archive, diffs from earlier versions, catalogue) and gives
 /// the packaged tree its "DTGEN/cgen/version.json" and "check.json".
 /// </summary>
 internal static class ArchiveCommand
@@ -47,6 +48,11 @@ internal static class ArchiveCommand
             foreach (var key in keys)
             {
                 if (modules.All(m => m.Key != key)) modules.Add(ContentModule.Parse(key));
+            }
+            // A module that carries bundles is published even when it has no scripts.
+            foreach (var module in BundleLayout.Modules(packaged, platform ?? "Android"))
+            {
+                if (modules.All(m => m.Key != module.Key)) modules.Add(module);
             }
             var signer = signingKey is null ? null : ContentSigner.Load(signingKey);
             var result = PackagedStage.Write(packaged, store, modules, platform ?? "Android", line => output.WriteLine("archive: " + line), signer);

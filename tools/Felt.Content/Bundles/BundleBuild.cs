@@ -1,3 +1,4 @@
+using Felt.Formats.Archives;
 using Felt.Formats.Bundles;
 using System.Text;
 using System.Text.Json;
@@ -23,6 +24,8 @@ internal sealed class BundleBuild
     private readonly SortedDictionary<string, string> _resources = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Owner> _bundleOwners = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Owner> _resourceOwners = new(StringComparer.Ordinal);
+    // Bundle -> the update module whose folder it goes into; a bundle of none stays at the output's root.
+    private readonly Dictionary<string, ContentModule> _bundleModules = new(StringComparer.Ordinal);
 
     public BundleBuild(string sourceRoot, string? platform)
     {
@@ -45,6 +48,24 @@ internal sealed class BundleBuild
                     var files = new List<string>();
                     foreach (var item in b.Value.EnumerateArray()) files.AddRange(Expand(item.GetString() ?? string.Empty));
                     _bundles[b.Name] = files.Distinct(StringComparer.Ordinal).ToList();
+                }
+            }
+            if (r.TryGetProperty("modules", out var modules))
+            {
+                foreach (var m in modules.EnumerateObject())
+                {
+                    ContentModule module;
+                    try { module = ContentModule.Parse(m.Name); }
+                    catch (ArgumentException e) { throw new ContentBuildException(ProjectFile + ": modules: " + e.Message); }
+                    foreach (var item in m.Value.EnumerateArray())
+                    {
+                        var bundle = item.GetString() ?? string.Empty;
+                        if (!_bundles.ContainsKey(bundle))
+                            throw new ContentBuildException(ProjectFile + ": module '" + m.Name + "' lists bundle '" + bundle + "', which is not in \"bundles\"");
+                        if (_bundleModules.TryGetValue(bundle, out var other))
+                            throw new ContentBuildException(ProjectFile + ": bundle '" + bundle + "' is in module '" + other.Key + "' and in module '" + m.Name + "'");
+                        _bundleModules[bundle] = module;
+                    }
                 }
             }
             if (r.TryGetProperty("resources", out var resources))
@@ -161,7 +182,7 @@ internal sealed class BundleBuild
             var compiler = new SourceCompiler(this, name, fromResources: false, deps);
             foreach (var f in files) compiler.Compile(f, _bundleOwners[f].AssetName, writer);
             deps.Remove(name);
-            var path = Path.Combine(output, name);
+            var path = Path.Combine(output, RelativePathOf(name));
             var hash = writer.WriteFile(path, DataOffset.For(name));
             rows.Add((name, hash, deps.ToArray()));
         }
@@ -169,7 +190,14 @@ internal sealed class BundleBuild
         var manifestWriter = new BundleWriter(Platform);
         manifestWriter.Add(BundleManifest.AssetName, AssetKind.Manifest, manifest.ToData());
         manifestWriter.WriteFile(Path.Combine(output, Platform), DataOffset.For(Platform));
-        WriteText(Path.Combine(output, Platform + ".manifest"), ManifestText(rows));
+        WriteBytes(Path.Combine(output, BundleLayout.ManifestFileName(Platform)), BundleLayout.WriteManifest(null, rows.Select(Row)));
+        // Each module's bundles get their rows in the module's own manifest, so they travel with it.
+        foreach (var group in rows.Where(r => _bundleModules.ContainsKey(r.Item1)).GroupBy(r => _bundleModules[r.Item1].Key, StringComparer.Ordinal))
+        {
+            var module = _bundleModules[group.First().Item1];
+            WriteBytes(Path.Combine(output, BundleLayout.FolderOf(module), BundleLayout.ManifestFileName(Platform)), BundleLayout.WriteManifest(module.Key, group.Select(Row)));
+        }
+        RemoveStale(output, rows.Select(r => r.Item1).ToHashSet(StringComparer.Ordinal));
 
         var pack = new BundleWriter("resources");
         var resourceCompiler = new SourceCompiler(this, ResourcesContainer, fromResources: true, new SortedSet<string>());
@@ -185,34 +213,67 @@ internal sealed class BundleBuild
         return new Result(rows, pack.Count);
     }
 
-    private static string ManifestText(List<(string Name, ContentHash Hash, string[] Deps)> rows)
+    private static BundleRow Row((string Name, ContentHash Hash, string[] Deps) r) => new(r.Name, r.Hash.ToString(), r.Deps);
+
+    /// <summary>Where a bundle's file goes in the output: its module's bundle folder, or the root for a bundle of no module.</summary>
+    internal string RelativePathOf(string bundle) =>
+        _bundleModules.TryGetValue(bundle, out var module) ? BundleLayout.FolderOf(module) + "/" + bundle : bundle;
+
+    /// <summary>The update modules that own bundles, each once.</summary>
+    internal IReadOnlyList<ContentModule> Modules => _bundleModules.Values.DistinctBy(m => m.Key).OrderBy(m => m.Key, StringComparer.Ordinal).ToList();
+
+    /// <summary>The bundles that go into a module.</summary>
+    internal IEnumerable<string> ModuleBundles => _bundleModules.Keys;
+
+    /// <summary>The update module a bundle belongs to, or null when it stays at the packaged root.</summary>
+    internal ContentModule? ModuleOf(string bundle) => _bundleModules.GetValueOrDefault(bundle);
+
+    /// <summary>
+    /// A bundle that moved (into a module, out of one, or between modules) or left the project must not stay
+    /// behind in an output that is built again: a module's folder would carry it into the module's archive.
+    /// </summary>
+    private void RemoveStale(string output, HashSet<string> built)
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        foreach (var name in built)
         {
-            w.WriteStartObject();
-            w.WriteNumber("format", BundleFormat.Version);
-            w.WriteStartArray("bundles");
-            foreach (var (name, hash, deps) in rows)
-            {
-                w.WriteStartObject();
-                w.WriteString("name", name);
-                w.WriteString("hash", hash.ToString());
-                w.WriteStartArray("dependencies");
-                foreach (var d in deps) w.WriteStringValue(d);
-                w.WriteEndArray();
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            w.WriteEndObject();
+            var root = Path.Combine(output, name);
+            if (_bundleModules.ContainsKey(name) && File.Exists(root)) File.Delete(root);
         }
-        return Encoding.UTF8.GetString(ms.ToArray()).Replace("\r\n", "\n") + "\n";
+        var wanted = new HashSet<string>(built.Select(n => Path.GetFullPath(Path.Combine(output, RelativePathOf(n)))), StringComparer.Ordinal);
+        foreach (var folder in BundleFolders(output))
+        {
+            var manifestName = BundleLayout.ManifestFileName(Platform);
+            var keepManifest = _bundleModules.Values.Any(m => Path.GetFullPath(Path.Combine(output, BundleLayout.FolderOf(m))) == Path.GetFullPath(folder));
+            foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+            {
+                var isManifest = Path.GetFileName(file) == manifestName && Path.GetDirectoryName(file) == Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar);
+                if (isManifest ? keepManifest : wanted.Contains(Path.GetFullPath(file))) continue;
+                File.Delete(file);
+            }
+        }
     }
 
-    private static void WriteText(string path, string text)
+    private static IEnumerable<string> BundleFolders(string output)
     {
+        foreach (var top in Directory.GetDirectories(output))
+        {
+            var direct = Path.Combine(top, BundleLayout.Folder);
+            if (Directory.Exists(direct)) yield return direct;
+        }
+        var games = Path.Combine(output, "games");
+        if (!Directory.Exists(games)) yield break;
+        foreach (var game in Directory.GetDirectories(games))
+        {
+            var folder = Path.Combine(game, BundleLayout.Folder);
+            if (Directory.Exists(folder)) yield return folder;
+        }
+    }
+
+    private static void WriteBytes(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         var tmp = path + ".tmp";
-        File.WriteAllText(tmp, text, new UTF8Encoding(false));
+        File.WriteAllBytes(tmp, bytes);
         File.Move(tmp, path, overwrite: true);
     }
 }

@@ -5,7 +5,9 @@ internal static class BundlesCommand
 {
     public const string ResourcePackName = "resources.pack";
 
-    public static int Run(string[] args)
+    public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter errors)
     {
         string? source = null, output = null, resources = null, platform = null;
         for (var i = 0; i < args.Length; i++)
@@ -18,13 +20,13 @@ internal static class BundlesCommand
                 case "--resources": resources = value; i++; break;
                 case "--platform": platform = value; i++; break;
                 default:
-                    Console.Error.WriteLine("bundles: unknown option '" + args[i] + "'");
+                    errors.WriteLine("bundles: unknown option '" + args[i] + "'");
                     return 2;
             }
         }
         if (source is null || output is null)
         {
-            Console.Error.WriteLine("usage: Felt.Content bundles --source <content dir> --out <packaged dir> [--resources <pack file>] [--platform Android]");
+            errors.WriteLine("usage: Felt.Content bundles --source <content dir> --out <packaged dir> [--resources <pack file>] [--platform Android]");
             return 2;
         }
         // By default the built-in resources sit in the packaged tree with the bundles.
@@ -32,12 +34,12 @@ internal static class BundlesCommand
         try
         {
             var result = new BundleBuild(source, platform).Write(output, resources);
-            Console.WriteLine($"bundles: {result.Bundles.Count} bundles, {result.ResourceCount} resources -> {output}, {resources}");
+            stdout.WriteLine($"bundles: {result.Bundles.Count} bundles, {result.ResourceCount} resources -> {output}, {resources}");
             return 0;
         }
         catch (ContentBuildException e)
         {
-            Console.Error.WriteLine("bundles: error: " + e.Message);
+            errors.WriteLine("bundles: error: " + e.Message);
             return 1;
         }
     }

@@ -29,6 +29,22 @@ internal sealed record AtlasSource(List<string> Images, int Padding, int MaxSize
 /// <summary>Turns source files into bundle entries. References to other sources become asset references and bundle dependencies.</summary>
 internal sealed class SourceCompiler(BundleBuild build, string container, bool fromResources, SortedSet<string> dependencies)
 {
+    // (lower-case name, kind) -> the source that gave it: the loader finds assets by name without regard to
+    // case, so two sources of one name and kind in a bundle would leave one of them unreachable.
+    private readonly Dictionary<(string, AssetKind), string> _entrySources = [];
+
+    private void Add(BundleWriter writer, string source, string name, AssetKind kind, DataValue payload)
+    {
+        if (_entrySources.TryGetValue((name.ToLowerInvariant(), kind), out var first))
+        {
+            var where = container.Length > 0 ? "bundle '" + container + "'" : "the resources";
+            throw new ContentBuildException(where + ": two assets named '" + name + "' (" + kind + "), from " + first + " and from " + source +
+                "; rename one of the files or move it to another bundle");
+        }
+        _entrySources[(name.ToLowerInvariant(), kind)] = source;
+        writer.Add(name, kind, payload);
+    }
+
     public void Compile(string source, string name, BundleWriter writer)
     {
         SourceKinds.TryGet(source, out var kind, out _);
@@ -46,7 +62,7 @@ internal sealed class SourceCompiler(BundleBuild build, string container, bool f
                 var bytes = File.ReadAllBytes(full);
                 try { AudioClip.Decode(name, bytes); }
                 catch (AudioFormatException e) { throw new ContentBuildException(source + ": " + e.Message); }
-                writer.Add(name, AssetKind.AudioClip, DataValue.NewMap().With("data", DataValue.Blob(bytes)));
+                Add(writer, source, name, AssetKind.AudioClip, DataValue.NewMap().With("data", DataValue.Blob(bytes)));
                 break;
             }
             case SourceKind.Font:
@@ -54,11 +70,11 @@ internal sealed class SourceCompiler(BundleBuild build, string container, bool f
                 var bytes = File.ReadAllBytes(full);
                 try { Font.FromTrueType(name, bytes); }
                 catch (FontFormatException e) { throw new ContentBuildException(source + ": " + e.Message); }
-                writer.Add(name, AssetKind.Font, DataValue.NewMap().With("ttf", DataValue.Blob(bytes)));
+                Add(writer, source, name, AssetKind.Font, DataValue.NewMap().With("ttf", DataValue.Blob(bytes)));
                 break;
             }
             case SourceKind.Text:
-                writer.Add(name, AssetKind.Text, DataValue.NewMap().With("bytes", DataValue.Blob(File.ReadAllBytes(full))));
+                Add(writer, source, name, AssetKind.Text, DataValue.NewMap().With("bytes", DataValue.Blob(File.ReadAllBytes(full))));
                 break;
             case SourceKind.Data:
             {
@@ -67,12 +83,12 @@ internal sealed class SourceCompiler(BundleBuild build, string container, bool f
                 var type = r.TryGetProperty("type", out var t) ? t.GetString() ?? string.Empty : string.Empty;
                 if (type.Length == 0) throw new ContentBuildException(source + ": a data asset needs a \"type\"");
                 var fields = r.TryGetProperty("fields", out var f) ? Convert(f, source, null) : DataValue.NewMap();
-                writer.Add(name, AssetKind.Data, DataValue.NewMap().With("type", type).With("fields", fields));
+                Add(writer, source, name, AssetKind.Data, DataValue.NewMap().With("type", type).With("fields", fields));
                 break;
             }
             case SourceKind.Template:
             case SourceKind.Scene:
-                writer.Add(name, kind == SourceKind.Scene ? AssetKind.Scene : AssetKind.Template, CompileTree(source, kind == SourceKind.Scene));
+                Add(writer, source, name, kind == SourceKind.Scene ? AssetKind.Scene : AssetKind.Template, CompileTree(source, kind == SourceKind.Scene));
                 break;
             case SourceKind.Material:
             {
@@ -80,17 +96,17 @@ internal sealed class SourceCompiler(BundleBuild build, string container, bool f
                 var m = Convert(doc.RootElement, source, null);
                 var shader = m.GetString("shader", "Felt/Default");
                 if (Shader.Find(shader) is null) throw new ContentBuildException(source + ": unknown shader '" + shader + "'");
-                writer.Add(name, AssetKind.Material, m);
+                Add(writer, source, name, AssetKind.Material, m);
                 break;
             }
             case SourceKind.Particles:
-                writer.Add(name, AssetKind.Template, CompileParticles(source, name));
+                Add(writer, source, name, AssetKind.Template, CompileParticles(source, name));
                 break;
             case SourceKind.Animation:
             case SourceKind.Controller:
             {
                 using var doc = ParseJson(build, source);
-                writer.Add(name, kind == SourceKind.Animation ? AssetKind.AnimationClip : AssetKind.AnimatorController, Convert(doc.RootElement, source, null));
+                Add(writer, source, name, kind == SourceKind.Animation ? AssetKind.AnimationClip : AssetKind.AnimatorController, Convert(doc.RootElement, source, null));
                 break;
             }
         }
@@ -103,8 +119,8 @@ internal sealed class SourceCompiler(BundleBuild build, string container, bool f
         var texture = DataValue.NewMap().With("image", DataValue.Blob(bytes));
         if (meta?["wrap"] is { } wrap) texture.With("wrap", wrap);
         if (meta?["filter"] is { } filter) texture.With("filter", filter);
-        writer.Add(name, AssetKind.Texture, texture);
-        writer.Add(name, AssetKind.Sprite, SpriteData(meta, image.Width, image.Height, 0, 0, DataValue.AssetRef(string.Empty, name), string.Empty));
+        Add(writer, source, name, AssetKind.Texture, texture);
+        Add(writer, source, name, AssetKind.Sprite, SpriteData(meta, image.Width, image.Height, 0, 0, DataValue.AssetRef(string.Empty, name), string.Empty));
     }
 
     private void AddAtlas(string source, string name, BundleWriter writer)
@@ -132,11 +148,11 @@ internal sealed class SourceCompiler(BundleBuild build, string container, bool f
             var sprite = SpriteData(meta, image.Width, image.Height, place.X, bottom, textureRef, name);
             sprites.Items.Add(SpriteData(meta, image.Width, image.Height, place.X, bottom, null, string.Empty).With("name", stem));
             var spriteName = fromResources ? name + "/" + stem : stem;
-            writer.Add(spriteName, AssetKind.Sprite, sprite);
+            Add(writer, img, spriteName, AssetKind.Sprite, sprite);
         }
         var png = ImageCodec.EncodePng(System.Runtime.InteropServices.MemoryMarshal.AsBytes(pixels.AsSpan()), size, size);
-        writer.Add(name, AssetKind.Texture, DataValue.NewMap().With("image", DataValue.Blob(png)));
-        writer.Add(name, AssetKind.SpriteAtlas, DataValue.NewMap().With("texture", textureRef).With("sprites", sprites));
+        Add(writer, source, name, AssetKind.Texture, DataValue.NewMap().With("image", DataValue.Blob(png)));
+        Add(writer, source, name, AssetKind.SpriteAtlas, DataValue.NewMap().With("texture", textureRef).With("sprites", sprites));
     }
 
     private static DataValue SpriteData(DataValue? meta, int w, int h, int x, int y, DataValue? texture, string atlas)

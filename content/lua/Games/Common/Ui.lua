@@ -5,6 +5,7 @@
 local UI = CS.Felt.Engine.UI
 local Color = CS.Felt.Engine.Color
 local Log = CS.Framework.DebugLog.Log
+local Parts = CS.Framework.UI.UIParts
 local Left, Top, Right, Bottom = UI.RectEdge.Left, UI.RectEdge.Top, UI.RectEdge.Right, UI.RectEdge.Bottom
 
 local Ui = {
@@ -61,6 +62,21 @@ function Ui.GameBundle()
     return Ui.bundle
 end
 
+--- A step that loads a picture of the game's bundle on a worker (read and decoded there); it answers
+--- "again" until the asset has come, so a step queue can wait on it without a long frame. The
+--- bundle keeps the asset, so Ui.Sprite, Ui.TextureSprite and templates then find it at once.
+function Ui.LoadInBackground(name, type)
+    local request
+    return function()
+        if request == nil then
+            local bundle = Ui.GameBundle()
+            if bundle == nil then return end
+            request = bundle:LoadAsync(name, type)
+        end
+        if not request.IsDone then return "again" end
+    end
+end
+
 --- A sprite of the game atlas by name; a missing one is drawn as a plain shape.
 function Ui.Sprite(name) return Ui.Asset(name, CS.Felt.Engine.Sprite, name) end
 
@@ -77,6 +93,9 @@ end
 
 --- The root canvas: one per game, over the first screen, with its event hub.
 function Ui.CreateRoot()
+    -- A restart of the scripts (after an update) builds the screens anew: the old ones go.
+    local old = CS.Felt.Engine.SceneObject.Find("Game")
+    if not CS.XFramework.XAdapter.IsNull(old) then CS.Felt.Engine.EngineObject.Destroy(old) end
     local rect = UI.UIRect.Create("Game", nil)
     local canvas = rect.Owner:AddComponent(UI.UICanvas)
     canvas.SortingOrder = 100
@@ -202,6 +221,15 @@ function Ui.Label(parent, name, text, size, colour, alignment)
     return label, rect
 end
 
+-- What a press runs: the press feedback, then the button's own handler, each under pcall.
+local function pressed(name, onClick)
+    return function()
+        if Ui.onPress then pcall(Ui.onPress) end
+        local ok, err = pcall(onClick)
+        if not ok then Log.E("Ui: the button '" .. name .. "' failed: " .. tostring(err)) end
+    end
+end
+
 --- A button: a rounded plate in `colour` with a label; `onClick()` runs on a press (under pcall).
 function Ui.Button(parent, name, text, colour, onClick, fontSize)
     local image, rect = Ui.Image(parent, name, "round", colour)
@@ -210,12 +238,40 @@ function Ui.Button(parent, name, text, colour, onClick, fontSize)
     button.TargetGraphic = image
     local label, labelRect = Ui.Label(rect, "Text", text, fontSize or 22, "#FFFFFF")
     labelRect:Stretch()
-    button.OnClick:AddListener(function()
-        if Ui.onPress then pcall(Ui.onPress) end
-        local ok, err = pcall(onClick)
-        if not ok then Log.E("Ui: the button '" .. name .. "' failed: " .. tostring(err)) end
-    end)
+    button.OnClick:AddListener(pressed(name, onClick))
     return { button = button, image = image, rect = rect, label = label }
+end
+
+--- The button at `path` under `root` (a transform: a view's, a spawned row's) made by a template,
+--- answering like Ui.Button: the same table (button, image, rect, label at "Text"), or nil, logged,
+--- when the template has no button there.
+function Ui.Bind(root, path, onClick)
+    local button = Parts.Button(root, path)
+    if button == nil then
+        Log.E("Ui: no button at '" .. path .. "' under " .. tostring(root and root.Owner and root.Owner.Name))
+        return nil
+    end
+    Parts.OnClick(root, path, pressed(path, onClick))
+    return { button = button, image = Parts.Image(root, path), rect = Parts.Rect(root, path), label = Parts.Label(root, path .. "/Text") }
+end
+
+--- A template of a module (a bundle, or the built-in "Prefab/<module>/" folder) through the resource
+--- manager, loaded once; nil, logged once, when it is missing.
+function Ui.Prefab(module, name)
+    local key = "prefab:" .. module .. "/" .. name
+    local cached = Ui.sprites[key]
+    if cached ~= nil then return cached or nil end
+    local ok, template = pcall(function()
+        return CS.Framework.Managers.GameManagers.ResourceManagerBridge.GetResourceManagerInstance():GetGameObjectAssetInOldWay(module, name, nil)
+    end)
+    if not ok or template == nil then
+        Ui.missing = Ui.missing + 1
+        Log.W("Ui: no template '" .. name .. "' in the module '" .. module .. "'" .. (ok and "" or (": " .. tostring(template))))
+        Ui.sprites[key] = false
+        return nil
+    end
+    Ui.sprites[key] = template
+    return template
 end
 
 --- Presses a button as a finger would: pointer down, up and click through the event system.

@@ -1,14 +1,20 @@
--- Games.Hall.Lobby: the lobby screen. The player's avatar, name and balance at the top; the table
--- list (stakes, seats taken, average pot, Play and Watch) in a looping scroll list that keeps only the
--- rows in view alive and recycles them; a big Quick seat; settings. The list is asked for when the
+-- Games.Hall.Lobby: the lobby window (the template "LobbyView" of the "hall" bundle). The player's
+-- avatar, name and balance at the top; the table list (stakes, seats taken, average pot, Play and
+-- Watch) in a looping scroll list that keeps only the rows in view alive and recycles them (rows are
+-- copies of the template "LobbyRow"); a big Quick seat; settings. The list is asked for when the
 -- lobby opens and every few seconds while it is shown.
 local Ui = require("Games.Common.Ui")
 local UI = CS.Felt.Engine.UI
+local Parts = CS.Framework.UI.UIParts
 local LoopScrollExtend = CS.SG.LoopScrollExtend
 local Server = require("Games.Common.Server")
+local WindowStack = XFramework.WindowStack
 
 local Lobby = {
     TITLE = "Lobby",
+    WINDOW = "Lobby",
+    MODULE = "hall",
+    ROW = "LobbyRow",      -- the row template
     REFRESH_EVERY = 5,     -- slow updates between table-list requests
     ROW_H = 74,
     ROW_GAP = 10,
@@ -16,48 +22,55 @@ local Lobby = {
 }
 Lobby.__index = Lobby
 
+--- The back key in the lobby: leaving the game is asked first.
+function Lobby.AskLeave()
+    WindowStack.Dialog({
+        title = "Leave the game?",
+        message = "Your chips stay in your balance.",
+        ok = "Leave", cancel = "Stay",
+        onClose = function(leave) if leave then CS.XFramework.CallCSUtils.QuitGame() end end,
+    })
+end
+
+-- Resident: the lobby comes back after every table, its rows and scroll place kept.
+WindowStack.Register(Lobby.WINDOW, { module = Lobby.MODULE, layer = WindowStack.Layer.Layer1, resident = true, onBack = Lobby.AskLeave })
 --- The line under the first screen's title for a player in a state ("online", "reconnecting").
 function Lobby.StatusLine(versionText, playerName, state)
     return versionText .. "  ·  " .. Lobby.TITLE .. ": " .. playerName .. " " .. state
 end
 
---- Builds the lobby under `root`; `actions`: play(tableId), watch(tableId), quickSeat(), settings(), refill().
-function Lobby.New(root, actions)
-    local l = setmetatable({ actions = actions, tables = {}, rows = {}, rowByName = {}, free = {}, ticks = 0, w = 0, h = 0, listW = 0 }, Lobby)
-    l.rect = Ui.Node(root, "Lobby")
-    l.rect:Stretch()
-    local backdrop, backdropRect = Ui.Image(l.rect, "Backdrop", Ui.TextureSprite("backdrop"), "#FFFFFF")
-    backdropRect:Stretch()
-    l.felt, l.feltRect = Ui.Image(l.rect, "Felt", Ui.TextureSprite("table"), "#FFFFFF30")
-    -- The player.
-    l.top, l.topRect = Ui.Image(l.rect, "TopBar", "round", "#15202BEB")
-    -- The avatar is round whatever picture comes: a circle mask over it.
-    l.avatarMask, l.avatarMaskRect = Ui.Image(l.topRect, "AvatarMask", "circle", "#FFFFFF")
-    l.avatarMaskRect.Owner:AddComponent(CS.Felt.Engine.UI.UIMask)
-    l.avatar, l.avatarRect = Ui.Image(l.avatarMaskRect, "Avatar", "circle", "#3B5B7A")
-    l.avatarRect:Stretch()
-    l.initial, l.initialRect = Ui.Label(l.avatarRect, "Initial", "", 28, "#FFFFFF")
-    l.initialRect:Stretch()
-    l.name, l.nameRect = Ui.Label(l.topRect, "Name", "", 22, "#F5F1E6", "MiddleLeft")
-    l.balanceChip, l.balanceChipRect = Ui.Image(l.topRect, "Chip", "chip_black", "#FFFFFF")
-    l.balance, l.balanceRect = Ui.Label(l.topRect, "Balance", "", 26, "#F2C14E", "MiddleLeft")
-    l.refill = Ui.Button(l.topRect, "Refill", "Refill", "#27AE60", function() actions.refill() end, 18)
-    l.settings = Ui.Button(l.topRect, "Settings", "Settings", "#24384A", function() actions.settings() end, 18)
-    l.title, l.titleRect = Ui.Label(l.rect, "Title", "Tables", 24, "#F5F1E6", "MiddleLeft")
-    l.status, l.statusRect = Ui.Label(l.rect, "Status", "Looking for tables...", 18, "#F5F1E6AA", "MiddleLeft")
-    l.quick = Ui.Button(l.rect, "QuickSeat", "Quick seat", "#F2C14E", function() actions.quickSeat() end, 30)
-    l.quick.label.Color = Ui.Colour("#15202B")
-    l.quickHint, l.quickHintRect = Ui.Label(l.rect, "QuickHint", "The best free seat for your balance", 16, "#F5F1E6AA")
-    l:NewList()
-    l.version, l.versionRect = Ui.Label(l.rect, "Version", Main and Main.versionText or "", 14, "#F5F1E666", "MiddleRight")
+--- Opens the lobby window; `actions`: play(tableId), watch(tableId), quickSeat(), settings(), refill().
+--- Nil (logged by the window stack) when its view is missing.
+function Lobby.New(actions)
+    local view = WindowStack.Open(Lobby.WINDOW)
+    if view == nil then return nil end
+    local l = setmetatable({ actions = actions, view = view, tables = {}, rows = {}, rowByName = {}, free = {}, ticks = 0, w = 0, h = 0, listW = 0 }, Lobby)
+    local root = view.Transform
+    l.rect = view:Rect("")
+    l.feltRect = view:Rect("Felt")
+    l.topRect = view:Rect("TopBar")
+    l.avatar = view:Texture("TopBar/Avatar")
+    l.initial = view:Label("TopBar/Avatar/Initial")
+    l.name = view:Label("TopBar/Name")
+    l.balance = view:Label("TopBar/Balance")
+    l.refill = Ui.Bind(root, "TopBar/Refill", function() actions.refill() end)
+    l.settings = Ui.Bind(root, "TopBar/Settings", function() actions.settings() end)
+    l.titleRect = view:Rect("Title")
+    l.status, l.statusRect = view:Label("Status"), view:Rect("Status")
+    l.quick = Ui.Bind(root, "QuickSeat", function() actions.quickSeat() end)
+    l.quickHintRect = view:Rect("QuickHint")
+    view:SetText("Version", Main and Main.versionText or "")
+    -- The list is wired on the next frame (Update): opening the window is enough for one frame.
     return l
 end
 
-function Lobby:SetPlayer(name, balance, avatarSprite)
+--- The player's bar; `avatar` is the downloaded picture (a texture), drawn round by the avatar's
+--- rounded raw image, with the name's initial until it comes.
+function Lobby:SetPlayer(name, balance, avatar)
     self.name.Text = name or ""
     self.initial.Text = string.upper(string.sub(name or "?", 1, 1))
-    if avatarSprite then
-        self.avatar.Sprite = avatarSprite
+    if avatar then
+        self.avatar.Texture = avatar
         self.avatar.Color = Ui.Colour("#FFFFFF")
         self.initial.Text = ""
     end
@@ -66,18 +79,15 @@ function Lobby:SetPlayer(name, balance, avatarSprite)
     Ui.SetActive(self.refill.rect, balance ~= nil and balance < 1000)
 end
 
+--- Lays the window out for a canvas of w x h layout units: the list beside Quick seat in a landscape
+--- window, above it in a portrait one. The rest is anchored in the template.
 function Lobby:Layout(w, h)
     self.w, self.h = w, h
     local portrait = h > w
     local margin = portrait and 16 or 32
-    Ui.Centre(self.feltRect, w / 2, h / 2 + 40, math.min(w * 1.2, 1600), math.min(w * 1.2, 1600) / 1.86)
+    local feltW = math.min(w * 1.2, 1600)
+    Ui.Centre(self.feltRect, w / 2, h / 2 + 40, feltW, feltW / 1.86)
     Ui.Place(self.topRect, margin, 16, w - 2 * margin, 84)
-    Ui.Place(self.avatarMaskRect, 12, 8, 68, 68)
-    Ui.Place(self.nameRect, 92, 10, 400, 30)
-    Ui.Place(self.balanceChipRect, 92, 46, 28, 28)
-    Ui.Place(self.balanceRect, 126, 42, 300, 34)
-    Ui.Place(self.settings.rect, w - 2 * margin - 132, 18, 120, 48)
-    Ui.Place(self.refill.rect, w - 2 * margin - 262, 18, 120, 48)
     local listTop = 150
     local listW, listX
     if portrait then
@@ -94,21 +104,15 @@ function Lobby:Layout(w, h)
     Ui.Place(self.titleRect, listX, 112, 300, 32)
     Ui.Place(self.statusRect, listX + 120, 112, listW - 120, 32)
     Ui.Place(self.listRect, listX, listTop, listW, self.listH)
-    Ui.Place(self.versionRect, w - 520, h - 26, 500, 20)
     self.listW = listW
     self:ShowTables(self.tables)
 end
 
---- The list: a clipped looping scroll view whose rows come from the lobby's own pool of rows.
+--- The list: the view's clipped looping scroll list, whose rows come from the lobby's own pool.
 function Lobby:NewList()
-    self.listRect = Ui.Node(self.rect, "TableList")
-    -- Drags anywhere on the list (between rows too) reach the scroll view: a clear plate under the rows.
-    local plate = self.listRect.Owner:AddComponent(UI.UIImage)
-    plate.Color = Ui.Colour("#00000000")
-    plate.RaycastTarget = true
-    self.listRect.Owner:AddComponent(UI.UIRectClip)
-    self.list = self.listRect.Owner:AddComponent(UI.VerticalLoopScroll)
-    self.contentRect = Ui.Node(self.listRect, "Content")
+    self.listRect = self.view:Rect("TableList")
+    self.list = self.view:Component("TableList", "VerticalLoopScroll")
+    self.contentRect = self.view:Rect("TableList/Content")
     self.list.Content = self.contentRect
     self.list.spacing = Lobby.ROW_GAP
     self.list.threshold = Lobby.ROW_H
@@ -125,17 +129,17 @@ end
 function Lobby:TakeRow()
     local row = table.remove(self.free)
     if not row then
+        local template = Ui.Prefab(Lobby.MODULE, Lobby.ROW)
+        if template == nil then return nil end
         local i = #self.rows + 1
-        row = {}
-        row.image, row.rect = Ui.Image(self.contentRect, "Row" .. i, "round", "#15202BEB")
-        -- A drag that starts on a row scrolls the list (the image passes it up to the view).
-        row.image.RaycastTarget = true
-        row.name, row.nameRect = Ui.Label(row.rect, "Name", "", 22, "#F5F1E6", "MiddleLeft")
-        row.stakes, row.stakesRect = Ui.Label(row.rect, "Stakes", "", 18, "#F2C14E", "MiddleLeft")
-        row.seats, row.seatsRect = Ui.Label(row.rect, "Seats", "", 18, "#F5F1E6", "MiddleLeft")
-        row.pot, row.potRect = Ui.Label(row.rect, "Pot", "", 16, "#F5F1E6AA", "MiddleLeft")
-        row.play = Ui.Button(row.rect, "Play", "Play", "#27AE60", function() if row.tableId then self.actions.play(row.tableId) end end, 20)
-        row.watch = Ui.Button(row.rect, "Watch", "Watch", "#24384A", function() if row.tableId then self.actions.watch(row.tableId) end end, 16)
+        local go = template:Spawn(self.contentRect)
+        go.Name = "Row" .. i
+        local t = go.Transform
+        row = { rect = t }
+        row.name, row.seats, row.stakes, row.pot = Parts.Label(t, "Name"), Parts.Label(t, "Seats"), Parts.Label(t, "Stakes"), Parts.Label(t, "Pot")
+        row.seatsRect, row.potRect = Parts.Rect(t, "Seats"), Parts.Rect(t, "Pot")
+        row.play = Ui.Bind(t, "Play", function() if row.tableId then self.actions.play(row.tableId) end end)
+        row.watch = Ui.Bind(t, "Watch", function() if row.tableId then self.actions.watch(row.tableId) end end)
         self.rows[i] = row
         self.rowByName["Row" .. i] = row
     end
@@ -158,15 +162,14 @@ function Lobby:FillRow(idx, cell)
     local row = self.rowByName[cell.Owner.Name]
     local t = self.tables[idx + 1]
     if not row or not t then return end
-    local w = self.listW
-    local compact = w < 640
+    -- Narrow (a portrait window): the seats and the pot move nearer the name, the buy-in goes.
+    local compact = self.listW < 760
     row.tableId = t.table_id
-    Ui.Place(row.nameRect, 18, 6, 220, 32)
-    Ui.Place(row.stakesRect, 18, 38, 220, 28)
-    Ui.Place(row.seatsRect, compact and 170 or 250, 8, 200, 28)
-    Ui.Place(row.potRect, compact and 170 or 250, 38, 260, 28)
-    Ui.Place(row.watch.rect, w - 236, 14, 96, 46)
-    Ui.Place(row.play.rect, w - 130, 10, 116, 54)
+    if row.compact ~= compact then
+        row.compact = compact
+        Ui.Place(row.seatsRect, compact and 170 or 250, 8, 200, 28)
+        Ui.Place(row.potRect, compact and 170 or 250, 38, 260, 28)
+    end
     row.name.Text = tostring(t.name or ("Table " .. tostring(t.table_id)))
     row.stakes.Text = "Blinds " .. Ui.Chips(t.sb or 0) .. "/" .. Ui.Chips(t.bb or 0) .. ((t.ante or 0) > 0 and (" · ante " .. Ui.Chips(t.ante)) or "")
     row.seats.Text = tostring(t.taken or 0) .. "/" .. tostring(t.seats or 0) .. " seated" .. ((t.watchers or 0) > 0 and (" · " .. t.watchers .. " watching") or "")
@@ -180,7 +183,7 @@ end
 function Lobby:ShowTables(tables)
     self.tables = tables or {}
     self.status.Text = #self.tables == 0 and "Looking for tables..." or (#self.tables .. " tables")
-    if self.w == 0 then return end
+    if self.w == 0 or self.list == nil then return end
     local n = #self.tables
     if n ~= self.list.totalCount then
         self.list.totalCount = n
@@ -201,6 +204,10 @@ function Lobby:AskTables()
 end
 
 function Lobby:Update(dt)
+    if self.list == nil then
+        self:NewList()
+        return
+    end
     local w, h = Ui.width, Ui.height
     if w ~= self.w or h ~= self.h then self:Layout(w, h) end
 end
@@ -210,6 +217,8 @@ function Lobby:SlowUpdate()
     if self.ticks % Lobby.REFRESH_EVERY == 0 then self:AskTables() end
 end
 
-function Lobby:Show(visible) Ui.SetActive(self.rect, visible) end
+function Lobby:Show(visible)
+    if visible then WindowStack.Open(Lobby.WINDOW) else WindowStack.Close(Lobby.WINDOW) end
+end
 
 return Lobby

@@ -1,68 +1,80 @@
--- Games.Hall.UpdateView: the hot update made visible. It reads Core.Update's state every frame: the
--- stage (checking, downloading, merging), a progress bar with the bytes, then the failure with a
--- Retry (and "Play on" with the content there is), or nothing once the update is done.
+-- Games.Hall.UpdateView: the hot update made visible, the first window of the game (the template
+-- "UpdateView" of the "hall" bundle). It reads Core.Update's state every frame: the stage (checking,
+-- downloading, merging), a progress bar with the bytes; a failure asks in a dialog whether to retry
+-- or play on with the content there is. The sign-in that follows writes its own stage line here.
+local WindowStack = XFramework.WindowStack
 local Ui = require("Games.Common.Ui")
+local GetFileSize = CS.Framework.DTGEN.DTGENUtil.GetFileSize
 
-local UpdateView = {}
+local UpdateView = {
+    WINDOW = "Update",
+    BAR_W = 560,        -- the bar's size in the template
+    BAR_H = 16,         -- the fill is never narrower than its rounded ends
+}
 UpdateView.__index = UpdateView
+
+WindowStack.Register(UpdateView.WINDOW, { module = "hall", layer = WindowStack.Layer.Layer1, backCloses = false })
 
 local STAGES = {
     idle = "Starting", copying = "Preparing the game files", hello = "Checking for updates",
     downloading = "Downloading the update", merging = "Installing the update", restarting = "Restarting with the update",
+    -- Done: the sign-in follows at once.
+    done = "Signing in",
 }
 
-function UpdateView.New(root, onRetry, onSkip)
-    local u = setmetatable({ onRetry = onRetry, onSkip = onSkip, shownProgress = -1, shownState = nil }, UpdateView)
-    u.shade, u.rect = Ui.Image(root, "Update", Ui.TextureSprite("backdrop"), "#FFFFFF")
-    u.shade.RaycastTarget = true
-    u.rect:Stretch()
-    u.logo, u.logoRect = Ui.Label(u.rect, "Logo", "Felt", 96, "#F5F1E6")
-    u.sub, u.subRect = Ui.Label(u.rect, "Sub", "Texas hold'em", 26, "#F2C14E")
-    u.stage, u.stageRect = Ui.Label(u.rect, "Stage", "", 20, "#F5F1E6")
-    u.barBack, u.barRect = Ui.Image(u.rect, "Bar", "round_small", "#0B1118")
-    u.barFill, u.barFillRect = Ui.Image(u.barRect, "Fill", "round_small", "#F2C14E")
-    u.bytes, u.bytesRect = Ui.Label(u.rect, "Bytes", "", 16, "#F5F1E6AA")
-    u.retry = Ui.Button(u.rect, "Retry", "Retry", "#2E86DE", function() u.onRetry() end, 22)
-    u.skip = Ui.Button(u.rect, "Continue", "Play on", "#24384A", function() u.onSkip() end, 20)
-    Ui.SetActive(u.retry.rect, false)
-    Ui.SetActive(u.skip.rect, false)
-    u.w, u.h = 0, 0
-    return u
-end
-
-function UpdateView:Layout(w, h)
-    self.w, self.h = w, h
-    Ui.Centre(self.logoRect, w / 2, h / 2 - 110, 600, 110)
-    Ui.Centre(self.subRect, w / 2, h / 2 - 40, 600, 36)
-    Ui.Centre(self.stageRect, w / 2, h / 2 + 40, 800, 30)
-    self.barW = math.min(560, w - 80)
-    Ui.Centre(self.barRect, w / 2, h / 2 + 80, self.barW, 16)
-    Ui.Centre(self.bytesRect, w / 2, h / 2 + 110, 600, 24)
-    Ui.Centre(self.retry.rect, w / 2 - 90, h / 2 + 160, 160, 54)
-    Ui.Centre(self.skip.rect, w / 2 + 90, h / 2 + 160, 160, 54)
-    self.shownProgress = -1
+--- Opens the window; nil (logged by the window stack) when its view is missing.
+function UpdateView.New(onRetry, onSkip)
+    local view = WindowStack.Open(UpdateView.WINDOW)
+    if view == nil then return nil end
+    return setmetatable({
+        onRetry = onRetry, onSkip = onSkip,
+        view = view,
+        stage = view:Label("Stage"),
+        bytes = view:Label("Bytes"),
+        fill = view:Rect("Bar/Fill"),
+        shownProgress = -1,
+        shownState = nil,
+        asking = false,     -- the failure's dialog is up
+    }, UpdateView)
 end
 
 --- Shows the update's state; `failed` is the failure text when it failed.
 function UpdateView:Update(update, failed)
-    local w, h = Ui.width, Ui.height
-    if w ~= self.w or h ~= self.h then self:Layout(w, h) end
     local state = failed and "failed" or update.state
     if state ~= self.shownState then
         self.shownState = state
         self.stage.Text = failed and ("The update did not finish: " .. failed) or (STAGES[state] or "Starting") .. "..."
-        Ui.SetActive(self.retry.rect, failed ~= nil)
-        Ui.SetActive(self.skip.rect, failed ~= nil)
+        if failed and not self.asking then self:AskRetry(failed) end
     end
     local progress = update.state == "downloading" and update.progress or (update.state == "merging" or update.state == "done") and 1 or 0
     if math.abs(progress - self.shownProgress) > 0.004 then
         self.shownProgress = progress
-        Ui.Place(self.barFillRect, 0, 0, math.max(16, self.barW * progress), 16)
+        Ui.Place(self.fill, 0, 0, math.max(UpdateView.BAR_H, UpdateView.BAR_W * progress), UpdateView.BAR_H)
         local total = update.totalBytes or 0
-        self.bytes.Text = total > 0 and (CS.Framework.DTGEN.DTGENUtil.GetFileSize(math.floor(total * progress)) .. " of " .. CS.Framework.DTGEN.DTGENUtil.GetFileSize(total)) or ""
+        self.bytes.Text = total > 0 and (GetFileSize(math.floor(total * progress)) .. " of " .. GetFileSize(total)) or ""
     end
 end
 
-function UpdateView:Destroy() Ui.Destroy(self.rect) end
+--- Retry or play on: OK retries; Cancel and the back key go on with the installed content.
+function UpdateView:AskRetry(failed)
+    self.asking = true
+    local shown = WindowStack.Dialog({
+        title = "The update did not finish",
+        message = failed,
+        ok = "Retry",
+        cancel = "Play on",
+        onClose = function(retry)
+            self.asking = false
+            if retry then self.onRetry() else self.onSkip() end
+        end,
+    })
+    if not shown then
+        -- No dialog to ask with: go on, the content there is still plays.
+        self.asking = false
+        self.onSkip()
+    end
+end
+
+function UpdateView:Destroy() WindowStack.Close(UpdateView.WINDOW) end
 
 return UpdateView

@@ -3,6 +3,7 @@
 -- large. Otherwise the pre-action toggles "Check/Fold" and "Call any", which press the same buttons
 -- when the turn comes. Every press goes to actions.act(action, to).
 local Ui = require("Games.Common.Ui")
+local Motion = require("Games.Table.Motion")
 local UI = CS.Felt.Engine.UI
 
 local ActionBar = {}
@@ -15,6 +16,7 @@ function ActionBar.New(parent, model, actions)
     local b = setmetatable({ model = model, actions = actions, raiseTo = 0, checkFold = false, callAny = false, acted = false }, ActionBar)
     b.rect = Ui.Node(parent, "ActionBar")
     b.rect:Stretch()
+    b.group = b.rect.Owner:AddComponent(UI.UIGroup)
     b.fold = Ui.Button(b.rect, "Fold", "Fold", FOLD, function() b:Press("fold") end, 22)
     b.call = Ui.Button(b.rect, "Call", "Check", CALL, function() b:Press("call") end, 22)
     b.raise = Ui.Button(b.rect, "Raise", "Raise", RAISE, function() b:Press("raise") end, 22)
@@ -171,6 +173,9 @@ end
 function ActionBar:OnHeroTurn()
     self.acted = false
     self:Refresh()
+    -- The bar comes in with a short fade rather than popping up.
+    self.group.Alpha = 0
+    Motion.Fade(self.rect, 1, 0.15)
     if self.checkFold then
         self.checkFold = false
         self:Press(self.model.call == 0 and "call" or "fold")

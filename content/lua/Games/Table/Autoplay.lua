@@ -8,6 +8,8 @@ local Ui = require("Games.Common.Ui")
 
 local Autoplay = {
     THINK = 0.35,     -- seconds before pressing, so a watcher sees the bar
+    CHAT_PHRASE = 2,  -- the quick-chat phrase said on sitting down (one with an emoji)
+    chatted = false,  -- said once per environment
     hands = 0,        -- hands finished under autoplay in this environment
     net = 0,          -- chips won less chips lost over them
     unfinished = 0,   -- chips won or lost in hands left before they ended
@@ -22,6 +24,18 @@ function Autoplay.Picture(name)
     return true
 end
 Autoplay.__index = Autoplay
+
+local press = Ui.Press
+
+--- Presses OK on the dialog that is up (the table's questions), as a finger would; false without one.
+function Autoplay.Confirm()
+    local stack = XFramework.WindowStack
+    if not stack.IsOpen("Dialog") then return false end
+    local ok = stack.entries.Dialog.window.UIView:Rect("Panel/Ok")
+    if ok == nil then return false end
+    press({ rect = ok })
+    return true
+end
 
 function Autoplay.Enabled()
     local ok, value = pcall(CS.Framework.CacheHelper.GetRawString, "felt_autoplay")
@@ -44,12 +58,17 @@ function Autoplay:OnSeated(stack) self.base = stack end
 function Autoplay:OnSnapshot(m)
     local hero = m:Hero()
     if hero and self.base == nil then self.base = hero.stack + (hero.bet or 0) end
+    -- Seated for the first time: a word to the table, through the chat button and a phrase.
+    if hero and not Autoplay.chatted then
+        Autoplay.chatted = true
+        local view = self.game.view
+        press(view.chatButton)
+        press(view.chatPhrases[Autoplay.CHAT_PHRASE])
+    end
     if m:IsHeroTurn() then self:OnHeroTurn() end
 end
 
 function Autoplay:OnHeroTurn() self.wait = Autoplay.THINK end
-
-local press = Ui.Press
 
 --- Strength 0..1 from the hole cards and board: enough to play sensibly and end hands.
 local function strength(hole, board)
@@ -74,6 +93,10 @@ function Autoplay:Decide()
     local hero = m:Hero()
     if not hero or not m:IsHeroTurn() or bar.acted then return end
     -- A hand in progress, the action bar up: the picture first, the press a moment later.
+    if #m.board >= 3 and not Autoplay.pictures.hand and (g.view:IsTurning() or g.view:ChatShown()) then
+        self.wait = 0.1
+        return
+    end
     if #m.board >= 3 and Autoplay.Picture("hand") then
         self.wait = 0.1
         return
@@ -96,11 +119,19 @@ function Autoplay:Decide()
 end
 
 function Autoplay:Update(dt)
+    if self.chatPictureAt then
+        self.chatPictureAt = self.chatPictureAt - dt
+        if self.chatPictureAt <= 0 then
+            self.chatPictureAt = nil
+            Autoplay.Picture("chat")
+        end
+    end
     if self.pictureAt then
         self.pictureAt = self.pictureAt - dt
         if self.pictureAt <= 0 then
             self.pictureAt = nil
-            Autoplay.Picture("showdown")
+            -- A chat bubble would cover the picture: the next showdown's then.
+            if not self.game.view:ChatShown() then Autoplay.Picture("showdown") end
         end
     end
     if self.wait == nil then return end
@@ -134,11 +165,18 @@ function Autoplay:OnHandEnd(msg)
         Log.D("autoplay: " .. Autoplay.hands .. " hands played, net " .. Autoplay.net .. "; quitting")
         CS.XFramework.CallCSUtils.QuitGame()
     end
-    -- Out of chips: leave, and the lobby's Quick seat buys in again.
+    -- Out of chips: leave (and say yes to "Leave the table?"), and the lobby's Quick seat buys in again.
     if after == 0 then
         Log.D("autoplay: out of chips, leaving the table")
         press(self.game.view.leaveButton)
+        Autoplay.Confirm()
     end
+end
+
+--- The hero's chat line is over its seat: its picture once the bubble has faded in.
+function Autoplay:OnChatShown(seat)
+    if seat ~= self.game.model.you or Autoplay.pictures.chat then return end
+    self.chatPictureAt = 0.4
 end
 
 --- A pot was won: the first showdown gets its picture once the chips have flown.

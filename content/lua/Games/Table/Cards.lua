@@ -3,6 +3,7 @@
 -- glyphs at the size shown, so a card is as crisp at 1080p as at 540p.
 local Ui = require("Games.Common.Ui")
 local Prefs = require("Games.Common.Prefs")
+local Shapes = require("Games.Table.Shapes")
 
 local Cards = {}
 
@@ -14,13 +15,14 @@ local RANK_TEXT = { T = "10" }
 --- A card widget under `parent`; starts face down.
 function Cards.New(parent, name)
     local card = {}
-    card.face, card.rect = Ui.Image(parent, name, "round_small", "#FFFFFF")
-    card.back, card.backRect = Ui.Image(card.rect, "Back", "card_back", "#FFFFFF")
-    card.backRect:Stretch()
+    card.face, card.rect = Shapes.Rounded(parent, name, "#FFFFFF", 4)
     card.rank, card.rankRect = Ui.Label(card.rect, "Rank", "", 20, "#1B1B1F", "UpperLeft")
     card.pip, card.pipRect = Ui.Label(card.rect, "Pip", "", 14, "#1B1B1F", "UpperLeft")
     card.suit, card.suitRect = Ui.Label(card.rect, "Suit", "", 30, "#1B1B1F", "MiddleCenter")
-    card.glow, card.glowRect = Ui.Image(card.rect, "Lift", "round_small", "#F2C14E00")
+    -- The back over the face's pieces: a card turning over shows only its back until its half.
+    card.back, card.backRect = Ui.Image(card.rect, "Back", "card_back", "#FFFFFF")
+    card.backRect:Stretch()
+    card.glow, card.glowRect = Shapes.Rounded(card.rect, "Lift", "#F2C14E00", 4)
     card.code = nil
     card.up = false
     return card
@@ -29,6 +31,9 @@ end
 --- Sizes the card's pieces for a card of width w and height h (the rect itself is placed by the caller).
 function Cards.Layout(card, w, h)
     card.w, card.h = w, h
+    local radius = math.max(2, w * 0.09)
+    card.face:SetRadius(radius)
+    card.glow:SetRadius(radius)
     card.rank.FontSize = Ui.FontSize(h * 0.27)
     card.pip.FontSize = Ui.FontSize(h * 0.2)
     card.suit.FontSize = Ui.FontSize(h * 0.46)

@@ -4,29 +4,41 @@
 -- same screen serves 960x540, 1920x1080 and a portrait window. The hero sits bottom centre: seats
 -- are drawn rotated so.
 local Ui = require("Games.Common.Ui")
-local Tween = require("Games.Common.Tween")
 local Sound = require("Games.Common.Sound")
 local Cards = require("Games.Table.Cards")
 local HandRank = require("Games.Table.HandRank")
 local ActionBar = require("Games.Table.ActionBar")
+local Motion = require("Games.Table.Motion")
+local Shapes = require("Games.Table.Shapes")
 local UI = CS.Felt.Engine.UI
+local Log = CS.Framework.DebugLog.Log
 
 local TableView = {}
 TableView.__index = TableView
 
 local MAX_SEATS = 9
+local FLIP_SECONDS = 0.3  -- the Card controller's Flip clip
 local RING_GREEN, RING_AMBER, RING_RED = "#2ECC71", "#F2C14E", "#E74C3C"
 local QUICK_CHAT = { "Nice hand ♥", "Good luck ☘", "Well played ★", "Thanks ☺", "Oops ☹", "Let's go ♪" }
 
---- Builds the screen under `root`; `actions` are the player's requests: act(action, to), leave(),
---- sitOut(out), addChips(), chat(text), sit(seat).
-function TableView.New(root, model, actions)
+--- Builds the screen: the table under `parts.table`, the controls under `parts.hud` (both filling
+--- the canvas), on the felt image `parts.felt` (made here when the window brought none). `actions`
+--- are the player's requests: act(action, to), leave(), sitOut(out), addChips(), chat(text),
+--- sit(seat), vibrate().
+function TableView.New(parts, model, actions)
     local v = setmetatable({ model = model, actions = actions, seats = {}, flying = {}, flyNext = 1, chipsFlying = {}, chipNext = 1 }, TableView)
-    v.rect = Ui.Node(root, "TableScreen")
+    if parts.felt then
+        v.tableImage, v.tableRect = parts.felt, parts.felt.Rect
+    else
+        local backdrop, backdropRect = Ui.Image(parts.table, "Backdrop", Ui.TextureSprite("backdrop"), "#FFFFFF")
+        backdropRect:Stretch()
+        v.backdropRect = backdropRect
+        v.tableImage, v.tableRect = Ui.Image(parts.table, "Felt", Ui.TextureSprite("table"), "#FFFFFF")
+    end
+    v.rect = Ui.Node(parts.table, "TableScreen")
     v.rect:Stretch()
-    local backdrop, backdropRect = Ui.Image(v.rect, "Backdrop", Ui.TextureSprite("backdrop"), "#FFFFFF")
-    backdropRect:Stretch()
-    v.tableImage, v.tableRect = Ui.Image(v.rect, "Felt", Ui.TextureSprite("table"), "#FFFFFF")
+    v.hud = Ui.Node(parts.hud, "TableControls")
+    v.hud:Stretch()
     v.title, v.titleRect = Ui.Label(v.rect, "TableName", "", 16, "#FFFFFF66", "MiddleLeft")
 
     -- The centre: pot, side pots, board.
@@ -35,18 +47,21 @@ function TableView.New(root, model, actions)
     v.board = {}
     for i = 1, 5 do
         v.board[i] = Cards.New(v.rect, "Board" .. i)
+        v.board[i].animator = Motion.Animator(v.board[i].rect, "Card")
         Cards.Show(v.board[i], false)
     end
     v.message, v.messageRect = Ui.Label(v.rect, "Message", "", 22, "#FFFFFF")
 
     -- Bets and the dealer button on the felt, then the seats around it.
     v.dealer, v.dealerRect = Ui.Image(v.rect, "DealerButton", "circle", "#F5F1E6")
+    v.dealerPiece = { rect = v.dealerRect, moving = false }
     local dealerLabel, dealerLabelRect = Ui.Label(v.dealerRect, "D", "D", 16, "#1B1B1F")
     dealerLabelRect:Stretch()
     for seat = 0, MAX_SEATS - 1 do v.seats[seat] = v:NewSeat(seat) end
 
     -- The hero's cards and the name of the hand they make.
     v.heroCards = { Cards.New(v.rect, "HeroCard1"), Cards.New(v.rect, "HeroCard2") }
+    for _, card in ipairs(v.heroCards) do card.animator = Motion.Animator(card.rect, "Card") end
     Cards.Show(v.heroCards[1], false)
     Cards.Show(v.heroCards[2], false)
     v.heroHand, v.heroHandRect = Ui.Label(v.rect, "HeroHand", "", 18, "#F2C14E")
@@ -62,13 +77,16 @@ function TableView.New(root, model, actions)
         Ui.SetActive(chipRect, false)
         v.chipsFlying[i] = { image = chip, rect = chipRect }
     end
+    -- Effects (the winner's burst) over everything on the felt.
+    v.effects = Ui.Node(v.rect, "Effects")
+    v.effects:Stretch()
 
     -- The top bar: leave, sit out, rebuy, chat.
-    v.leaveButton = Ui.Button(v.rect, "Leave", "Leave", "#15202BEB", function() actions.leave() end, 18)
-    v.sitOutButton = Ui.Button(v.rect, "SitOut", "Sit out", "#15202BEB", function() v:ToggleSitOut() end, 18)
-    v.rebuyButton = Ui.Button(v.rect, "Rebuy", "Rebuy", "#15202BEB", function() actions.addChips() end, 18)
-    v.chatButton = Ui.Button(v.rect, "Chat", "Chat ☺", "#15202BEB", function() v:ToggleChat() end, 18)
-    v.chatPanel, v.chatPanelRect = Ui.Image(v.rect, "ChatPanel", "round", "#15202BEB")
+    v.leaveButton = Ui.Button(v.hud, "Leave", "Leave", "#15202BEB", function() actions.leave() end, 18)
+    v.sitOutButton = Ui.Button(v.hud, "SitOut", "Sit out", "#15202BEB", function() v:ToggleSitOut() end, 18)
+    v.rebuyButton = Ui.Button(v.hud, "Rebuy", "Rebuy", "#15202BEB", function() actions.addChips() end, 18)
+    v.chatButton = Ui.Button(v.hud, "Chat", "Chat ☺", "#15202BEB", function() v:ToggleChat() end, 18)
+    v.chatPanel, v.chatPanelRect = Ui.Image(v.hud, "ChatPanel", "round", "#15202BEB")
     v.chatPhrases = {}
     for i, text in ipairs(QUICK_CHAT) do
         v.chatPhrases[i] = Ui.Button(v.chatPanelRect, "Phrase" .. i, text, "#24384A", function()
@@ -78,21 +96,16 @@ function TableView.New(root, model, actions)
     end
     Ui.SetActive(v.chatPanelRect, false)
 
-    v.actionBar = ActionBar.New(v.rect, model, actions)
+    v.actionBar = ActionBar.New(v.hud, model, actions)
 
-    -- Banners: the connection state at the top, passing errors at the bottom.
-    v.banner, v.bannerRect = Ui.Image(v.rect, "Banner", "round", "#B9770EEE")
+    -- The connection state at the top (passing messages are the window stack's toasts).
+    v.banner, v.bannerRect = Ui.Image(v.hud, "Banner", "round", "#B9770EEE")
     v.bannerText, v.bannerTextRect = Ui.Label(v.bannerRect, "Text", "", 18, "#FFFFFF")
     v.bannerTextRect:Stretch()
     Ui.SetActive(v.bannerRect, false)
-    v.toast, v.toastRect = Ui.Image(v.rect, "Toast", "round", "#15202BF0")
-    v.toastText, v.toastTextRect = Ui.Label(v.toastRect, "Text", "", 18, "#FFFFFF")
-    v.toastTextRect:Stretch()
-    Ui.SetActive(v.toastRect, false)
-    v.toastLeft = 0
-    v.ringColour = nil
-    v.tickAt = nil
     v.sittingOut = false
+    v.turning = 0          -- board cards still turning over
+    v.bubbles = 0          -- chat bubbles up
     v.w, v.h = 0, 0
     return v
 end
@@ -110,16 +123,17 @@ function TableView:NewSeat(seat)
     s.initial, s.initialRect = Ui.Label(s.avatarRect, "Initial", "", 30, "#FFFFFF")
     s.initialRect:Stretch()
     s.cards = { Cards.New(s.rect, "Card1"), Cards.New(s.rect, "Card2") }
-    s.plate, s.plateRect = Ui.Image(s.rect, "Plate", "round_small", "#15202BEB")
+    s.plate, s.plateRect = Shapes.Rounded(s.rect, "Plate", "#15202BEB", 10)
     s.name, s.nameRect = Ui.Label(s.plateRect, "Name", "", 15, "#F5F1E6")
     s.stack, s.stackRect = Ui.Label(s.plateRect, "Stack", "", 16, "#F2C14E")
     s.actionPill, s.actionRect = Ui.Image(s.rect, "Action", "round_small", "#000000AA")
     s.action, s.actionTextRect = Ui.Label(s.actionRect, "Text", "", 14, "#FFFFFF")
     s.actionTextRect:Stretch()
+    s.actionGroup = s.actionRect.Owner:AddComponent(UI.UIGroup)
     s.bubble, s.bubbleRect = Ui.Image(s.rect, "Chat", "round_small", "#F5F1E6F0")
     s.bubbleText, s.bubbleTextRect = Ui.Label(s.bubbleRect, "Text", "", 14, "#15202B")
     s.bubbleTextRect:Stretch()
-    s.bubbleLeft = 0
+    s.bubbleGroup = s.bubbleRect.Owner:AddComponent(UI.UIGroup)
     Ui.SetActive(s.bubbleRect, false)
     s.sit = Ui.Button(s.rect, "Sit", "Sit", "#27AE60", function() self.actions.sit(seat) end, 18)
     s.win, s.winRect = Ui.Label(s.rect, "Win", "", 22, "#F2C14E")
@@ -205,13 +219,14 @@ function TableView:Layout(w, h)
         Ui.Centre(s.avatarRect, acx, acy, av, av)
         s.initial.FontSize = Ui.FontSize(30 * unit)
         Ui.Place(s.plateRect, 4 * unit, seatH * 0.62, seatW - 8 * unit, 46 * unit)
+        s.plate:SetRadius(8 * unit)
         Ui.Place(s.nameRect, 0, 2 * unit, seatW - 8 * unit, 20 * unit)
         Ui.Place(s.stackRect, 0, 22 * unit, seatW - 8 * unit, 22 * unit)
         s.name.FontSize, s.stack.FontSize = Ui.FontSize(15 * unit), Ui.FontSize(16 * unit)
         Ui.Centre(s.actionRect, acx, -2 * unit, 110 * unit, 24 * unit)
         s.action.FontSize = Ui.FontSize(14 * unit)
-        Ui.Centre(s.bubbleRect, acx, -30 * unit, 170 * unit, 28 * unit)
-        s.bubbleText.FontSize = Ui.FontSize(14 * unit)
+        Ui.Centre(s.bubbleRect, acx, -30 * unit, 200 * unit, 34 * unit)
+        s.bubbleText.FontSize = Ui.FontSize(17 * unit)
         Ui.Centre(s.sit.rect, acx, acy, 84 * unit, 44 * unit)
         Ui.Centre(s.winRect, acx, -30 * unit, seatW, 30 * unit)
         -- Small cards beside the avatar, toward the middle of the table.
@@ -260,7 +275,6 @@ function TableView:Layout(w, h)
     Ui.Place(self.chatPanelRect, w - 230, 62, 216, #QUICK_CHAT * 48 + 12)
     for i, b in ipairs(self.chatPhrases) do Ui.Place(b.rect, 8, 8 + (i - 1) * 48, 200, 42) end
     Ui.Centre(self.bannerRect, w / 2, 34, 320, 40)
-    Ui.Centre(self.toastRect, w / 2, h - (portrait and 330 or 120), 560, 44)
     self.actionBar:Layout(w, h, portrait)
     self:Refresh()
 end
@@ -280,20 +294,19 @@ function TableView:SetHeroPicture(sprite)
     self:Refresh()
 end
 
---- A seat's picture, round whatever picture comes: the seat's circle masks it. Made on the first
---- seat that needs one; other seats draw no mask.
+--- A seat's picture (a sprite of a downloaded image), cut round whatever shape it came in. Made on
+--- the first seat that needs one.
 function TableView:ShowPicture(s, picture, dim)
     if not picture then
         if s.pictureRect then Ui.SetActive(s.pictureRect, false) end
         return
     end
     if not s.pictureRect then
-        s.avatarRect.Owner:AddComponent(UI.UIMask)
-        s.picture, s.pictureRect = Ui.Image(s.avatarRect, "Picture", nil, "#FFFFFF")
+        s.picture, s.pictureRect = Shapes.Disc(s.avatarRect, "Picture")
         s.pictureRect:Stretch()
         s.pictureRect:SetAsFirstSibling()
     end
-    s.picture.Sprite = picture
+    s.picture.Texture = picture.Texture
     s.picture.Color = Ui.Colour(dim and "#FFFFFF66" or "#FFFFFF")
     Ui.SetActive(s.pictureRect, true)
 end
@@ -328,9 +341,7 @@ function TableView:Refresh()
             Cards.Mark(self.board[i], mark)
             -- The winning five stand up out of the row.
             local slot = self.boardSlots[i]
-            if not Tween.byRect[self.board[i].rect] then
-                Ui.Place(self.board[i].rect, slot[1], slot[2] - (mark == "lift" and 12 * self.unit or 0), slot[3], slot[4])
-            end
+            Ui.Place(self.board[i].rect, slot[1], slot[2] - (mark == "lift" and 12 * self.unit or 0), slot[3], slot[4])
         end
     end
     local n = math.min(MAX_SEATS, m.seats)
@@ -344,8 +355,17 @@ function TableView:Refresh()
     end
     local dealerSeat = self.seats[m.button]
     if m.button >= 0 and dealerSeat and m.players[m.button] then
+        local piece = self.dealerPiece
+        local shown = self.dealerRect.Owner.ActiveSelf
         Ui.SetActive(self.dealerRect, true)
-        Ui.Centre(self.dealerRect, dealerSeat.dealerX, dealerSeat.dealerY, 26 * self.unit, 26 * self.unit)
+        if shown and self.dealerSeat ~= nil and self.dealerSeat ~= m.button then
+            -- A new hand: the button slides on to its new seat.
+            piece.moving = true
+            Motion.Move(piece, dealerSeat.dealerX, dealerSeat.dealerY, 0.35, 0, function() piece.moving = false end)
+        elseif not piece.moving then
+            Ui.Centre(self.dealerRect, dealerSeat.dealerX, dealerSeat.dealerY, 26 * self.unit, 26 * self.unit)
+        end
+        self.dealerSeat = m.button
     else
         Ui.SetActive(self.dealerRect, false)
     end
@@ -353,7 +373,8 @@ function TableView:Refresh()
     local heroCards = hero and hero.cards or {}
     for i = 1, 2 do
         local code = heroCards[i]
-        Cards.Show(self.heroCards[i], code ~= nil and hero.inHand)
+        -- A card still on its way from the dealer shows when it lands.
+        Cards.Show(self.heroCards[i], code ~= nil and hero.inHand and not self.heroCards[i].dealing)
         if code then
             Cards.Set(self.heroCards[i], code)
             local mark = nil
@@ -362,7 +383,7 @@ function TableView:Refresh()
             Cards.Mark(self.heroCards[i], mark)
         end
     end
-    if hero and hero.inHand and #heroCards == 2 and hero.state ~= "folded" then
+    if hero and hero.inHand and #heroCards == 2 and hero.state ~= "folded" and not self.heroCards[2].dealing then
         self.heroHand.Text = HandRank.Describe(heroCards, m.board)
     else
         self.heroHand.Text = ""
@@ -413,7 +434,13 @@ function TableView:RefreshSeat(s, p, isHero)
     s.stack.Text = p.state == "all_in" and "All-in" or Ui.Chips(p.stack)
     local label = p.lastAction
     Ui.SetActive(s.actionRect, label ~= nil)
-    if label then s.action.Text = label end
+    if label and label ~= s.actionShown then
+        -- A new action: its label fades in over the old one.
+        s.action.Text = label
+        s.actionGroup.Alpha = 0
+        Motion.Fade(s.actionRect, 1, 0.2)
+    end
+    s.actionShown = label
     Ui.SetActive(s.winRect, (m.winners[s.seat] or 0) > 0)
     if (m.winners[s.seat] or 0) > 0 then s.win.Text = "+" .. Ui.Chips(m.winners[s.seat]) end
     -- Others' cards: backs while in the hand, faces when shown.
@@ -446,12 +473,12 @@ local function flyCard(v, fromX, fromY, slot, delay, onDone)
     Cards.Set(card, nil)
     Cards.Show(card, true)
     local w, h = 34 * v.unit, 48 * v.unit
-    Ui.Place(card.rect, fromX - w / 2, fromY - h / 2, w, h)
-    Tween.Move(card.rect, { fromX - w / 2, fromY - h / 2, w, h }, { slot[1] - w / 2, slot[2] - h / 2, w, h }, 0.22, delay, function()
+    Ui.Centre(card.rect, fromX, fromY, w, h)
+    Motion.Move(card, slot[1], slot[2], 0.22, delay, function()
         Cards.Show(card, false)
         if onDone then onDone() end
     end)
-    Tween.Run(0.01, function() end, delay, function() Sound.Play("deal") end)
+    Motion.After(delay, function() Sound.Play("deal") end)
 end
 
 --- Hole cards: one at a time around the table from the dealer's spot, twice round.
@@ -463,6 +490,9 @@ function TableView:OnDeal()
     for _, seat in ipairs(seats) do
         local s = self.seats[seat]
         if s then s.dealing = true end
+        if seat == m.you then
+            for _, card in ipairs(self.heroCards) do card.dealing = true end
+        end
     end
     self:Refresh()
     local heroSlotsShown = 0
@@ -482,7 +512,9 @@ function TableView:OnDeal()
                 flyCard(self, self.cx, self.cy - self.cardH, target, delay, function()
                     if isHero then
                         heroSlotsShown = heroSlotsShown + 1
+                        self.heroCards[r].dealing = false
                         Cards.Show(self.heroCards[r], true)
+                        Motion.Play(self.heroCards[r].animator, "Deal")
                     elseif r == 2 then
                         s.dealing = false
                         self:RefreshSeat(s, m.players[seat], false)
@@ -491,11 +523,12 @@ function TableView:OnDeal()
             end
         end
     end
-    Tween.Run(0.01, function() end, (2 * count) * step + 0.25, function()
+    Motion.After((2 * count) * step + 0.25, function()
         for _, seat in ipairs(seats) do
             local s = self.seats[seat]
             if s then s.dealing = false end
         end
+        for _, card in ipairs(self.heroCards) do card.dealing = false end
         self:Refresh()
     end)
 end
@@ -506,13 +539,17 @@ function TableView:OnStreet()
     self:GatherBets()
     local first = #m.board - #(m.newCards or {}) + 1
     self:Refresh()
+    -- Each lies face down and turns over in its moment.
     for i = first, #m.board do
         local card = self.board[i]
-        local slot = self.boardSlots[i]
         local delay = (i - first) * 0.16 + 0.15
-        Ui.Place(card.rect, slot[1] + slot[3] / 2, slot[2], 0, slot[4])
-        Tween.Move(card.rect, { slot[1] + slot[3] / 2, slot[2], 0, slot[4] }, { slot[1], slot[2], slot[3], slot[4] }, 0.2, delay, nil, Tween.easeInOut)
-        Tween.Run(0.01, function() end, delay, function() Sound.Play("deal") end)
+        if card.animator then Ui.SetActive(card.backRect, true) end
+        self.turning = self.turning + 1
+        Motion.After(delay, function()
+            Motion.Play(card.animator, "Flip")
+            Sound.Play("deal")
+        end)
+        Motion.After(delay + FLIP_SECONDS, function() self.turning = self.turning - 1 end)
     end
 end
 
@@ -534,8 +571,9 @@ function TableView:FlyChip(fromX, fromY, toX, toY, delay, sprite, onDone)
     self.chipNext = self.chipNext % #self.chipsFlying + 1
     chip.image.Sprite = Ui.Sprite(sprite)
     local size = 26 * self.unit
+    Ui.Centre(chip.rect, fromX, fromY, size, size)
     Ui.SetActive(chip.rect, true)
-    Tween.Move(chip.rect, { fromX - size / 2, fromY - size / 2, size, size }, { toX - size / 2, toY - size / 2, size, size }, 0.35, delay, function()
+    Motion.Move(chip, toX, toY, 0.35, delay, function()
         Ui.SetActive(chip.rect, false)
         if onDone then onDone() end
     end)
@@ -563,10 +601,17 @@ function TableView:OnWin()
         local s = self.seats[win.seat]
         if s then
             for k = 0, 3 do self:FlyChip(self.potX, self.potY + 10, s.x, s.y, delay + k * 0.06, "chip_black") end
+            -- The winner's burst of sparks and the amount popping up as the chips arrive.
+            local x, y = s.x, s.y
+            Motion.After(delay + 0.35, function()
+                Motion.Burst(self.effects, "Effect_WinBurst", x, y)
+                s.winPop = s.winPop or Motion.Animator(s.winRect, "Pop")
+                Motion.Play(s.winPop, "Pop")
+            end)
             delay = delay + 0.25
         end
     end
-    Tween.Run(0.01, function() end, 0.3, function() Sound.Play("chip") end)
+    Motion.After(0.3, function() Sound.Play("chip") end)
     local names = {}
     for seat, amount in pairs(m.winners) do
         local p = m.players[seat]
@@ -582,23 +627,47 @@ function TableView:OnHandStart()
     self:Refresh()
 end
 
-function TableView:OnTurn()
+function TableView:OnTurn(now)
     self:Refresh()
-    self.ringColour = nil
-    self.ringStep = nil
-    self.tickAt = nil
-    if self.model:IsHeroTurn() then Sound.Play("turn") end
+    self:StartCountdown(now)
+    if self.model:IsHeroTurn() then
+        Sound.Play("turn")
+        self.actions.vibrate()
+    end
 end
 
+local CHAT_CHARS = 40
+local CHAT_SECONDS = 3
+
+--- A chat line as the bubble shows it: at most CHAT_CHARS characters (whole ones: an emoji is never
+--- cut in half), text that is not UTF-8 replaced.
+function TableView.ChatText(text)
+    text = tostring(text or "")
+    if utf8.len(text) == nil then return "?" end
+    local cut = utf8.offset(text, CHAT_CHARS + 1)
+    if cut then text = string.sub(text, 1, cut - 1) .. "…" end
+    return text
+end
+
+--- A chat line over its sender's seat, faded in, gone after a few seconds; returns the seat.
 function TableView:ShowChat(msg)
     local m = self.model
     for seat, p in pairs(m.players) do
         if p.userId == msg.user_id then
             local s = self.seats[seat]
-            s.bubbleText.Text = string.sub(tostring(msg.text or ""), 1, 60)
+            s.bubbleText.Text = TableView.ChatText(msg.text)
             Ui.SetActive(s.bubbleRect, true)
-            s.bubbleLeft = 3
-            return
+            s.bubbleRect:SetAsLastSibling()
+            s.bubbleGroup.Alpha = 0
+            Motion.Fade(s.bubbleRect, 1, 0.15)
+            s.bubbleShown = (s.bubbleShown or 0) + 1
+            local shown = s.bubbleShown
+            self.bubbles = self.bubbles + 1
+            Motion.After(CHAT_SECONDS, function()
+                self.bubbles = self.bubbles - 1
+                if s.bubbleShown == shown then Ui.SetActive(s.bubbleRect, false) end
+            end)
+            return seat
         end
     end
 end
@@ -618,57 +687,54 @@ function TableView:SetBanner(text)
     if text then self.bannerText.Text = text end
 end
 
+--- A passing message over the table (queued by the window stack, never taking input).
 function TableView:Toast(text)
-    self.toastText.Text = text
-    Ui.SetActive(self.toastRect, true)
-    self.toastLeft = 3
+    if not XFramework.WindowStack.Toast(text, 3) then Log.W("Table: no toast for: " .. tostring(text)) end
 end
 
---- Every frame: the countdown ring of the seat to act, chat bubbles and the toast running out.
-function TableView:Update(dt, now)
+--- The countdown ring of the seat to act, from the time left of its turn at `now` (the table's clock):
+--- it runs down on the framework's tweens, turning amber at half time and red at a fifth, ticking
+--- every second of the hero's last five.
+function TableView:StartCountdown(now)
     local m = self.model
-    if m.toAct >= 0 and m.deadlineMs > 0 then
-        local s = self.seats[m.toAct]
-        if s then
-            local left = m.deadlineMs / 1000 - (now - m.turnStarted)
-            local k = math.max(0, math.min(1, left / (m.deadlineMs / 1000)))
-            -- 200 steps round the ring: a step is under a pixel, and most frames call nothing.
-            local step = math.floor(k * 200)
-            if step ~= self.ringStep then
-                self.ringStep = step
-                s.ring.FillAmount = step / 200
-            end
-            local colour = k > 0.5 and RING_GREEN or k > 0.2 and RING_AMBER or RING_RED
-            if colour ~= self.ringColour then
-                self.ringColour = colour
-                s.ring.Color = Ui.Colour(colour)
-            end
-            if m:IsHeroTurn() and left < 5 and left > 0 then
-                local second = math.floor(left)
-                if second ~= self.tickAt then
-                    self.tickAt = second
-                    Sound.Play("tick")
-                end
-            end
-        end
+    local s = m.toAct >= 0 and self.seats[m.toAct] or nil
+    if not s or m.deadlineMs <= 0 then
+        Motion.StopCountdown()
+        return
     end
-    if self.toastLeft > 0 then
-        self.toastLeft = self.toastLeft - dt
-        if self.toastLeft <= 0 then Ui.SetActive(self.toastRect, false) end
+    local total = m.deadlineMs / 1000
+    local left = math.max(0, total - ((now or m.turnStarted) - m.turnStarted))
+    local ring = s.ring
+    local function colour(hex) return function() ring.Color = Ui.Colour(hex) end end
+    ring.Color = Ui.Colour(left > total * 0.5 and RING_GREEN or left > total * 0.2 and RING_AMBER or RING_RED)
+    local marks = {
+        { at = left - total * 0.5, fn = colour(RING_AMBER) },
+        { at = left - total * 0.2, fn = colour(RING_RED) },
+    }
+    if m:IsHeroTurn() then
+        for second = 5, 1, -1 do marks[#marks + 1] = { at = left - second, fn = function() Sound.Play("tick") end } end
     end
-    for seat = 0, MAX_SEATS - 1 do
-        local s = self.seats[seat]
-        if s.bubbleLeft > 0 then
-            s.bubbleLeft = s.bubbleLeft - dt
-            if s.bubbleLeft <= 0 then Ui.SetActive(s.bubbleRect, false) end
-        end
-    end
+    Motion.Countdown(ring, left / total, left, marks)
+end
+
+--- True while a chat bubble is up.
+function TableView:ChatShown() return self.bubbles > 0 end
+
+--- True while board cards are still turning over.
+function TableView:IsTurning() return self.turning > 0 end
+
+function TableView:Update(dt, now)
     self.actionBar:Update(dt)
 end
 
 function TableView:Destroy()
-    Tween.Clear()
+    Motion.StopAll()
     Ui.Destroy(self.rect)
+    Ui.Destroy(self.hud)
+    if self.backdropRect then
+        Ui.Destroy(self.backdropRect)
+        Ui.Destroy(self.tableRect)
+    end
 end
 
 return TableView

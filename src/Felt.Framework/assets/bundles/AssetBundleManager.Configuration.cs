@@ -78,11 +78,14 @@ public sealed partial class AssetBundleManager
         _ => string.Empty,
     };
 
-    /// <summary>The file a bundle is read from: local directory, else packaged content, then the overrides.</summary>
+    /// <summary>
+    /// The file a bundle is read from: local directory, else packaged content, then the overrides. In either
+    /// directory a bundle that an update module owns is in its module's folder.
+    /// </summary>
     internal static string LocalPath(string name, LoadMode mode)
     {
-        var path = Path.Combine(BaseLocalURL, name);
-        if (mode == LoadMode.Internal || !File.Exists(path)) path = Path.Combine(Utility.GetStreamingAssetsDirectory(), name);
+        var path = BundleFiles.PathIn(BaseLocalURL, name);
+        if (mode == LoadMode.Internal || !File.Exists(path)) path = BundleFiles.PathIn(Utility.GetStreamingAssetsDirectory(), name);
         foreach (var p in m_ForceLoadPaths_Prefix)
         {
             if (name.StartsWith(p.Key, StringComparison.Ordinal))

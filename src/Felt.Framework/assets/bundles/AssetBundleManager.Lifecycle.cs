@@ -93,6 +93,23 @@ public sealed partial class AssetBundleManager
         }
     }
 
+    /// <summary>
+    /// Drops the records of bundles an update closed (their files were switched): the next request of the
+    /// name loads the new file. Their users' counts go with them; the assets those users hold stay usable.
+    /// </summary>
+    internal static int ForgetClosed()
+    {
+        var dropped = 0;
+        foreach (var (name, loaded) in m_LoadedAssetBundles.ToArray())
+        {
+            if (loaded.m_AssetBundle) continue;
+            m_LoadedAssetBundles.Remove(name);
+            m_Dependencies.Remove(name);
+            dropped++;
+        }
+        return dropped;
+    }
+
     private static void RebuildVariants(BundleManifest manifest)
     {
         m_AllAssetBundlesWithVariant.Clear();

@@ -23,12 +23,12 @@ public static class ShellAssetBundleManager
         if (DTGENManager.versionMgr.GetAppIsFirstStart())
         {
             // A first start has no writable tree of its own yet; whatever is there belongs to no version.
-            path = Path.Combine(Utility.GetStreamingAssetsDirectory(), abName);
+            path = BundleFiles.PathIn(Utility.GetStreamingAssetsDirectory(), abName);
         }
         else
         {
-            path = Path.Combine(DTGENManager.TargetPath, abName);
-            if (!File.Exists(path)) path = Path.Combine(Utility.GetStreamingAssetsDirectory(), abName);
+            path = BundleFiles.PathIn(DTGENManager.TargetPath, abName);
+            if (!File.Exists(path)) path = BundleFiles.PathIn(Utility.GetStreamingAssetsDirectory(), abName);
         }
         var offset = Utility.GetEncryptionOffset(abName);
         Bundle? bundle = null;
@@ -39,7 +39,7 @@ public static class ShellAssetBundleManager
         }
         if (bundle is null)
         {
-            path = Path.Combine(App.PackagedContentPath, abName);
+            path = BundleFiles.PathIn(App.PackagedContentPath, abName);
             try { bundle = Bundles.LoadFile(path, 0, offset); }
             catch (Exception e)
             {

@@ -7,7 +7,9 @@ namespace GameManager;
 
 /// <summary>
 /// Bundles the framework loads for itself, by name and at once: memory, then the download cache, then
-/// the packaged content. No user counts; a bundle stays until unloaded by name or the manager shuts down.
+/// the installed content tree (where updates put a module's bundles, once the update state uses that
+/// tree), then the packaged content. No user counts; a bundle stays until unloaded by name, the manager
+/// shuts down, or an update switches the module that owns it (<see cref="AssetBundles.BundleFiles"/>).
 /// </summary>
 public sealed class AssetBundleManager : DontDestroyMonoSingleton<AssetBundleManager>
 {
@@ -19,6 +21,8 @@ public sealed class AssetBundleManager : DontDestroyMonoSingleton<AssetBundleMan
     // Which bundles each bundle needs, read once per initialisation; none when there is no manifest.
     private BundleManifest? manifest;
     private bool manifestRead;
+    // The content trees' generation the bundles in memory were checked against.
+    private int treesSeen = -1;
 
     private static AssetBundleManager? s_live;
 
@@ -47,6 +51,7 @@ public sealed class AssetBundleManager : DontDestroyMonoSingleton<AssetBundleMan
         assetBundleLoader ??= new Loader<Bundle>();
         assetBundleLoader.AddLoader((Func<string, Bundle?>)FromMemory);
         assetBundleLoader.AddLoader((Func<string, Bundle?>)FromCache);
+        assetBundleLoader.AddLoader((Func<string, Bundle?>)FromInstalled);
         assetBundleLoader.AddLoader((Func<string, Bundle?>)FromPackaged);
         Preload();
     }
@@ -88,17 +93,51 @@ public sealed class AssetBundleManager : DontDestroyMonoSingleton<AssetBundleMan
     public Bundle? LoadSync(string? assetBundleName)
     {
         if (string.IsNullOrEmpty(assetBundleName) || assetBundleLoader is null) return null;
+        ForgetOutdated();
         var key = assetBundleName.ToLowerInvariant();
         var bundle = assetBundleLoader.Load(key);
         if (!bundle) return null;
         if (assetBundleMap is not null) assetBundleMap[key] = bundle!;
         // A template refers to assets of the bundles it depends on (a font in "common"): they load with it.
-        foreach (var dependency in Manifest()?.GetAllDependencies(key) ?? [])
+        foreach (var dependency in DependenciesOf(key))
         {
             if (assetBundleMap is null || !assetBundleMap.TryGetValue(dependency, out var held) || !held) LoadSync(dependency);
         }
         return bundle;
     }
+
+    /// <summary>
+    /// After the content trees changed (an update switched a module, or the update state moved from the
+    /// packaged tree to the installed one): a bundle in memory that is no longer the file the sources would
+    /// read is closed and forgotten, so its next load reads the current copy. Its loaded assets stay usable.
+    /// </summary>
+    private void ForgetOutdated()
+    {
+        if (treesSeen == AssetBundles.BundleFiles.Generation) return;
+        treesSeen = AssetBundles.BundleFiles.Generation;
+        manifest = null;
+        manifestRead = false;
+        if (assetBundleMap is null) return;
+        foreach (var (name, bundle) in assetBundleMap.ToArray())
+        {
+            if (!bundle)
+            {
+                assetBundleMap.Remove(name);
+                continue;
+            }
+            var current = SourceFileOf(name);
+            if (current is null || string.Equals(Path.GetFullPath(current), bundle.Location, StringComparison.Ordinal)) continue;
+            Bundles.Close(bundle, unloadAssets: false);
+            assetBundleMap.Remove(name);
+        }
+    }
+
+    /// <summary>
+    /// What a bundle needs: a module's bundle from its module's manifest (the installed copy's when that tree
+    /// is in use), any other from the whole build's manifest bundle.
+    /// </summary>
+    private IReadOnlyList<string> DependenciesOf(string key) =>
+        AssetBundles.BundleFiles.RowOf(key) is { } row ? row.Dependencies : Manifest()?.GetAllDependencies(key) ?? [];
 
     /// <summary>The manifest bundle's dependency lists: the downloaded copy when an update brought one, else the packaged one.</summary>
     private BundleManifest? Manifest()
@@ -130,12 +169,12 @@ public sealed class AssetBundleManager : DontDestroyMonoSingleton<AssetBundleMan
     public BundleLoadRequest? LoadFromFileAsync(string? assetBundleName)
     {
         if (string.IsNullOrEmpty(assetBundleName)) return null;
+        ForgetOutdated();
         var key = assetBundleName.ToLowerInvariant();
         if (assetBundleMap is not null && assetBundleMap.TryGetValue(key, out var held) && held) return null;
-        BundleLoadRequest? request = null;
-        if (IsCached(key)) request = Bundles.LoadFileAsync(CachePathOf(key), 0, Utility.GetEncryptionOffset(key));
-        else if (IsInner(key)) request = Bundles.LoadFileAsync(PackagedPathOf(key), 0, Utility.GetEncryptionOffset(key));
-        if (request is null) return null;
+        var file = SourceFileOf(key);
+        if (file is null) return null;
+        var request = Bundles.LoadFileAsync(file, 0, Utility.GetEncryptionOffset(key));
         request.Completed += r =>
         {
             if (((BundleLoadRequest)r).Bundle is { } b && b && assetBundleMap is not null) assetBundleMap[key] = b;
@@ -148,6 +187,7 @@ public sealed class AssetBundleManager : DontDestroyMonoSingleton<AssetBundleMan
 
     private IEnumerator LoadGameObjectAsync(string assetBundleName, string name, Action<Template?, int>? onCompleted)
     {
+        ForgetOutdated();
         if (uiPrefabMap is not null && uiPrefabMap.TryGetValue(name, out var preloaded) && preloaded)
         {
             onCompleted?.Invoke(preloaded, 1);
@@ -166,7 +206,8 @@ public sealed class AssetBundleManager : DontDestroyMonoSingleton<AssetBundleMan
             onCompleted?.Invoke(null, 0);
             yield break;
         }
-        var bundleRequest = Bundles.LoadFileAsync(PackagedPathOf(key), 0, Utility.GetEncryptionOffset(key));
+        // The file the synchronous chain would read, so an updated module's templates are the ones spawned.
+        var bundleRequest = Bundles.LoadFileAsync(SourceFileOf(key) ?? PackagedPathOf(key), 0, Utility.GetEncryptionOffset(key));
         yield return bundleRequest;
         var bundle = bundleRequest.Bundle;
         if (!bundle)
@@ -250,10 +291,36 @@ public sealed class AssetBundleManager : DontDestroyMonoSingleton<AssetBundleMan
     private Bundle? FromCache(string name) =>
         IsCached(name) ? Bundles.LoadFile(CachePathOf(name), 0, Utility.GetEncryptionOffset(name)) : null;
 
+    private static Bundle? FromInstalled(string name) =>
+        AssetBundles.BundleFiles.InstalledPath(name) is { } path ? OpenCurrent(path, name) : null;
+
     private Bundle? FromPackaged(string name) =>
-        IsInner(name) ? Bundles.LoadFile(PackagedPathOf(name), 0, Utility.GetEncryptionOffset(name)) : null;
+        IsInner(name) ? OpenCurrent(PackagedPathOf(name), name) : null;
+
+    /// <summary>
+    /// Opens the file the chain chose. The engine hands out an open bundle of the same name instead of a
+    /// second copy; when that one was read from another file (the packaged copy, opened before an update
+    /// was in use), it is the outdated one: it is closed, its loaded assets kept, and the chosen file read.
+    /// </summary>
+    private static Bundle? OpenCurrent(string path, string name)
+    {
+        var offset = Utility.GetEncryptionOffset(name);
+        var bundle = Bundles.LoadFile(path, 0, offset);
+        if (bundle is null || string.Equals(bundle.Location, Path.GetFullPath(path), StringComparison.Ordinal)) return bundle;
+        Bundles.Close(bundle, unloadAssets: false);
+        return Bundles.LoadFile(path, 0, offset);
+    }
+
+    /// <summary>The file the source chain would read for a bundle not in memory, or null when no source has it.</summary>
+    private string? SourceFileOf(string key)
+    {
+        if (IsCached(key)) return CachePathOf(key);
+        if (AssetBundles.BundleFiles.InstalledPath(key) is { } installed) return installed;
+        return IsInner(key) ? PackagedPathOf(key) : null;
+    }
 
     private static string CachePathOf(string key) => PathUtil.Combine(ApplicationConfig.AssetBundleCachePath, key)!;
 
-    private static string PackagedPathOf(string key) => PathUtil.Combine(App.PackagedContentPath, key)!;
+    // A module's bundle sits in its module's folder of the packaged tree; any other at its root.
+    private static string PackagedPathOf(string key) => AssetBundles.BundleFiles.PathIn(App.PackagedContentPath, key);
 }

@@ -1,7 +1,10 @@
 using System.Buffers;
+using System.Buffers.Binary;
 using System.Text;
 using ICSharpCode.SharpZipLib.Checksum;
 using ICSharpCode.SharpZipLib.Zip;
+using CompressionMode = System.IO.Compression.CompressionMode;
+using DeflateStream = System.IO.Compression.DeflateStream;
 
 namespace Framework;
 
@@ -38,20 +41,21 @@ public static class ZipHelper
     public static bool UnzipFile(string? pZipFilePath, string? pOutPath, string? pPassword = null, UnzipCallback? pCB = null)
     {
         if (string.IsNullOrEmpty(pZipFilePath)) return Finish(pCB, false);
-        return Unzip(() => new ZipFile(pZipFilePath, Utf8Names), pOutPath, pPassword, pCB);
+        // Small reads: entry data is read in pieces of its own, and the central directory is read once.
+        return Unzip(() => new FileStream(pZipFilePath, FileMode.Open, FileAccess.Read, FileShare.Read, 4096), ownsArchive: true, pOutPath, pPassword, pCB);
     }
 
     public static bool UnzipFile(byte[]? pFileBytes, string? pOutPath, string? pPassword = null, UnzipCallback? pCB = null)
     {
         if (pFileBytes is null) return Finish(pCB, false);
-        return Unzip(() => new ZipFile(new MemoryStream(pFileBytes, writable: false), false, Utf8Names), pOutPath, pPassword, pCB);
+        return Unzip(() => new MemoryStream(pFileBytes, writable: false), ownsArchive: true, pOutPath, pPassword, pCB);
     }
 
     /// <summary>Reads the archive from the stream, which stays open; a stream that cannot seek is read front to back.</summary>
     public static bool UnzipFile(Stream? pInputStream, string? pOutPath, string? pPassword = null, UnzipCallback? pCB = null)
     {
         if (pInputStream is null) return Finish(pCB, false);
-        if (pInputStream.CanSeek) return Unzip(() => new ZipFile(pInputStream, true, Utf8Names), pOutPath, pPassword, pCB);
+        if (pInputStream.CanSeek) return Unzip(() => pInputStream, ownsArchive: false, pOutPath, pPassword, pCB);
         if (string.IsNullOrEmpty(pOutPath)) return Finish(pCB, false);
         var piece = ArrayPool<byte>.Shared.Rent(Piece);
         try
@@ -67,29 +71,95 @@ public static class ZipHelper
         }
         catch (Exception e) { return Failed("[UnzipFile]: ", e, pCB); }
         finally { ArrayPool<byte>.Shared.Return(piece); }
-        GC.Collect();
         return Finish(pCB, true);
     }
 
-    private static bool Unzip(Func<ZipFile> open, string? pOutPath, string? pPassword, UnzipCallback? pCB)
+    private static bool Unzip(Func<Stream> open, bool ownsArchive, string? pOutPath, string? pPassword, UnzipCallback? pCB)
     {
         if (string.IsNullOrEmpty(pOutPath)) return Finish(pCB, false);
         var piece = ArrayPool<byte>.Shared.Rent(Piece);
         try
         {
             var outRoot = PrepareOutput(pOutPath);
-            using var zip = open();
+            var archive = open();
+            // Closed here even when the directory cannot be read.
+            using var owned = ownsArchive ? archive : null;
+            using var zip = new ZipFile(archive, leaveOpen: true, Utf8Names);
             if (!string.IsNullOrEmpty(pPassword)) zip.Password = pPassword;
             foreach (ZipEntry entry in zip)
             {
                 // The archive's entry streams do not check CRCs; the writer does, so damaged data never lands.
-                UnzipEntry(entry, () => zip.GetInputStream(entry), ownsStream: true, verifyCrc: true, outRoot, piece, pCB);
+                UnzipEntry(entry, () => OpenEntry(zip, archive, entry), ownsStream: true, verifyCrc: true, outRoot, piece, pCB);
             }
         }
         catch (Exception e) { return Failed("[UnzipFile]: ", e, pCB); }
         finally { ArrayPool<byte>.Shared.Return(piece); }
-        GC.Collect();
         return Finish(pCB, true);
+    }
+
+    /// <summary>
+    /// The entry's data. Plain stored and deflated entries are read straight from the archive, deflated ones
+    /// through the platform's inflater: the zip library makes a fresh inflater with its own window for every
+    /// entry, some 40 KB each, which for an archive of a thousand files was most of what an unzip allocated.
+    /// Encrypted entries, other methods and anything whose local header does not match go through the library.
+    /// </summary>
+    private static Stream OpenEntry(ZipFile zip, Stream archive, ZipEntry entry)
+    {
+        var method = entry.CompressionMethod;
+        if (entry.IsCrypted || (method != CompressionMethod.Deflated && method != CompressionMethod.Stored)) return zip.GetInputStream(entry);
+        var start = DataStart(archive, entry);
+        if (start < 0) return zip.GetInputStream(entry);
+        var data = new EntryData(archive, start, entry.CompressedSize);
+        return method == CompressionMethod.Stored ? data : new DeflateStream(data, CompressionMode.Decompress);
+    }
+
+    // Local file header: signature, then the fields at these offsets; the name and extra field follow it.
+    private const uint LocalHeaderSignature = 0x04034b50;
+    private const int LocalHeaderSize = 30, LocalMethodAt = 8, LocalNameLengthAt = 26, LocalExtraLengthAt = 28;
+
+    /// <summary>Where the entry's data begins, or -1 when its local header is not where and what the directory says.</summary>
+    private static long DataStart(Stream archive, ZipEntry entry)
+    {
+        if (entry.Offset < 0 || entry.CompressedSize < 0 || entry.Offset > archive.Length - LocalHeaderSize) return -1;
+        Span<byte> header = stackalloc byte[LocalHeaderSize];
+        archive.Position = entry.Offset;
+        archive.ReadExactly(header);
+        if (BinaryPrimitives.ReadUInt32LittleEndian(header) != LocalHeaderSignature) return -1;
+        if (BinaryPrimitives.ReadUInt16LittleEndian(header[LocalMethodAt..]) != (int)entry.CompressionMethod) return -1;
+        var start = entry.Offset + LocalHeaderSize + BinaryPrimitives.ReadUInt16LittleEndian(header[LocalNameLengthAt..])
+                    + BinaryPrimitives.ReadUInt16LittleEndian(header[LocalExtraLengthAt..]);
+        return start <= archive.Length - entry.CompressedSize ? start : -1;
+    }
+
+    /// <summary>
+    /// One entry's stored bytes, read from the shared archive stream: each read seeks first, since the zip
+    /// library reads the same stream between entries.
+    /// </summary>
+    private sealed class EntryData(Stream archive, long start, long length) : Stream
+    {
+        private long _position;
+
+        public override int Read(Span<byte> buffer)
+        {
+            var n = (int)Math.Min(buffer.Length, length - _position);
+            if (n <= 0) return 0;
+            archive.Position = start + _position;
+            n = archive.Read(buffer[..n]);
+            if (n == 0) throw new EndOfStreamException("The archive ends inside an entry's data");
+            _position += n;
+            return n;
+        }
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => length;
+        public override long Position { get => _position; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     private static string PrepareOutput(string pOutPath)
@@ -197,7 +267,6 @@ public static class ZipHelper
             if (!ok)
             {
                 SafeFile.TryDelete(temp);
-                GC.Collect();
                 return Finish(pCB, false);
             }
             File.Move(temp, final, overwrite: true);
@@ -207,7 +276,6 @@ public static class ZipHelper
             if (temp != null) SafeFile.TryDelete(temp);
             return Failed("[ZipUtility.Zip]: ", e, pCB);
         }
-        GC.Collect();
         return Finish(pCB, true);
     }
 
@@ -243,14 +311,12 @@ public static class ZipHelper
     private static bool Failed(string words, Exception e, UnzipCallback? cb)
     {
         DDebug.LogError(words + e);
-        GC.Collect();
         return Finish(cb, false);
     }
 
     private static bool Failed(string words, Exception e, ZipCallback? cb)
     {
         DDebug.LogError(words + e);
-        GC.Collect();
         return Finish(cb, false);
     }
 
@@ -341,15 +407,19 @@ public static class ZipHelper
         /// <summary>Copies the length the entry was declared with; a file that changes meanwhile fails the step.</summary>
         private static void CopyExactly(Stream input, Stream output, long length)
         {
-            var buffer = new byte[64 * 1024];
-            var left = length;
-            while (left > 0)
+            var buffer = ArrayPool<byte>.Shared.Rent(Piece);
+            try
             {
-                var n = input.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
-                if (n == 0) throw new IOException("The file became shorter while it was being added");
-                output.Write(buffer, 0, n);
-                left -= n;
+                var left = length;
+                while (left > 0)
+                {
+                    var n = input.Read(buffer, 0, (int)Math.Min(Piece, left));
+                    if (n == 0) throw new IOException("The file became shorter while it was being added");
+                    output.Write(buffer, 0, n);
+                    left -= n;
+                }
             }
+            finally { ArrayPool<byte>.Shared.Return(buffer); }
         }
     }
 }

@@ -43,7 +43,7 @@ public sealed class HelloSendData
 
 internal static class AddrJson
 {
-    private static readonly JsonSerializerOptions WriteOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly JsonSerializerOptions WriteOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, TypeInfoResolver = StartupJson.Resolver };
 
     public static string Write<T>(T message) => JsonSerializer.Serialize(message, WriteOptions);
 }

@@ -6,7 +6,7 @@ namespace Framework;
 /// <summary>Registers the JSON conversions used wherever JSON text is mapped onto typed objects.</summary>
 public static class ToolsInit
 {
-    private static JsonSerializerOptions _json = new();
+    private static JsonSerializerOptions _json = new() { TypeInfoResolver = StartupJson.Resolver };
 
     /// <summary>The options for mapping JSON onto typed objects; they carry the conversions once <see cref="init"/> has run.</summary>
     public static JsonSerializerOptions JsonOptions => _json;
@@ -14,7 +14,7 @@ public static class ToolsInit
     /// <summary>A JSON integer may fill a boolean (non-zero is true); a JSON double may fill a 32-bit float (rounded to single precision).</summary>
     public static void init()
     {
-        var options = new JsonSerializerOptions();
+        var options = new JsonSerializerOptions { TypeInfoResolver = StartupJson.Resolver };
         options.Converters.Add(new IntegerToBooleanConverter());
         options.Converters.Add(new DoubleToSingleConverter());
         _json = options;

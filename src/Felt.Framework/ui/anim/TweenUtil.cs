@@ -46,6 +46,22 @@ public static class TweenUtil
         return Finish(group.TweenAlpha(alpha, duration), onComplete, ease);
     }
 
+    /// <summary>
+    /// Runs a filled image's fill amount to <paramref name="to"/> (a countdown ring). With
+    /// <paramref name="steps"/> above 0 the amount moves in whole steps of 1/steps, so a long
+    /// countdown rebuilds the image's mesh only when the ring visibly changes, not every frame.
+    /// </summary>
+    public static Tween? FillTo(UIImage? image, float to, float duration, int steps = 0, Action? onComplete = null, Ease ease = Ease.Linear)
+    {
+        if (image is null || !image) return null;
+        var t = Tweens.Float(image.FillAmount, to, duration, v =>
+        {
+            if (image) image.FillAmount = steps > 0 ? MathF.Round(v * steps) / steps : v;
+        });
+        t.Target = image;
+        return Finish(t, onComplete, ease);
+    }
+
     private static Tween Finish(Tween t, Action? onComplete, Ease ease)
     {
         t.SetEase(ease);

@@ -27,6 +27,7 @@ public sealed class DTGENMergeManager : Singleton<DTGENMergeManager>
     private readonly List<string> _allMergeDeleteList = [];
     private readonly List<string> _allMergePatchList = [];
     private bool _coreXFramewrokChanged;
+    private bool _bundlesChanged;
 
     // Bumped by every reset, so a next-frame try left over from an ended batch does nothing.
     private int _batch;
@@ -80,6 +81,14 @@ public sealed class DTGENMergeManager : Singleton<DTGENMergeManager>
 
     public void SetCoreXFrameworkChanged(bool change) => _coreXFramewrokChanged = change;
 
+    /// <summary>
+    /// True once a batch switched in a module whose bundles changed (its bundle manifest differs): screens
+    /// built from the old bundles hold old assets, so the scripts restart to build them anew.
+    /// </summary>
+    public bool GetBundlesChanged() => _bundlesChanged;
+
+    public void SetBundlesChanged(bool change) => _bundlesChanged = change;
+
     public void UpdateCoreXFramework(string genMd5Key)
     {
         if (genMd5Key is "common/XFramework" or "common/Core") _coreXFramewrokChanged = true;
@@ -123,6 +132,7 @@ public sealed class DTGENMergeManager : Singleton<DTGENMergeManager>
     {
         Reset();
         _coreXFramewrokChanged = false;
+        _bundlesChanged = false;
         // A switch an earlier failure left committed is completed, anything else it staged dropped.
         ModuleSwitch.Recover();
         DTGENFileUtil.GetZGENPath();
@@ -224,6 +234,7 @@ public sealed class DTGENMergeManager : Singleton<DTGENMergeManager>
             EndFailed();
             return;
         }
+        if (ReleaseBundles(entries)) _bundlesChanged = true;
         try
         {
             ModuleSwitch.Complete(entries);
@@ -276,6 +287,33 @@ public sealed class DTGENMergeManager : Singleton<DTGENMergeManager>
         {
             DDebug.LogErrorByException("OnTryMergeSuccess Broadcast MergeAllSuccess error", e);
         }
+    }
+
+    /// <summary>
+    /// Before the switch: the bundles of the modules that carry any are closed so that their next loads read
+    /// the switched files. True when a module's bundle manifest changes with the switch.
+    /// </summary>
+    internal static bool ReleaseBundles(IReadOnlyList<ModuleSwitch.Entry> entries)
+    {
+        var changed = false;
+        var carrying = new List<(string, string)>();
+        foreach (var e in entries)
+        {
+            string live = ModuleSwitch.Full(e.Live), stage = ModuleSwitch.Full(e.Stage);
+            if (!AssetBundles.BundleFiles.HasBundles(live) && !AssetBundles.BundleFiles.HasBundles(stage)) continue;
+            carrying.Add((live, stage));
+            if (!SameManifest(live, stage)) changed = true;
+        }
+        if (carrying.Count > 0) AssetBundles.BundleFiles.ReleaseModules(carrying);
+        return changed;
+    }
+
+    private static bool SameManifest(string live, string stage)
+    {
+        var name = Felt.Formats.Bundles.BundleLayout.ManifestFileName(AssetBundles.Utility.GetPlatformName());
+        string a = Path.Combine(live, Felt.Formats.Bundles.BundleLayout.Folder, name), b = Path.Combine(stage, Felt.Formats.Bundles.BundleLayout.Folder, name);
+        if (!File.Exists(a) || !File.Exists(b)) return File.Exists(a) == File.Exists(b);
+        return File.ReadAllBytes(a).AsSpan().SequenceEqual(File.ReadAllBytes(b));
     }
 
     /// <summary>A batch that failed after its tries: its files are removed so the next attempt starts clean.</summary>

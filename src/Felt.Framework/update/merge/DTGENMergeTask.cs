@@ -39,6 +39,8 @@ public sealed class DTGENMergeTask
     private HashSet<string> _batchBrings = [];
     private string _errType = string.Empty;
     private string _errMsg = string.Empty;
+    // Read on the main thread: the try runs on the worker, which must not ask the engine.
+    private readonly string _platform = AssetBundles.Utility.GetPlatformName();
 
     public DTGENMergeTask(string zipUrl, bool isDiff, string zipPath, string genMd5Key, string genMd5)
     {
@@ -414,7 +416,39 @@ public sealed class DTGENMergeTask
                 DTGENLog.D("DoMergePatchFiles sourceFileName: " + source + ", dstFilePath: " + target);
             }
         }
+        if (CheckBundles(stage) is { } damaged)
+        {
+            Fail(damaged);
+            return;
+        }
         _staged = true;
+    }
+
+    /// <summary>
+    /// Null when every bundle that the staged module's manifest lists is there with its listed content hash;
+    /// else why not. A damaged or missing bundle fails the try, so the module stays wholly old.
+    /// </summary>
+    private string? CheckBundles(string stage)
+    {
+        var folder = Path.Combine(stage, Felt.Formats.Bundles.BundleLayout.Folder);
+        var manifest = Path.Combine(folder, Felt.Formats.Bundles.BundleLayout.ManifestFileName(_platform));
+        if (!File.Exists(manifest)) return null;
+        IReadOnlyList<Felt.Formats.Bundles.BundleRow> rows;
+        try
+        {
+            rows = Felt.Formats.Bundles.BundleLayout.ReadManifestFile(manifest, out _);
+        }
+        catch (InvalidDataException e)
+        {
+            return "Bundle manifest of " + _genMd5Key + " cannot be read: " + e.Message;
+        }
+        foreach (var row in rows)
+        {
+            var file = Path.Combine(folder, row.Name);
+            if (!File.Exists(file)) return "Bundle [" + row.Name + "] of " + _genMd5Key + " is in its manifest but not in the module";
+            if (Felt.Formats.Bundles.BundleLayout.CheckFile(file, row) is { } why) return "Bundle [" + row.Name + "] of " + _genMd5Key + " is damaged: " + why;
+        }
+        return null;
     }
 
     /// <summary>Where a live path of the module sits in its staged folder.</summary>
@@ -460,6 +494,7 @@ public sealed class DTGENMergeTask
         if (!_staged) throw new InvalidOperationException("DoWork of " + _genMd5Key + " before a passed try");
         if (!_isDiff) DTGENMergeManager.Instance.UpdateCoreXFramework(_genMd5Key);
         var versions = new Dictionary<string, string>(DTGENManager.versionMgr.degetns, StringComparer.Ordinal) { [_genMd5Key] = _genMd5 };
+        if (DTGENMergeManager.ReleaseBundles([SwitchEntry()])) DTGENMergeManager.Instance.SetBundlesChanged(true);
         if (!ModuleSwitch.Install([SwitchEntry()], versions)) throw new IOException("DoWork of " + _genMd5Key + ": the switch could not be committed");
         DTGENManager.versionMgr.degetns[_genMd5Key] = _genMd5;
         MergeSuccess();

@@ -48,7 +48,7 @@ internal static class ModuleSwitch
 
     public static string Relative(string full) => Path.GetRelativePath(Root, full).Replace('\\', '/');
 
-    private static string Full(string relative)
+    internal static string Full(string relative)
     {
         var full = Path.GetFullPath(Path.Combine(Root, relative));
         // The journal is our own file, but a damaged one must not move folders outside the tree.

@@ -273,6 +273,18 @@ public sealed class AssetBundleManagerTests
         Assert.Equal(Path.Combine(w.Local, "here"), AssetBundleManager.LocalPath("here", LoadMode.Local));
         Assert.Equal(Path.Combine(w.Shell.PackagedPath, "here"), AssetBundleManager.LocalPath("here", LoadMode.Internal));
         Assert.Equal(Path.Combine(w.Shell.PackagedPath, "gone"), AssetBundleManager.LocalPath("gone", LoadMode.Local));
+
+        // A bundle an update module owns is in that module's folder of either directory.
+        foreach (var tree in new[] { w.Local, w.Shell.PackagedPath })
+        {
+            var folder = Path.Combine(tree, "games", "g", Felt.Formats.Bundles.BundleLayout.Folder);
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, "game"), "x");
+            File.WriteAllBytes(Path.Combine(folder, "Android.manifest"), Felt.Formats.Bundles.BundleLayout.WriteManifest("games/G", [new("game", new string('0', 32), [])]));
+        }
+        BundleFiles.Invalidate();
+        Assert.Equal(Path.Combine(w.Local, "games/g/AssetBundles/game"), AssetBundleManager.LocalPath("game", LoadMode.Local));
+        Assert.Equal(Path.Combine(w.Shell.PackagedPath, "games/g/AssetBundles/game"), AssetBundleManager.LocalPath("game", LoadMode.Internal));
     }
 
     [Fact]

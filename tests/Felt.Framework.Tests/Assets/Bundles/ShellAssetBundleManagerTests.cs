@@ -45,6 +45,28 @@ public sealed class ShellAssetBundleManagerTests
     [Theory]
     [InlineData(true, "Packaged")]
     [InlineData(false, "Writable")]
+    public void A_bundle_of_an_update_module_is_read_from_its_module_folder(bool firstStart, string expected)
+    {
+        using var w = new BundleWorld();
+        foreach (var (tree, view) in new[] { (w.Shell.PackagedPath, "Packaged"), (w.Shell.DataPath, "Writable") })
+        {
+            var folder = Path.Combine(tree, "games", "g", BundleLayout.Folder);
+            Directory.CreateDirectory(folder);
+            WriteShell(folder, view);
+            var data = File.ReadAllBytes(Path.Combine(folder, "shell")).AsSpan(DataOffset.For("shell"));
+            File.WriteAllBytes(Path.Combine(folder, "Android.manifest"), BundleLayout.WriteManifest("games/G",
+                [new BundleRow("shell", Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(data)), [])]));
+        }
+        SetFirstStart(firstStart);
+        BundleFiles.Invalidate();
+        var bundle = ShellAssetBundleManager.FindShellBundle("shell")!;
+        Assert.Equal(Path.GetFullPath(Path.Combine(firstStart ? w.Shell.PackagedPath : w.Shell.DataPath, "games", "g", BundleLayout.Folder, "shell")), bundle.Location);
+        Assert.NotNull(ShellAssetBundleManager.LoadAsset("shell", expected));
+    }
+
+    [Theory]
+    [InlineData(true, "Packaged")]
+    [InlineData(false, "Writable")]
     public void A_first_start_never_reads_the_writable_folder(bool firstStart, string expected)
     {
         using var w = new BundleWorld();

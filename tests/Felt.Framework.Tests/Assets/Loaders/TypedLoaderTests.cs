@@ -3,6 +3,7 @@ using Felt.Formats.Bundles;
 using Felt.Framework.Tests.Net.Http;
 using Felt.Framework.Tests.Shell;
 using Framework;
+using Framework.DTGEN;
 using GameManager;
 using Xunit;
 using GlobalBundles = GameManager.AssetBundleManager;
@@ -180,6 +181,57 @@ public sealed class TypedLoaderTests
         Assert.True(GlobalBundles.Instance.IsCached("Mod"));
         Assert.Equal("cached", ResourceManager.LoadPrefabSync("mod", "View", "")!.RootName);
         Assert.Equal(Path.GetFullPath(cached), Path.GetFullPath(GlobalBundles.Instance.AssetBundleMap!["mod"].Location));
+    }
+
+    /// <summary>A module's bundle in a tree: its file in the module's folder and the module's manifest listing it.</summary>
+    private static string WriteModuleBundle(string tree, string root)
+    {
+        var folder = Path.Combine(tree, "games", "g", BundleLayout.Folder);
+        var path = LoaderWorld.WriteBundle(folder, "mod", ("View", root));
+        var data = File.ReadAllBytes(path).AsSpan(DataOffset.For("mod"));
+        var row = new BundleRow("mod", Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(data)), []);
+        File.WriteAllBytes(Path.Combine(folder, BundleLayout.ManifestFileName("Android")), BundleLayout.WriteManifest("games/G", [row]));
+        return path;
+    }
+
+    [Fact]
+    public void A_module_bundle_is_read_from_the_installed_tree_once_the_update_state_uses_it_and_again_after_its_module_is_switched()
+    {
+        using var w = new LoaderWorld("mod");
+        WriteModuleBundle(w.Shell.PackagedPath, "packaged");
+        var installed = WriteModuleBundle(DTGENManager.TargetPath, "installed");
+        var version = DTGENManager.versionMgr;
+
+        // A first start reads the packaged module copy (not the stray root file), whatever the data folder holds.
+        version.SetAppIsFirstStart(true);
+        AssetBundles.BundleFiles.Invalidate();
+        Assert.Equal("packaged", ResourceManager.LoadPrefabSync("mod", "View", "")!.RootName);
+        var old = GlobalBundles.Instance.AssetBundleMap!["mod"];
+
+        // The update state takes the installed tree: the packaged bundle in memory is closed and the installed one read.
+        version.SetAppIsFirstStart(false);
+        AssetBundles.BundleFiles.Invalidate();
+        var template = ResourceManager.LoadPrefabSync("mod", "View", "")!;
+        Assert.Equal("installed", template.RootName);
+        Assert.False(old);
+        Assert.Equal(Path.GetFullPath(installed), GlobalBundles.Instance.AssetBundleMap!["mod"].Location);
+
+        // A switch of the module closes it, its loaded assets kept; the next load reads the switched file.
+        var before = GlobalBundles.Instance.AssetBundleMap!["mod"];
+        var moduleFolder = Path.Combine(DTGENManager.TargetPath, "games", "g");
+        // A file of the module that its manifest does not list is closed too, whoever opened it.
+        var stray = Felt.Engine.Bundles.LoadFile(LoaderWorld.WriteBundle(Path.Combine(moduleFolder, "old"), "stray", ("View", "stray")), 0, DataOffset.For("stray"))!;
+        Assert.Equal(2, AssetBundles.BundleFiles.ReleaseModules([(moduleFolder, Path.Combine(w.Shell.Root, "no-stage"))]));
+        Assert.False(before);
+        Assert.False(stray);
+        Assert.False(template.IsDestroyed);
+        WriteModuleBundle(DTGENManager.TargetPath, "switched");
+        Assert.Equal("switched", ResourceManager.LoadPrefabSync("mod", "View", "")!.RootName);
+
+        // The download cache still comes first.
+        LoaderWorld.WriteBundle(ApplicationConfig.AssetBundleCachePath, "mod", ("View", "cached"));
+        AssetBundles.BundleFiles.Invalidate();
+        Assert.Equal("cached", ResourceManager.LoadPrefabSync("mod", "View", "")!.RootName);
     }
 
     [Fact]

@@ -59,4 +59,39 @@ public sealed class ScriptMotionTests : IDisposable
         Assert.Equal(["burst over", "flipped"], ((NLua.LuaTable)_w.Eval("done")!).Values.Cast<object>().Select(o => o.ToString()!).Order());
         Assert.DoesNotContain(_w.Errors, e => e.Contains("Tween", StringComparison.Ordinal) || e.Contains("Effect", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_countdown_ring_runs_down_in_whole_steps_and_calls_back_at_zero()
+    {
+        var canvas = new SceneObject(_w.World, "Canvas");
+        canvas.AddComponent<UICanvas>();
+        var ring = UIRect.Create("Ring", canvas.Transform).Owner.AddComponent<UIImage>();
+        ring.Type = ImageKind.Filled;
+        _w.Script("Core.Main", """
+            Main = { Entry = function() end }
+            over = false
+            function countdown(steps)
+              local ring = CS.Felt.Engine.SceneObject.Find('Ring'):GetComponent(typeof(CS.Felt.Engine.UI.UIImage))
+              ring.FillAmount = 1
+              CS.Framework.UI.TweenUtil.FillTo(ring, 0, 1, steps, function() over = true end)
+            end
+            """);
+        _w.Host();
+        _w.Eval("countdown(4)");
+        var seen = new HashSet<float>();
+        for (var i = 0; i < 22; i++)
+        {
+            _w.Frames(1);
+            seen.Add(ring.FillAmount);
+        }
+        // 20 frames of the second, but only the five quarter marks ever reach the mesh.
+        Assert.Subset(new HashSet<float> { 1f, 0.75f, 0.5f, 0.25f, 0f }, seen);
+        Assert.Equal(0f, ring.FillAmount);
+        Assert.True(_w.Eval("over") is true);
+
+        _w.Eval("countdown(0)");
+        _w.Frames(3);
+        Assert.Equal(0.85f, ring.FillAmount, 3);
+        Assert.Null(global::Framework.UI.TweenUtil.FillTo(null, 0, 1));
+    }
 }

@@ -13,6 +13,7 @@ public sealed class WindowStackScriptTests : IDisposable
     private readonly ScriptEnvironment _env = new(new ScriptEnvironmentOptions
     {
         ExposedTypes = XFramework.ScriptTypes.Exposed,
+        Bindings = XFramework.ScriptTypes.Bindings,
     });
 
     public WindowStackScriptTests()
@@ -93,6 +94,16 @@ public sealed class WindowStackScriptTests : IDisposable
         Assert.Equal(true, Eval("WindowStack.Back()"));
         Assert.Equal(false, Eval("WindowStack.Back()"));
         Assert.Null(Eval("WindowStack.Front()"));
+
+        // A window with its own back handler (as Register's onBack sets it) stays open; a failing
+        // handler is logged and still answers the key.
+        _env.Run("backs = 0 WindowStack.entries['HallWindow'].onBack = function() backs = backs + 1 end");
+        Eval("WindowStack.Open('HallWindow')");
+        Assert.Equal(true, Eval("WindowStack.Back()"));
+        Assert.Equal((1L, true), ((long)Eval("backs")!, (bool)Eval("WindowStack.IsOpen('HallWindow')")!));
+        _env.Run("WindowStack.entries['HallWindow'].onBack = function() error('no way back') end");
+        Assert.Equal(true, Eval("WindowStack.Back()"));
+        Assert.Contains(_w.Shell.Log, l => l.Text.Contains("WindowStack.Back: HallWindow back handler failed") && l.Text.Contains("no way back"));
     }
 
     [Fact]
@@ -146,8 +157,14 @@ public sealed class WindowStackScriptTests : IDisposable
         Assert.Equal("Reconnecting...", toast.Current);
         _w.Shell.Frames(150);
         Assert.Equal(0, toast.Pending);
-        // The back key passes a toast by.
+        // The back key passes a toast by: with nothing under it, nothing answers; a window under a
+        // toast still closes.
         Assert.Equal(false, Eval("WindowStack.Back()"));
+        Eval("WindowStack.Open('HallWindow')");
+        Eval("WindowStack.Toast('Seat taken')");
+        Assert.Equal("HallWindow", Eval("WindowStack.Front()"));
+        Assert.Equal(true, Eval("WindowStack.Back()"));
+        Assert.Equal(false, Eval("WindowStack.IsOpen('HallWindow')"));
     }
 
     [Fact]

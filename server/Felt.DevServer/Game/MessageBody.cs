@@ -1,0 +1,67 @@
+using System.Buffers;
+using System.IO.Compression;
+using System.Text;
+using System.Text.Json;
+
+namespace Felt.DevServer.Game;
+
+/// <summary>
+/// A server message's frame body as <see cref="Framework.NetWork.TCP.MessageDeflater"/> makes it (a zlib
+/// stream of the UTF-8 text and the one NUL the client removes), built in buffers the calling thread
+/// keeps, so a broadcast allocates little more than its compressor. The span is good until the thread's
+/// next call: hand it straight to <see cref="GameSession.SendBody"/>, which copies it into each frame.
+/// </summary>
+internal static class MessageBody
+{
+    private static readonly byte[] Nul = [0];
+
+    [ThreadStatic]
+    private static ArrayBufferWriter<byte>? t_text;
+
+    [ThreadStatic]
+    private static Utf8JsonWriter? t_writer;
+
+    [ThreadStatic]
+    private static MemoryStream? t_body;
+
+    /// <summary>The body of the JSON object <paramref name="members"/> writes.</summary>
+    public static ReadOnlySpan<byte> Write(Action<Utf8JsonWriter> members)
+    {
+        ArrayBufferWriter<byte> text = Text();
+        Utf8JsonWriter w = t_writer ??= new Utf8JsonWriter(text, GameMessages.WriterOptions);
+        w.Reset(text);
+        w.WriteStartObject();
+        members(w);
+        w.WriteEndObject();
+        w.Flush();
+        return Deflate(text.WrittenSpan);
+    }
+
+    /// <summary>The body of a message already written as text.</summary>
+    public static ReadOnlySpan<byte> Of(string message)
+    {
+        ArrayBufferWriter<byte> text = Text();
+        int written = Encoding.UTF8.GetBytes(message, text.GetSpan(Encoding.UTF8.GetMaxByteCount(message.Length)));
+        text.Advance(written);
+        return Deflate(text.WrittenSpan);
+    }
+
+    private static ArrayBufferWriter<byte> Text()
+    {
+        ArrayBufferWriter<byte> text = t_text ??= new ArrayBufferWriter<byte>(1024);
+        text.ResetWrittenCount();
+        return text;
+    }
+
+    private static ReadOnlySpan<byte> Deflate(ReadOnlySpan<byte> text)
+    {
+        MemoryStream body = t_body ??= new MemoryStream(1024);
+        body.SetLength(0);
+        using (var zlib = new ZLibStream(body, CompressionLevel.Fastest, leaveOpen: true))
+        {
+            zlib.Write(text);
+            zlib.Write(Nul);
+        }
+        return body.GetBuffer().AsSpan(0, (int)body.Length);
+    }
+}

@@ -1,0 +1,71 @@
+namespace Felt.Scripting.Clr;
+
+/// <summary>
+/// Members of the script-facing types bound at build time: for a (type, name, static or instance) the
+/// generated C functions that stand in for the reflective invoker, getter and setter. Implemented by the
+/// code the binding generator writes into an assembly that marks its allow-list with
+/// <see cref="ScriptBindingsAttribute"/>; what it does not cover (generic methods, by-reference and params
+/// parameters, inherited object members, extension calls) the reflective path serves as before.
+/// </summary>
+public abstract class ScriptBindings
+{
+    /// <summary>The generated member of <paramref name="type"/> (the exact runtime type, or the type reference's type).</summary>
+    public abstract bool TryGet(Type type, string name, bool isStatic, out ScriptMember member);
+
+    /// <summary>
+    /// The listed types with their names as reflection gives them, written at build time: building the CS
+    /// table's names from these reads no type metadata at start. Types not among them are described by reflection.
+    /// </summary>
+    public virtual IReadOnlyList<ListedType> Listed => [];
+
+    /// <summary>Whether an implementation of the callback interface <typeparamref name="T"/> was written at build time.</summary>
+    public virtual bool HasTable<T>() where T : class => false;
+
+    /// <summary>That implementation over a bound table.</summary>
+    public virtual T CreateTable<T>(ScriptTableBinding binding) where T : class =>
+        throw new NotSupportedException($"no script table implementation of {typeof(T)} was generated");
+}
+
+/// <summary>A listed type with its full name, namespace and whether it lends extension methods, as reflection reports them.</summary>
+public sealed record ListedType(Type Type, string FullName, string? Namespace, bool HasExtensions);
+
+/// <summary>
+/// One generated member: a method group (all overloads of the name, or the constructors) or a
+/// property or field. The functions follow the bridge's protocol: true and the results, or false and the message.
+/// </summary>
+public readonly struct ScriptMember
+{
+    private ScriptMember(IntPtr function, IntPtr setter, int resultCount, bool isMethod, string overloads)
+    {
+        Function = function;
+        Setter = setter;
+        ResultCount = resultCount;
+        IsMethod = isMethod;
+        Overloads = overloads;
+    }
+
+    /// <summary>
+    /// The overloads the function resolves among, in its order, as their parameter names ("a,b;value"):
+    /// what the tests hold against reflection's view of the same name. Empty for a property or field.
+    /// </summary>
+    public string Overloads { get; }
+
+    internal IntPtr Function { get; }
+
+    internal IntPtr Setter { get; }
+
+    /// <summary>What a successful call gives: 0 or 1 values, -1 when the overloads differ.</summary>
+    internal int ResultCount { get; }
+
+    public bool IsMethod { get; }
+
+    public bool IsWritable => Setter != IntPtr.Zero;
+
+    public static ScriptMember Method(IntPtr invoke, int resultCount, string overloads) => new(invoke, IntPtr.Zero, resultCount, isMethod: true, overloads);
+
+    public static ScriptMember Value(IntPtr getter, IntPtr setter) => new(getter, setter, 1, isMethod: false, "");
+}
+
+/// <summary>Marks the static partial class that holds an allow-list; the binding generator writes its <c>Bindings</c>.</summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class ScriptBindingsAttribute : Attribute;
