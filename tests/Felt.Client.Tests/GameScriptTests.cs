@@ -29,6 +29,8 @@ public sealed class GameScriptTests : IDisposable
 
     private static object? Eval(string chunk) => XManager.GetOxQuickEnv()!.Run(chunk)[0];
 
+    private static void Run(string chunk) => XManager.GetOxQuickEnv()!.Run(chunk);
+
     [Theory]
     [InlineData("{", "Json: an object key that is not a string at byte 2")]
     [InlineData("{\"a\":}", "Json: an unexpected character")]
@@ -87,6 +89,43 @@ public sealed class GameScriptTests : IDisposable
         Assert.Equal(name, Eval("return require('Games.Table.HandRank').Describe({" + hole + "}, {" + board + "})"));
     }
 
+    /// <summary>
+    /// A table view on its own with the hero to act and six seconds on the clock: the ring runs down
+    /// to empty and turns red, the last five seconds tick; a turn ended by the hero's action stops
+    /// its ring and its ticks.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 5L)]
+    [InlineData(true, 0L)]
+    public void The_countdown_ring_runs_down_ticks_and_stops_when_the_turn_ends(bool act, long ticks)
+    {
+        Run("""
+            local J = require('Core.Json')
+            local M = require('Games.Table.TableModel')
+            local V = require('Games.Table.TableView')
+            local Sound = require('Games.Common.Sound')
+            local root = CS.Felt.Engine.UI.UIRect.Create('CountdownTest', nil)
+            root.Owner:AddComponent(typeof(CS.Felt.Engine.UI.UICanvas))
+            countdown = { model = M.New(1) }
+            local m = countdown.model
+            m:Apply(J.decode('{"cmd":"snapshot","table_id":1,"hand":1,"event":5,"seats":6,"sb":10,"bb":20,"street":"preflop","button":0,"board":[],"pots":[],"to_act":-1,"players":[{"seat":0,"user_id":7,"name":"Hero","bot":false,"stack":990,"bet":10,"state":"active","in_hand":true,"cards":[]}],"you":0}'), 0)
+            local nothing = function() end
+            countdown.view = V.New({ table = root, hud = root }, m, { act = nothing, leave = nothing, sitOut = nothing, addChips = nothing, chat = nothing, sit = nothing, vibrate = nothing })
+            countdown.view:Layout(1280, 720)
+            m:Apply(J.decode('{"cmd":"turn","table_id":1,"hand":1,"event":6,"seat":0,"call":10,"min_to":40,"max_to":1000,"deadline_ms":6000}'), 0)
+            Sound.played.tick = 0
+            countdown.view:OnTurn(0)
+            """);
+        if (act) Run("""countdown.view:OnAction({ cmd = 'action', seat = 0, action = 'call', amount = 10 })""");
+        for (var i = 0; i < 60 * 7; i++) _session.World.RunFrame(1f / 60);
+        Assert.Equal(ticks, Eval("return require('Games.Common.Sound').played.tick"));
+        var ring = (double)Eval("return countdown.view.seats[0].ring.FillAmount")!;
+        if (act) Assert.InRange(ring, 0.95, 1.0);
+        else Assert.Equal(0.0, ring);
+        if (!act) Assert.Equal("#E74C3C", Eval("local c = countdown.view.seats[0].ring.Color return string.format('#%02X%02X%02X', math.floor(c.R * 255 + 0.5), math.floor(c.G * 255 + 0.5), math.floor(c.B * 255 + 0.5))"));
+        Run("countdown.view:Destroy()");
+    }
+
     [Theory]
     [InlineData("Good luck ☘", "Good luck ☘")]
     [InlineData("", "")]
@@ -114,6 +153,28 @@ public sealed class GameScriptTests : IDisposable
             """);
         Assert.Equal(3L, Eval("return require('Games.Common.Server').dropped"));
         Assert.Equal(1L, Eval("return require('Games.Common.Server').unknown"));
+    }
+
+    [Fact]
+    public void Queued_steps_run_one_a_frame_and_a_screen_that_needs_them_finishes_them_at_once()
+    {
+        var queued = (string)Eval("""
+            App.steps, App.warmFrames = {}, nil
+            local Ui = require('Games.Common.Ui')
+            log = {}
+            App.Later(function(now) log[#log + 1] = 'first' .. tostring(now) end)
+            App.Later(function(now) log[#log + 1] = 'waits' .. tostring(now) if not now then return 'again' end end)
+            App.Later(Ui.LoadInBackground('table', CS.Felt.Engine.Texture))
+            App.Later(function() error('a broken step') end)
+            return tostring(#App.steps)
+            """)!;
+        Assert.Equal("4", queued);
+        for (var i = 0; i < 4; i++) _session.World.RunFrame();
+        // The waiting step holds the queue; the ones behind it wait their turn.
+        Assert.Equal("firstnil,waitsnil,waitsnil,waitsnil 3", Eval("return table.concat(log, ',') .. ' ' .. #App.steps"));
+        Eval("App.FinishSteps() return true");
+        Assert.Equal("waitstrue 0", Eval("return log[#log] .. ' ' .. #App.steps"));
+        Assert.NotNull(Eval("return require('Games.Common.Ui').GameBundle():Load('table', CS.Felt.Engine.Texture)"));
     }
 
     private static string Lua(string text) => "'" + text.Replace("\\", "\\\\").Replace("'", "\\'") + "'";

@@ -60,7 +60,8 @@ public class PatchApplyBenchmarks
 
 /// <summary>
 /// Making the patch of the same pair: our encoder against Debian's bsdiff, each reading the files and
-/// writing the patch. Target: patch size within 5 % of bsdiff's.
+/// writing the patch. Targets: patch size within 5 % of bsdiff's; peak memory at most bsdiff's; allocated
+/// a small multiple of the pair (the suffix array's 4 bytes per old byte, the files read, little more).
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 3)]

@@ -34,15 +34,19 @@ local function mark(screen)
     end
 end
 
---- Runs `fn` on a later frame, one queued item a frame, in order; `fn` returning "again" is run
---- again next frame (a load that is still on its way).
+--- Runs `fn(now)` on a later frame, one queued item a frame, in order. A step that waits on a load
+--- answers "again" to be run next frame; with `now` true it must finish at once.
 function App.Later(fn) App.steps[#App.steps + 1] = fn end
 
-local function runStep()
-    local fn = App.steps[1]
-    local ok, err = pcall(fn)
-    if not ok then Log.E("App: a step failed: " .. tostring(err)) end
-    if not (ok and err == "again") then table.remove(App.steps, 1) end
+local function runStep(now)
+    local ok, answer = pcall(App.steps[1], now)
+    if not ok then Log.E("App: a step failed: " .. tostring(answer)) end
+    if now or not (ok and answer == "again") then table.remove(App.steps, 1) end
+end
+
+--- Finishes every queued step now (a screen that needs them is being built).
+function App.FinishSteps()
+    while #App.steps > 0 do runStep(true) end
 end
 
 --- The first screen over a few frames: its module, the backdrop, its template, then the window.
@@ -75,7 +79,6 @@ function App.Start()
     XFramework.WindowStack.Init(root)
     Ui.onPress = function() Sound.Play("click") end
     App.root = root
-    WindowStack.Init(root)
     Ui.WarmUpFont(root)
     App.warmFrames = 2
     buildFirstScreen()
@@ -210,7 +213,7 @@ end
 function App.ShowLobby()
     App.screen = "lobby"
     -- Steps still queued (a fast sign-in) are done now: the lobby needs them.
-    while #App.steps > 0 do runStep() end
+    App.FinishSteps()
     if not App.lobby then
         local Lobby = require("Games.Hall.Lobby")
         App.lobby = Lobby.New({

@@ -44,9 +44,10 @@ public sealed class BZip2Writer : IDisposable
         _output = output;
     }
 
+    /// <summary>Adds bytes to the stream; they are compressed a block at a time, as blocks fill.</summary>
     public void Write(ReadOnlySpan<byte> bytes)
     {
-        ObjectDisposedException.ThrowIf(_finished, this);
+        if (_finished) throw new InvalidOperationException("The bzip2 stream is already finished.");
         int runByte = _runByte, runLength = _runLength;
         foreach (var b in bytes)
         {

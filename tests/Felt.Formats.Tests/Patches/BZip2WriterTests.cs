@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using CsCheck;
 using Felt.Formats.Patches;
 using ICSharpCode.SharpZipLib.BZip2;
 using Xunit;
@@ -82,6 +83,14 @@ public class BZip2WriterTests
         Assert.Equal(data, InflateByLibrary(compressed));
         // .ci/run installs it; the patch tests check the same reader through bspatch.
         if (HasBzip2) Assert.Equal(data, InflateByBzip2(compressed));
+    }
+
+    [Fact]
+    public void Any_short_input_reads_back()
+    {
+        // Small alphabets make long runs and repeated rotations; one value alone makes the smallest tables.
+        Gen.Select(Gen.Int[0, 4].SelectMany(k => Gen.Byte[0, (byte)k].Array[0, 3000]), Gen.Int[1, 700])
+            .Sample((data, piece) => Assert.Equal(data, InflateByLibrary(Compress(data, piece))), iter: 300);
     }
 
     /// <summary>Readers size their work arrays by the declared block size, so a small patch block must not declare 900 kB.</summary>

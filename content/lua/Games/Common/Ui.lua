@@ -63,16 +63,20 @@ function Ui.GameBundle()
 end
 
 --- A step that loads a picture of the game's bundle on a worker (read and decoded there); it answers
---- "again" until the asset has come, so a step queue can wait on it without a long frame. The
---- bundle keeps the asset, so Ui.Sprite, Ui.TextureSprite and templates then find it at once.
+--- "again" until the asset has come, so a step queue can wait on it without a long frame (called
+--- with `now`, it loads the asset at once). The bundle keeps the asset, so Ui.Sprite,
+--- Ui.TextureSprite and templates then find it at once.
 function Ui.LoadInBackground(name, type)
     local request
-    return function()
-        if request == nil then
-            local bundle = Ui.GameBundle()
-            if bundle == nil then return end
-            request = bundle:LoadAsync(name, type)
+    return function(now)
+        local bundle = Ui.GameBundle()
+        if bundle == nil then return end
+        -- Wanted at once (the screen is being built): loaded here, whatever is on its way.
+        if now then
+            bundle:Load(name, type)
+            return
         end
+        if request == nil then request = bundle:LoadAsync(name, type) end
         if not request.IsDone then return "again" end
     end
 end

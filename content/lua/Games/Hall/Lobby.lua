@@ -4,7 +4,6 @@
 -- copies of the template "LobbyRow"); a big Quick seat; settings. The list is asked for when the
 -- lobby opens and every few seconds while it is shown.
 local Ui = require("Games.Common.Ui")
-local UI = CS.Felt.Engine.UI
 local Parts = CS.Framework.UI.UIParts
 local LoopScrollExtend = CS.SG.LoopScrollExtend
 local Server = require("Games.Common.Server")
@@ -18,7 +17,7 @@ local Lobby = {
     REFRESH_EVERY = 5,     -- slow updates between table-list requests
     ROW_H = 74,
     ROW_GAP = 10,
-    ROW_TEMPLATE = "Row",
+    ROW_TEMPLATE = "Row",  -- the list's name for its one kind of cell
 }
 Lobby.__index = Lobby
 
@@ -162,13 +161,13 @@ function Lobby:FillRow(idx, cell)
     local row = self.rowByName[cell.Owner.Name]
     local t = self.tables[idx + 1]
     if not row or not t then return end
-    -- Narrow (a portrait window): the seats and the pot move nearer the name, the buy-in goes.
+    -- Narrow (a portrait window): the seats and the pot move a little nearer the name, the buy-in goes.
     local compact = self.listW < 760
     row.tableId = t.table_id
     if row.compact ~= compact then
         row.compact = compact
-        Ui.Place(row.seatsRect, compact and 170 or 250, 8, 200, 28)
-        Ui.Place(row.potRect, compact and 170 or 250, 38, 260, 28)
+        Ui.Place(row.seatsRect, compact and 228 or 250, 8, 200, 28)
+        Ui.Place(row.potRect, compact and 228 or 250, 38, 260, 28)
     end
     row.name.Text = tostring(t.name or ("Table " .. tostring(t.table_id)))
     row.stakes.Text = "Blinds " .. Ui.Chips(t.sb or 0) .. "/" .. Ui.Chips(t.bb or 0) .. ((t.ante or 0) > 0 and (" · ante " .. Ui.Chips(t.ante)) or "")

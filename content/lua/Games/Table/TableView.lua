@@ -582,6 +582,11 @@ end
 --- A seat acted: its label, the sound, and the chips it put in.
 function TableView:OnAction(msg)
     local s = self.seats[msg.seat]
+    -- That seat's turn is over: its ring stops (the next turn starts its own).
+    if msg.seat == self.countdownSeat then
+        self.countdownSeat = nil
+        Motion.StopCountdown()
+    end
     self:Refresh()
     if msg.action == "fold" then Sound.Play("fold")
     elseif msg.action == "check" then Sound.Play("check")
@@ -594,6 +599,8 @@ end
 --- Pots to their winners, the winning hand named, the winners' plates flashing.
 function TableView:OnWin()
     local m = self.model
+    self.countdownSeat = nil
+    Motion.StopCountdown()
     self:GatherBets()
     self:Refresh()
     local delay = 0.3
@@ -699,9 +706,11 @@ function TableView:StartCountdown(now)
     local m = self.model
     local s = m.toAct >= 0 and self.seats[m.toAct] or nil
     if not s or m.deadlineMs <= 0 then
+        self.countdownSeat = nil
         Motion.StopCountdown()
         return
     end
+    self.countdownSeat = m.toAct
     local total = m.deadlineMs / 1000
     local left = math.max(0, total - ((now or m.turnStarted) - m.turnStarted))
     local ring = s.ring
@@ -712,7 +721,8 @@ function TableView:StartCountdown(now)
         { at = left - total * 0.2, fn = colour(RING_RED) },
     }
     if m:IsHeroTurn() then
-        for second = 5, 1, -1 do marks[#marks + 1] = { at = left - second, fn = function() Sound.Play("tick") end } end
+        local function tick() if m:IsHeroTurn() then Sound.Play("tick") end end
+        for second = 5, 1, -1 do marks[#marks + 1] = { at = left - second, fn = tick } end
     end
     Motion.Countdown(ring, left / total, left, marks)
 end

@@ -35,6 +35,7 @@ public sealed partial class AssetBundleManager
         IsInited = false;
         m_Dependencies.Clear();
         m_CallbackStack.Clear();
+        s_closedByUpdate.Clear();
         // A read still in flight would open its bundle for nobody: it is closed as soon as it arrives.
         foreach (var read in m_CreatingAssetBundles.Values)
         {
@@ -93,9 +94,12 @@ public sealed partial class AssetBundleManager
         }
     }
 
+    // Bundles an update closed, with their users' counts, to read again once the switch is done.
+    private static readonly List<(string Name, int Count)> s_closedByUpdate = [];
+
     /// <summary>
-    /// Drops the records of bundles an update closed (their files were switched): the next request of the
-    /// name loads the new file. Their users' counts go with them; the assets those users hold stay usable.
+    /// Before a module switch, after its bundles were closed: their records are dropped (their recorded
+    /// dependencies stay), and their names and users' counts kept for <see cref="ReloadClosed"/>.
     /// </summary>
     internal static int ForgetClosed()
     {
@@ -104,10 +108,23 @@ public sealed partial class AssetBundleManager
         {
             if (loaded.m_AssetBundle) continue;
             m_LoadedAssetBundles.Remove(name);
-            m_Dependencies.Remove(name);
+            s_closedByUpdate.Add((name, Math.Max(1, loaded.m_ReferencedCount)));
             dropped++;
         }
         return dropped;
+    }
+
+    /// <summary>
+    /// After the switch: each bundle an update closed is read again, from the switched files, with the
+    /// count its users held, so their later unloads balance and operations waiting for it complete.
+    /// </summary>
+    internal static void ReloadClosed()
+    {
+        if (s_closedByUpdate.Count == 0) return;
+        var closed = s_closedByUpdate.ToArray();
+        s_closedByUpdate.Clear();
+        if (!IsInited) return;
+        foreach (var (name, count) in closed) LoadAssetBundleInternal(name, false, loadMode, count, needAddDependenceCount: false);
     }
 
     private static void RebuildVariants(BundleManifest manifest)

@@ -95,6 +95,9 @@ public static class BundleFiles
         return closed;
     }
 
+    /// <summary>After module folders were switched (or the switch failed and left them): the bundles closed for it are read again where a manager held them.</summary>
+    public static void AfterSwitch() => AssetBundleManager.ReloadClosed();
+
     /// <summary>True when a module folder carries bundles (it has a bundle manifest).</summary>
     public static bool HasBundles(string moduleFolder) =>
         File.Exists(Path.Combine(moduleFolder, BundleLayout.Folder, BundleLayout.ManifestFileName(Utility.GetPlatformName())));

@@ -243,9 +243,11 @@ public sealed class DTGENMergeManager : Singleton<DTGENMergeManager>
         {
             // Committed: the next start completes the switch from the staged folders, so they stay.
             DDebug.LogErrorByException("OnTryMergeSuccess DoWork error", e);
+            AssetBundles.BundleFiles.AfterSwitch();
             EndFailed(keepStaged: true);
             return;
         }
+        AssetBundles.BundleFiles.AfterSwitch();
         var installed = DTGENManager.versionMgr.degetns;
         var changed = new HashSet<string>(StringComparer.Ordinal);
         foreach (var task in order)

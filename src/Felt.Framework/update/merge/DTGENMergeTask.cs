@@ -495,7 +495,10 @@ public sealed class DTGENMergeTask
         if (!_isDiff) DTGENMergeManager.Instance.UpdateCoreXFramework(_genMd5Key);
         var versions = new Dictionary<string, string>(DTGENManager.versionMgr.degetns, StringComparer.Ordinal) { [_genMd5Key] = _genMd5 };
         if (DTGENMergeManager.ReleaseBundles([SwitchEntry()])) DTGENMergeManager.Instance.SetBundlesChanged(true);
-        if (!ModuleSwitch.Install([SwitchEntry()], versions)) throw new IOException("DoWork of " + _genMd5Key + ": the switch could not be committed");
+        bool installed;
+        try { installed = ModuleSwitch.Install([SwitchEntry()], versions); }
+        finally { AssetBundles.BundleFiles.AfterSwitch(); }
+        if (!installed) throw new IOException("DoWork of " + _genMd5Key + ": the switch could not be committed");
         DTGENManager.versionMgr.degetns[_genMd5Key] = _genMd5;
         MergeSuccess();
     }

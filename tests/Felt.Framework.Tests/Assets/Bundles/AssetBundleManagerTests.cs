@@ -288,6 +288,39 @@ public sealed class AssetBundleManagerTests
     }
 
     [Fact]
+    public void A_bundle_an_update_closes_is_read_again_from_the_switched_file_with_its_users_count()
+    {
+        using var w = new BundleWorld();
+        BundleWorld.Publish(w.Local, new BundleSpec("base", []));
+        string module = Path.Combine(w.Local, "games", "g");
+        void Module(string text)
+        {
+            string folder = Path.Combine(module, Felt.Formats.Bundles.BundleLayout.Folder);
+            Directory.CreateDirectory(folder);
+            var hash = BundleWorld.Write(folder, new BundleSpec("mod", [], ("note", text)));
+            File.WriteAllBytes(Path.Combine(folder, "Android.manifest"), Felt.Formats.Bundles.BundleLayout.WriteManifest("games/G", [new("mod", hash.ToString(), [])]));
+        }
+        Module("old");
+        BundleFiles.Invalidate();
+        w.Init();
+        AssetBundleManager.LoadAssetBundle("mod", false, null);
+        AssetBundleManager.LoadAssetBundle("mod", false, null);
+        w.FramesUntil(() => AssetBundleManager.ReferenceCount("mod") == 2);
+        var op = AssetBundleManager.LoadAssetAsync("mod", "note", typeof(TextAsset));
+
+        // The operation holds a third count. The switch: the bundle is closed, its files replaced, then read
+        // again with the three; the waiting operation gets the new one.
+        Assert.Equal(1, BundleFiles.ReleaseModules([(module, Path.Combine(w.Shell.Root, "no-stage"))]));
+        Assert.Equal(0, AssetBundleManager.ReferenceCount("mod"));
+        Directory.Delete(module, recursive: true);
+        Module("new");
+        BundleFiles.AfterSwitch();
+        w.FramesUntil(() => AssetBundleManager.ReferenceCount("mod") == 3 && op.IsDone());
+        Assert.Equal("new", ((TextAsset)op.GetAsset()!).Text);
+        Assert.Equal(Path.GetFullPath(Path.Combine(module, "AssetBundles", "mod")), Felt.Engine.Bundles.Find("mod")!.Location);
+    }
+
+    [Fact]
     public void Sync_load_brings_dependencies_counts_users_and_fails_quietly()
     {
         using var w = new BundleWorld();
