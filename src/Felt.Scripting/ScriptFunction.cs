@@ -25,12 +25,14 @@ public sealed class ScriptFunction : IScriptBinding, IDisposable
 
     public string Path { get; }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Call()
     {
         int handler = Begin(out _);
         _environment.ExitHotCall(_environment.State.PCall(0, 0, handler), handler);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Call(float value)
     {
         int handler = Begin(out IntPtr handle);
@@ -38,6 +40,7 @@ public sealed class ScriptFunction : IScriptBinding, IDisposable
         _environment.ExitHotCall(_environment.State.PCall(1, 0, handler), handler);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Call(float first, float second)
     {
         int handler = Begin(out IntPtr handle);

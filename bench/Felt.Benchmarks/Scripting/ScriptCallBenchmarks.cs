@@ -134,11 +134,12 @@ public class FirstUseBenchmarks
 
     private readonly List<ScriptEnvironment> _environments = [];
     private readonly List<ScriptFunction> _calls = [];
+    private readonly List<ScriptFunction> _instanceCalls = [];
 
     [Params(true, false)]
     public bool Generated { get; set; }
 
-    private void Prepare(string source, string function)
+    private void Prepare(string source, string function, string? instanceFunction = null)
     {
         Release();
         for (int i = 0; i < Environments; i++)
@@ -151,6 +152,8 @@ public class FirstUseBenchmarks
             env.Run(source);
             _environments.Add(env);
             _calls.Add(env.BindFunction(function)!);
+            if (instanceFunction is not null)
+                _instanceCalls.Add(env.BindFunction(instanceFunction)!);
         }
     }
 
@@ -160,6 +163,7 @@ public class FirstUseBenchmarks
             env.Dispose();
         _environments.Clear();
         _calls.Clear();
+        _instanceCalls.Clear();
     }
 
     [IterationSetup(Target = nameof(FirstCsUse))]
@@ -171,7 +175,7 @@ public class FirstUseBenchmarks
         local target = Target.Instance
         function First() return Target.Add(1, 2) end
         function FirstInstance() return target:Scale(2) end
-        """, "First");
+        """, "First", "FirstInstance");
 
     [IterationCleanup]
     public void Cleanup() => Release();
@@ -193,8 +197,8 @@ public class FirstUseBenchmarks
     [Benchmark(Description = "first call of an instance member", OperationsPerInvoke = Environments)]
     public void FirstInstanceCall()
     {
-        foreach (ScriptEnvironment env in _environments)
-            env.Run("FirstInstance()");
+        foreach (ScriptFunction call in _instanceCalls)
+            call.Call();
     }
 }
 
