@@ -132,6 +132,9 @@ public class FirstUseBenchmarks
 {
     private const int Environments = 50;
 
+    /// <summary>One allow-list for every environment, as the host passes its one list to each (a restart builds no new tables).</summary>
+    private static readonly Type[] Exposed = [.. XFramework.ScriptTypes.Exposed, typeof(ScriptTarget)];
+
     private readonly List<ScriptEnvironment> _environments = [];
     private readonly List<ScriptFunction> _calls = [];
     private readonly List<ScriptFunction> _instanceCalls = [];
@@ -146,7 +149,7 @@ public class FirstUseBenchmarks
         {
             var env = new ScriptEnvironment(new ScriptEnvironmentOptions
             {
-                ExposedTypes = [.. XFramework.ScriptTypes.Exposed, typeof(ScriptTarget)],
+                ExposedTypes = Exposed,
                 Bindings = Generated ? BenchmarkScriptTypes.Bindings : null,
             });
             env.Run(source);
@@ -169,12 +172,15 @@ public class FirstUseBenchmarks
     [IterationSetup(Target = nameof(FirstCsUse))]
     public void PrepareFirstUse() => Prepare("function First() local t = CS.Felt.Benchmarks.Scripting.ScriptTarget return t.Add(1, 2) end", "First");
 
+    // Each environment has made one static and one instance call already: what is measured is a member's own first call.
     [IterationSetup(Targets = [nameof(FirstStaticCall), nameof(FirstInstanceCall)])]
     public void PrepareFirstCall() => Prepare("""
         local Target = CS.Felt.Benchmarks.Scripting.ScriptTarget
         local target = Target.Instance
-        function First() return Target.Add(1, 2) end
-        function FirstInstance() return target:Scale(2) end
+        Target.Add(1, 2)
+        target:Scale(2)
+        function First() return Target.Sub(1, 2) end
+        function FirstInstance() return target:Half(2) end
         """, "First", "FirstInstance");
 
     [IterationCleanup]
@@ -187,14 +193,14 @@ public class FirstUseBenchmarks
             call.Call();
     }
 
-    [Benchmark(Description = "first call of a static member", OperationsPerInvoke = Environments)]
+    [Benchmark(Description = "first call of a static member (the type's second)", OperationsPerInvoke = Environments)]
     public void FirstStaticCall()
     {
         foreach (ScriptFunction call in _calls)
             call.Call();
     }
 
-    [Benchmark(Description = "first call of an instance member", OperationsPerInvoke = Environments)]
+    [Benchmark(Description = "first call of an instance member (the type's second)", OperationsPerInvoke = Environments)]
     public void FirstInstanceCall()
     {
         foreach (ScriptFunction call in _instanceCalls)
@@ -211,7 +217,11 @@ public sealed class ScriptTarget
 
     public static int Add(int a, int b) => a + b;
 
+    public static int Sub(int a, int b) => a - b;
+
     public double Scale(double value) => value * 2;
+
+    public double Half(double value) => value / 2;
 }
 
 /// <summary>The benchmarks' own allow-list, with bindings generated at build time as the framework's are.</summary>
