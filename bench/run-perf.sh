@@ -4,6 +4,7 @@
 # frame 2, window frames beside the same quads drawn with the bare window library, the patch writer's peak
 # memory beside Debian's bsdiff on a 64 MB pair, and unzip's peak memory beside Debian's unzip on a 200 MiB tree.
 # Usage: bench/run-perf.sh [ROUNDS]   (default 9; set DISPLAY for the window rows, e.g. Xvfb :188 and DISPLAY=:188)
+# BASELINE=DIR adds the start-up rows of a client published earlier into DIR (an older commit), alternating with ours.
 # Needs: dotnet, bsdiff and bspatch (apt-get install -y bsdiff), zip and unzip, and /usr/bin/time for the memory rows.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -22,6 +23,10 @@ bench=bench/Felt.Benchmarks/bin/Release/net10.0/Felt.Benchmarks
 # A data folder past its first start and its first update, as a returning player has: runs until "Update: current".
 ready() { for _ in 1 2 3 4 5; do "$client" "$@" --frames 3000 --data "$out/data" > "$out/ready.log" 2>&1 || true; grep -q "Update: current" "$out/ready.log" && return 0; done; echo "the client never reached \"Update: current\""; exit 1; }
 ready --headless
+if [ -n "${BASELINE:-}" ]; then
+  # The same returning player's data folder for the older client, made by the older client itself.
+  ( client="$BASELINE/Felt.Client"; out="$out/base"; mkdir -p "$out"; ready --headless; if [ -n "${DISPLAY:-}" ]; then ready; fi )
+fi
 headless="$client --headless --frames 1 --data $out/data"
 echo "== machine: $(nproc) cores, load average $(cut -d' ' -f1-3 /proc/loadavg)"
 echo "== start-up, $rounds rounds alternating (process start to the first presented frame)"
@@ -32,12 +37,23 @@ if [ -n "${DISPLAY:-}" ]; then
 else
   echo "(no DISPLAY: the window rows are left out)"
 fi
+if [ -n "${BASELINE:-}" ]; then
+  base="$BASELINE/Felt.Client"
+  programs+=("baseline headless=$base --headless --frames 1 --data $out/base/data" "baseline headless, 2 frames=$base --headless --frames 2 --data $out/base/data")
+  if [ -n "${DISPLAY:-}" ]; then
+    programs+=("baseline window=$base --frames 1 --data $out/base/data" "baseline window, 2 frames=$base --frames 2 --data $out/base/data")
+  fi
+fi
 "$bench" startup "$rounds" "${programs[@]}" | tee "$out/startup.txt"
 loop() { grep "^$1: " "$out/startup.txt" | sed -E 's/.*frame loop ([0-9.]+) ms.*/\1/'; }
 minus() { awk -v a="$1" -v b="$2" 'BEGIN { printf "%.1f", a - b }'; }
 echo "frame 2, headless (2-frame loop minus 1-frame loop): $(minus "$(loop 'client headless, 2 frames')" "$(loop 'client headless')") ms"
 if [ -n "${DISPLAY:-}" ]; then
   echo "frame 2, window (2-frame loop minus 1-frame loop): $(minus "$(loop 'client window, 2 frames')" "$(loop 'client window')") ms"
+fi
+if [ -n "${BASELINE:-}" ]; then
+  echo "baseline frame 2, headless: $(minus "$(loop 'baseline headless, 2 frames')" "$(loop 'baseline headless')") ms"
+  if [ -n "${DISPLAY:-}" ]; then echo "baseline frame 2, window: $(minus "$(loop 'baseline window, 2 frames')" "$(loop 'baseline window')") ms"; fi
 fi
 
 echo "== patch writer peak memory, 64 MB pair (BsDiff.Create beside bsdiff)"

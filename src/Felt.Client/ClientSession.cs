@@ -60,11 +60,15 @@ public sealed class ClientSession : IDisposable
 
     /// <summary>Opens the window (unless headless) and builds the world with its first screen.</summary>
     /// <summary>Labels built in code without a font of their own (the log viewer, script-made labels) use the shipped font.</summary>
-    private static void UseShippedFontByDefault(string contentPath)
+    /// <remarks>The glyphs the last run showed first are rasterised on a worker meanwhile (<see cref="FirstGlyphs"/>).</remarks>
+    private static void UseShippedFontByDefault(string contentPath, string dataPath)
     {
         if (Felt.Engine.UI.UILabel.DefaultFont != null) return;
         var path = Path.Combine(contentPath, "fonts", "DejaVuSans.ttf");
-        if (File.Exists(path)) Felt.Engine.UI.UILabel.DefaultFont = Font.FromTrueType("DejaVuSans", File.ReadAllBytes(path));
+        if (!File.Exists(path)) return;
+        var font = Font.FromTrueType("DejaVuSans", File.ReadAllBytes(path));
+        FirstGlyphs.Prepare(font, dataPath);
+        Felt.Engine.UI.UILabel.DefaultFont = font;
     }
 
     public static ClientSession Open(ClientArguments arguments, ClientSettings settings) => Open(arguments, settings, null);
@@ -156,7 +160,7 @@ public sealed class ClientSession : IDisposable
             if (File.Exists(resourcePack)) BuiltInResources.Mount(resourcePack);
             world.Time.TargetFrameRate = settings.TargetFrameRate;
             world.ClearColor = SplashScreen.TableGreen;
-            UseShippedFontByDefault(contentPath);
+            UseShippedFontByDefault(contentPath, dataPath);
             var splash = new SceneObject(world, "Splash").AddComponent<SplashScreen>();
             splash.Title = settings.AppName;
             TableDemo.Start(world, contentPath);
@@ -299,6 +303,7 @@ public sealed class ClientSession : IDisposable
         World.Dispose();
         Android.Stop(AndroidStopTimeout);
         AndroidBridge.Register(null);
+        if (Felt.Engine.UI.UILabel.DefaultFont is { } font) FirstGlyphs.Save(font, _settings.ResolveDataPath());
         // The output stops pulling before the window (and the audio device with it) goes.
         World.Audio.Dispose();
         World.Display.Dispose();

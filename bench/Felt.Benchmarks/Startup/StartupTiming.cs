@@ -60,7 +60,9 @@ internal static partial class StartupTiming
         {
             if (first is not null || !line.StartsWith("Felt: ran ", StringComparison.Ordinal)) continue;
             first = watch.Elapsed.TotalMilliseconds;
-            if (RanLine().Match(line) is { Success: true } m) loop = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) * 1000;
+            // Frames times the time per frame: the per-frame figure has a hundredth of a millisecond, the seconds only a hundredth of a second.
+            if (RanLine().Match(line) is { Success: true } m)
+                loop = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) * double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
         }
         if (!process.WaitForExit(Patience)) process.Kill(entireProcessTree: true);
         if (first is null) throw new InvalidOperationException(command + " exited (" + process.ExitCode + ") without a first-frame line");
@@ -74,6 +76,6 @@ internal static partial class StartupTiming
         return sorted.Count % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
     }
 
-    [GeneratedRegex(@"^Felt: ran \d+ frames in ([0-9.]+) s")]
+    [GeneratedRegex(@"^Felt: ran (\d+) frames in [0-9.]+ s \(([0-9.]+) ms per frame\)")]
     private static partial Regex RanLine();
 }

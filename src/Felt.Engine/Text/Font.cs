@@ -34,7 +34,7 @@ public struct GlyphInfo
 /// <see cref="AtlasGeneration"/> moves on and <see cref="TextureRebuilt"/> fires: meshes made with
 /// older texture coordinates must be rebuilt.
 /// </summary>
-public sealed unsafe class Font : EngineObject
+public sealed unsafe partial class Font : EngineObject
 {
     public const int MaxAtlasSize = 4096;
     private const int Padding = 1;
@@ -46,7 +46,6 @@ public sealed unsafe class Font : EngineObject
     private readonly float _ascentUnits, _descentUnits, _gapUnits;
     private readonly float _unitsPerPixelHeight;
     private int _shelfX, _shelfY, _shelfHeight;
-    private byte[] _bitmap = [];
     private bool _rebuilt;
 
     private Font(string name, byte[] data)
@@ -114,7 +113,7 @@ public sealed unsafe class Font : EngineObject
     {
         size = Math.Clamp(size, 1, 512);
         var bold = (style & FontStyle.Bold) != 0;
-        var key = (long)codepoint << 20 | (long)size << 1 | (bold ? 1L : 0L);
+        var key = Key(codepoint, size, bold);
         if (_glyphs.TryGetValue(key, out glyph)) return;
         glyph = Rasterise(codepoint, size, bold);
         _glyphs[key] = glyph;
@@ -126,19 +125,22 @@ public sealed unsafe class Font : EngineObject
     {
         size = Math.Clamp(size, 1, 512);
         var bold = (style & FontStyle.Bold) != 0;
-        var key = (long)codepoint << 20 | (long)size << 1 | (bold ? 1L : 0L);
+        var key = Key(codepoint, size, bold);
         if (_glyphs.TryGetValue(key, out glyph)) return;
         glyph = Metrics(codepoint, size, bold, out _, out _, out _);
     }
 
     /// <summary>Advance and ink box (pixels, y up) of a glyph; w and h are the bitmap's size (0 when it has no ink).</summary>
-    private GlyphInfo Metrics(int codepoint, int size, bool bold, out int index, out int w, out int h)
+    private GlyphInfo Metrics(int codepoint, int size, bool bold, out int index, out int w, out int h) =>
+        Metrics(_info, codepoint, size, bold, out index, out w, out h);
+
+    private GlyphInfo Metrics(StbTrueType.stbtt_fontinfo info, int codepoint, int size, bool bold, out int index, out int w, out int h)
     {
         var scale = _unitsPerPixelHeight * size;
-        index = StbTrueType.stbtt_FindGlyphIndex(_info, codepoint);
+        index = StbTrueType.stbtt_FindGlyphIndex(info, codepoint);
         int advance, bearing, x0, y0, x1, y1;
-        StbTrueType.stbtt_GetGlyphHMetrics(_info, index, &advance, &bearing);
-        StbTrueType.stbtt_GetGlyphBitmapBox(_info, index, scale, scale, &x0, &y0, &x1, &y1);
+        StbTrueType.stbtt_GetGlyphHMetrics(info, index, &advance, &bearing);
+        StbTrueType.stbtt_GetGlyphBitmapBox(info, index, scale, scale, &x0, &y0, &x1, &y1);
         var g = new GlyphInfo { Codepoint = codepoint, Advance = advance * scale + (bold ? 1 : 0) };
         w = x1 - x0 + (bold ? 1 : 0);
         h = y1 - y0;
@@ -186,22 +188,7 @@ public sealed unsafe class Font : EngineObject
             Grow();
             if (!Place(w, h, out px, out py)) return g;
         }
-        // One scratch bitmap, grown to the largest glyph so far: a new glyph allocates nothing.
-        if (_bitmap.Length < w * h) _bitmap = new byte[Math.Max(w * h, _bitmap.Length * 2)];
-        var bitmap = _bitmap;
-        Array.Clear(bitmap, 0, w * h);
-        fixed (byte* b = bitmap) StbTrueType.stbtt_MakeGlyphBitmap(_info, b, w - (bold ? 1 : 0), h, w, scale, scale, index);
-        if (bold)
-        {
-            for (var y = 0; y < h; y++)
-            {
-                for (var x = w - 1; x > 0; x--)
-                {
-                    var i = y * w + x;
-                    if (bitmap[i - 1] > bitmap[i]) bitmap[i] = bitmap[i - 1];
-                }
-            }
-        }
+        var bitmap = TakePrepared(codepoint, size, bold, w, h) ?? Render(_info, index, w, h, scale, bold);
         var tex = Texture;
         var pixels = tex.Pixels;
         for (var y = 0; y < h; y++)
@@ -213,6 +200,25 @@ public sealed unsafe class Font : EngineObject
         g.UvMin = new Vector2((float)px / tex.Width, 1f - (float)(py + h) / tex.Height);
         g.UvMax = new Vector2((float)(px + w) / tex.Width, 1f - (float)py / tex.Height);
         return g;
+    }
+
+    /// <summary>A glyph's coverage bitmap, w by h, bold widened by a pixel; <paramref name="info"/> is used by one thread at a time.</summary>
+    private static byte[] Render(StbTrueType.stbtt_fontinfo info, int index, int w, int h, float scale, bool bold)
+    {
+        var bitmap = new byte[w * h];
+        fixed (byte* b = bitmap) StbTrueType.stbtt_MakeGlyphBitmap(info, b, w - (bold ? 1 : 0), h, w, scale, scale, index);
+        if (bold)
+        {
+            for (var y = 0; y < h; y++)
+            {
+                for (var x = w - 1; x > 0; x--)
+                {
+                    var i = y * w + x;
+                    if (bitmap[i - 1] > bitmap[i]) bitmap[i] = bitmap[i - 1];
+                }
+            }
+        }
+        return bitmap;
     }
 
     /// <summary>Shelf packing, rows from the top of the texture.</summary>

@@ -127,6 +127,23 @@ public class TextGeneratorTests
     }
 
     [Fact]
+    public async Task Glyphs_rasterised_ahead_on_a_worker_fill_the_atlas_exactly_as_glyphs_rasterised_on_demand()
+    {
+        using var tw = new TestWorld();
+        const string text = "Quick seat 20,000 Blinds";
+        var onDemand = LoadFont();
+        onDemand.RequestCharacters(text, 28, FontStyle.Normal);
+        onDemand.RequestCharacters(text, 18, FontStyle.Bold);
+        var ahead = LoadFont();
+        // What a later start asks for: the first run's glyphs, a few it will not ask for, and nonsense sizes.
+        await ahead.PrepareInBackground([.. onDemand.RequestedGlyphs(), ('Z', 90, FontStyle.Normal), ('x', -5, FontStyle.Bold)]);
+        ahead.RequestCharacters(text, 28, FontStyle.Normal);
+        ahead.RequestCharacters(text, 18, FontStyle.Bold);
+        Assert.Equal(onDemand.RequestedGlyphs(), ahead.RequestedGlyphs());
+        Assert.Equal(onDemand.Texture.Pixels.ToArray(), ahead.Texture.Pixels.ToArray());
+    }
+
+    [Fact]
     public void Glyphs_placed_before_the_atlas_grows_keep_their_pixels_at_their_new_coordinates()
     {
         using var tw = new TestWorld();

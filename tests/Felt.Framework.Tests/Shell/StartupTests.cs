@@ -265,6 +265,9 @@ public class StartupJsonTests
 
         // The answers keep the conversions: an integer fills a boolean, a number of the connection is text.
         ToolsInit.init();
+        // The start's records come from the build-time metadata, not from reflection.
+        foreach (var type in new[] { typeof(global::Framework.NetWork.Addr.HelloRecvData), typeof(global::Framework.NetWork.Addr.HelloSendData), typeof(BiManager.BiData) })
+            Assert.IsType<StartupJson>(ToolsInit.JsonOptions.GetTypeInfo(type).OriginatingResolver);
         var answer = JsonSerializer.Deserialize<global::Framework.NetWork.Addr.HelloRecvData>(
             """{"cmd":"hello","result":{"cdn":"http://c/","conn":["h",4000,"443"],"clientOk":1,"clientFlags":{"a":1},"zipUpdateLenTotal":7}}""",
             ToolsInit.JsonOptions)!;

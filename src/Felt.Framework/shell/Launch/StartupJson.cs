@@ -22,6 +22,9 @@ namespace Framework;
 [JsonSerializable(typeof(HelloTcpRecvData))]
 internal sealed partial class StartupJson : JsonSerializerContext
 {
+    private static IJsonTypeInfoResolver? _resolver;
+
     /// <summary>The records above from build-time metadata, every other type by reflection, as before.</summary>
-    public static IJsonTypeInfoResolver Resolver { get; } = JsonTypeInfoResolver.Combine(Default, new DefaultJsonTypeInfoResolver());
+    /// <remarks>Made on first use: the generated half of this class sets <see cref="Default"/> in its own static initialiser.</remarks>
+    public static IJsonTypeInfoResolver Resolver => _resolver ??= JsonTypeInfoResolver.Combine(Default, new DefaultJsonTypeInfoResolver());
 }
