@@ -79,8 +79,6 @@ function App.Start()
     XFramework.WindowStack.Init(root)
     Ui.onPress = function() Sound.Play("click") end
     App.root = root
-    Ui.WarmUpFont(root)
-    App.warmFrames = 2
     buildFirstScreen()
     local messager = XFramework.Messager
     messager:AddListener("SDKLoginSuccess", App.OnLoggedIn)
@@ -310,13 +308,6 @@ end
 function App.Update(dt)
     App.clock = App.clock + dt
     Ui.UpdateScale()
-    if App.warmFrames then
-        -- The font's atlas has been filled by a drawn frame: the screens can be built.
-        App.warmFrames = App.warmFrames - 1
-        if App.warmFrames > 0 then return end
-        App.warmFrames = nil
-        Ui.EndFontWarmUp()
-    end
     if #App.steps > 0 then runStep() end
     Server.Tick(dt)
     Tween.Update(dt)

@@ -192,25 +192,6 @@ function Ui.FontSize(size)
     return best
 end
 
---- Puts every glyph the game writes into the font's atlas before any screen is built: the atlas
---- grows (and is redrawn) while it fills, and labels built before a growth can lose their glyphs.
---- The labels are drawn once, nearly transparent, then removed with Ui.EndFontWarmUp.
-local WARM_TEXT = " !\"#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[\\]^_`abcdefghijklmnopqrstuvwxyz{|}~·—–…½♠♥♦♣☘★☺☹♪"
-function Ui.WarmUpFont(parent)
-    local node = UI.UIRect.Create("FontWarmUp", parent)
-    node:Stretch()
-    for _, size in ipairs(SIZES) do
-        local label, rect = Ui.Label(node, "Warm" .. size, size <= 48 and WARM_TEXT or "Felt", size, "#FFFFFF01", "UpperLeft")
-        Ui.Place(rect, 0, 0, 4000, size * 1.5)
-    end
-    Ui.warmUp = node
-end
-
-function Ui.EndFontWarmUp()
-    if Ui.warmUp then Ui.Destroy(Ui.warmUp) end
-    Ui.warmUp = nil
-end
-
 --- A line of text in the shipped font.
 function Ui.Label(parent, name, text, size, colour, alignment)
     local rect = UI.UIRect.Create(name, parent)
