@@ -32,7 +32,7 @@ internal static class DemoApi
             cancellationToken: context.RequestAborted).ConfigureAwait(false);
     }
 
-    /// <summary>GET images/avatar/N.png: a plain square whose colour depends on N.</summary>
+    /// <summary>GET images/avatar/N.png: a silhouette on a square whose colour depends on N.</summary>
     public static Task AvatarAsync(HttpContext context)
     {
         long id = long.Parse((string)context.Request.RouteValues["id"]!, CultureInfo.InvariantCulture);
@@ -42,21 +42,38 @@ internal static class DemoApi
         return context.Response.Body.WriteAsync(png, context.RequestAborted).AsTask();
     }
 
-    /// <summary>An opaque RGB PNG of <see cref="AvatarSize"/> pixels square, coloured from <paramref name="id"/>.</summary>
+    /// <summary>
+    /// An opaque RGB PNG of <see cref="AvatarSize"/> pixels square: a head-and-shoulders silhouette on a
+    /// background whose colour comes from <paramref name="id"/>, edges smoothed by 4x4 samples a pixel.
+    /// </summary>
     public static byte[] Avatar(long id)
     {
         uint mix = (uint)(id * 2654435761L);
         byte r = (byte)(64 + (mix & 0x7F)), g = (byte)(64 + ((mix >> 8) & 0x7F)), b = (byte)(64 + ((mix >> 16) & 0x7F));
+        // The figure: the background lightened most of the way to white.
+        byte fr = (byte)(r + (255 - r) * 3 / 4), fg = (byte)(g + (255 - g) * 3 / 4), fb = (byte)(b + (255 - b) * 3 / 4);
         const int stride = 1 + AvatarSize * 3;
+        const float s = AvatarSize;
         var raw = new byte[stride * AvatarSize];
         for (int y = 0; y < AvatarSize; y++)
         {
             int row = y * stride; // filter byte 0 = none
             for (int x = 0; x < AvatarSize; x++)
             {
-                raw[row + 1 + x * 3] = r;
-                raw[row + 2 + x * 3] = g;
-                raw[row + 3 + x * 3] = b;
+                int inside = 0;
+                for (int sy = 0; sy < 4; sy++)
+                {
+                    for (int sx = 0; sx < 4; sx++)
+                    {
+                        float px = (x + (sx + 0.5f) / 4) / s, py = (y + (sy + 0.5f) / 4) / s;
+                        float hx = px - 0.5f, hy = py - 0.40f;
+                        float bx = (px - 0.5f) / 0.36f, by = (py - 1.02f) / 0.30f;
+                        if (hx * hx + hy * hy <= 0.19f * 0.19f || bx * bx + by * by <= 1f) inside++;
+                    }
+                }
+                raw[row + 1 + x * 3] = (byte)((r * (16 - inside) + fr * inside) / 16);
+                raw[row + 2 + x * 3] = (byte)((g * (16 - inside) + fg * inside) / 16);
+                raw[row + 3 + x * 3] = (byte)((b * (16 - inside) + fb * inside) / 16);
             }
         }
         using var idat = new MemoryStream();

@@ -56,15 +56,17 @@ function ActionBar:Layout(w, h, portrait)
     Ui.Place(self.fold.rect, x0, bottom - bh, bw, bh)
     Ui.Place(self.call.rect, x0 + bw + gap, bottom - bh, bw, bh)
     Ui.Place(self.raise.rect, x0 + 2 * (bw + gap), bottom - bh, bw, bh)
-    local pw, ph = portrait and (w - 32) or (3 * bw + 2 * gap), 132
+    -- Landscape keeps the panel low enough to leave the seat on the right above it in view.
+    local pw, ph = portrait and (w - 32) or (3 * bw + 2 * gap), portrait and 132 or 96
+    local presetY, presetH = portrait and 64 or 46, portrait and 52 or 42
     Ui.Place(self.panelRect, right - pw, bottom - bh - gap - ph, pw, ph)
-    Ui.Place(self.amountRect, 12, 6, 150, 40)
-    Ui.Place(self.sliderRect, 170, 18, pw - 186, 18)
+    Ui.Place(self.amountRect, 12, portrait and 6 or 2, 150, 40)
+    Ui.Place(self.sliderRect, 170, portrait and 18 or 14, pw - 186, 18)
     self.handleRect:SetSizeWithCurrentAnchors(UI.Axis.Horizontal, 30)
     self.handleRect:SetSizeWithCurrentAnchors(UI.Axis.Vertical, 30)
     self.fillRect:SetSizeWithCurrentAnchors(UI.Axis.Horizontal, 0)
     local presetW = (pw - 24 - 3 * 8) / 4
-    for i, p in ipairs(self.presets) do Ui.Place(p.rect, 12 + (i - 1) * (presetW + 8), 64, presetW, 52) end
+    for i, p in ipairs(self.presets) do Ui.Place(p.rect, 12 + (i - 1) * (presetW + 8), presetY, presetW, presetH) end
     local tw = portrait and (w - 32 - gap) / 2 or 170
     Ui.Place(self.checkFoldToggle.rect, right - 2 * tw - gap, bottom - 52, tw, 52)
     Ui.Place(self.callAnyToggle.rect, right - tw, bottom - 52, tw, 52)

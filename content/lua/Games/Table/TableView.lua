@@ -249,10 +249,10 @@ function TableView:Layout(w, h)
         s.dealerX, s.dealerY = lerp(x, self.cx, 0.24) + 34 * unit * (x < self.cx and 1 or -1) * 0.5, lerp(y, self.cy, 0.24) - 20 * unit
     end
 
-    -- The hero's cards, large, beside the hero's seat.
+    -- The hero's cards, large, on the left of the hero's seat: the action bar takes the right.
     local hw, hh = math.floor(78 * unit), math.floor(110 * unit)
     local hero = self.seats[self.model.you >= 0 and self.model.you or 0]
-    local hx = hero.x + 84 * unit
+    local hx = hero.x - 84 * unit - hw * 1.62
     local hy = math.min(hero.y - hh / 2 - 4 * unit, h - hh - 40 * unit)
     if portrait then hx, hy = self.cx - hw - 4, hero.y - 75 * unit - hh - 8 end
     self.heroSlots = { { hx, hy + 4, hw, hh }, { hx + hw * 0.62, hy, hw, hh } }
