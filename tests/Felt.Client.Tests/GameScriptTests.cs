@@ -74,6 +74,39 @@ public sealed class GameScriptTests : IDisposable
         Assert.Equal("nil/stale snapshot/nil blind/nil nil/old nil/gap nil/unknown stack 970 stale true", result);
     }
 
+    /// <summary>
+    /// The answer to a snapshot request can come behind events sent after it was taken: the hero's
+    /// turn (event 10) stays, the older picture (event 8, another seat to act) is dropped. A stale
+    /// model (a gap, a reconnect) takes any snapshot, whatever its number.
+    /// </summary>
+    [Fact]
+    public void A_snapshot_older_than_the_events_applied_does_not_turn_the_table_back()
+    {
+        var result = (string)Eval("""
+            local M = require('Games.Table.TableModel')
+            local J = require('Core.Json')
+            local m = M.New(1)
+            local out = {}
+            local function snapshot(event, toAct)
+                return '{"cmd":"snapshot","table_id":1,"hand":1,"event":' .. event .. ',"seats":6,"sb":10,"bb":20,"street":"preflop","button":0,"board":[],"pots":[],"to_act":' .. toAct
+                    .. ',"call":20,"min_to":40,"max_to":1000,"players":[{"seat":4,"user_id":-1,"name":"Mika","bot":true,"stack":980,"bet":20,"state":"active","in_hand":true,"cards":[]},'
+                    .. '{"seat":5,"user_id":7,"name":"Hero","bot":false,"stack":1000,"bet":0,"state":"active","in_hand":true,"cards":[]}],"you":5}'
+            end
+            local function apply(text) local kind, why = m:Apply(J.decode(text), 0) out[#out + 1] = tostring(kind) .. '/' .. tostring(why) end
+            apply(snapshot(8, 4))
+            apply('{"cmd":"action","table_id":1,"hand":1,"event":9,"seat":4,"action":"call","amount":20,"stack":980,"bet":20}')
+            apply('{"cmd":"turn","table_id":1,"hand":1,"event":10,"seat":5,"call":20,"min_to":40,"max_to":1000,"deadline_ms":15000}')
+            apply(snapshot(8, 4))
+            out[#out + 1] = 'hero ' .. tostring(m:IsHeroTurn())
+            apply(snapshot(10, 5))
+            m.stale = true
+            apply(snapshot(3, 4))
+            out[#out + 1] = 'event ' .. m.event .. ' to act ' .. m.toAct
+            return table.concat(out, ' ')
+            """)!;
+        Assert.Equal("snapshot/nil action/nil turn/nil nil/old hero true snapshot/nil snapshot/nil event 3 to act 4", result);
+    }
+
     [Theory]
     [InlineData("'Kd','Ks'", "'7d','7c','Kh','2s','Ah'", "Full house, kings over sevens")]
     [InlineData("'Qd','5s'", "'Qc','5h','9d','2s','3c'", "Two pair, queens and fives")]
