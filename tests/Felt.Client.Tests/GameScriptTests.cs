@@ -159,6 +159,45 @@ public sealed class GameScriptTests : IDisposable
         Run("countdown.view:Destroy()");
     }
 
+    /// <summary>
+    /// A player who leaves and sits again gets a new table view each time: the old one's script
+    /// memory goes with it (each view used to keep about 140 KB through its buttons' handlers).
+    /// </summary>
+    [Fact]
+    public void A_table_view_closed_leaves_no_script_memory_behind()
+    {
+        const string openAndClose = """
+            local J = require('Core.Json')
+            local M = require('Games.Table.TableModel')
+            local V = require('Games.Table.TableView')
+            local root = CS.Felt.Engine.UI.UIRect.Create('ClosedView', nil)
+            root.Owner:AddComponent(typeof(CS.Felt.Engine.UI.UICanvas))
+            local m = M.New(1)
+            m:Apply(J.decode('{"cmd":"snapshot","table_id":1,"hand":1,"event":5,"seats":6,"sb":10,"bb":20,"street":"preflop","button":0,"board":[],"pots":[],"to_act":-1,"players":[{"seat":0,"user_id":7,"name":"Hero","bot":false,"stack":990,"bet":10,"state":"active","in_hand":true,"cards":[]}],"you":0}'), 0)
+            local nothing = function() end
+            local view = V.New({ table = root, hud = root }, m, { act = nothing, leave = nothing, sitOut = nothing, addChips = nothing, chat = nothing, sit = nothing, vibrate = nothing })
+            view:Layout(1280, 720)
+            view:Destroy()
+            CS.Felt.Engine.EngineObject.Destroy(root.Owner)
+            """;
+        double ScriptKilobytes()
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                Run("collectgarbage('collect')");
+                _session.World.RunFrame(1f / 60);
+            }
+            return Convert.ToDouble(Eval("collectgarbage('collect') return collectgarbage('count')"));
+        }
+        for (var i = 0; i < 3; i++) Run(openAndClose);
+        var before = ScriptKilobytes();
+        for (var i = 0; i < 20; i++) Run(openAndClose);
+        var grown = ScriptKilobytes() - before;
+        Assert.True(grown < 1000, $"twenty closed views kept {grown:0} KB of script memory");
+    }
+
     [Theory]
     [InlineData("Good luck ☘", "Good luck ☘")]
     [InlineData("", "")]
