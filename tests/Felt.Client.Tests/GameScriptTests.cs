@@ -74,6 +74,39 @@ public sealed class GameScriptTests : IDisposable
         Assert.Equal("nil/stale snapshot/nil blind/nil nil/old nil/gap nil/unknown stack 970 stale true", result);
     }
 
+    /// <summary>
+    /// The answer to a snapshot request can come behind events sent after it was taken: the hero's
+    /// turn (event 10) stays, the older picture (event 8, another seat to act) is dropped. A stale
+    /// model (a gap, a reconnect) takes any snapshot, whatever its number.
+    /// </summary>
+    [Fact]
+    public void A_snapshot_older_than_the_events_applied_does_not_turn_the_table_back()
+    {
+        var result = (string)Eval("""
+            local M = require('Games.Table.TableModel')
+            local J = require('Core.Json')
+            local m = M.New(1)
+            local out = {}
+            local function snapshot(event, toAct)
+                return '{"cmd":"snapshot","table_id":1,"hand":1,"event":' .. event .. ',"seats":6,"sb":10,"bb":20,"street":"preflop","button":0,"board":[],"pots":[],"to_act":' .. toAct
+                    .. ',"call":20,"min_to":40,"max_to":1000,"players":[{"seat":4,"user_id":-1,"name":"Mika","bot":true,"stack":980,"bet":20,"state":"active","in_hand":true,"cards":[]},'
+                    .. '{"seat":5,"user_id":7,"name":"Hero","bot":false,"stack":1000,"bet":0,"state":"active","in_hand":true,"cards":[]}],"you":5}'
+            end
+            local function apply(text) local kind, why = m:Apply(J.decode(text), 0) out[#out + 1] = tostring(kind) .. '/' .. tostring(why) end
+            apply(snapshot(8, 4))
+            apply('{"cmd":"action","table_id":1,"hand":1,"event":9,"seat":4,"action":"call","amount":20,"stack":980,"bet":20}')
+            apply('{"cmd":"turn","table_id":1,"hand":1,"event":10,"seat":5,"call":20,"min_to":40,"max_to":1000,"deadline_ms":15000}')
+            apply(snapshot(8, 4))
+            out[#out + 1] = 'hero ' .. tostring(m:IsHeroTurn())
+            apply(snapshot(10, 5))
+            m.stale = true
+            apply(snapshot(3, 4))
+            out[#out + 1] = 'event ' .. m.event .. ' to act ' .. m.toAct
+            return table.concat(out, ' ')
+            """)!;
+        Assert.Equal("snapshot/nil action/nil turn/nil nil/old hero true snapshot/nil snapshot/nil event 3 to act 4", result);
+    }
+
     [Theory]
     [InlineData("'Kd','Ks'", "'7d','7c','Kh','2s','Ah'", "Full house, kings over sevens")]
     [InlineData("'Qd','5s'", "'Qc','5h','9d','2s','3c'", "Two pair, queens and fives")]
@@ -124,6 +157,45 @@ public sealed class GameScriptTests : IDisposable
         else Assert.Equal(0.0, ring);
         if (!act) Assert.Equal("#E74C3C", Eval("local c = countdown.view.seats[0].ring.Color return string.format('#%02X%02X%02X', math.floor(c.R * 255 + 0.5), math.floor(c.G * 255 + 0.5), math.floor(c.B * 255 + 0.5))"));
         Run("countdown.view:Destroy()");
+    }
+
+    /// <summary>
+    /// A player who leaves and sits again gets a new table view each time: the old one's script
+    /// memory goes with it (each view used to keep about 140 KB through its buttons' handlers).
+    /// </summary>
+    [Fact]
+    public void A_table_view_closed_leaves_no_script_memory_behind()
+    {
+        const string openAndClose = """
+            local J = require('Core.Json')
+            local M = require('Games.Table.TableModel')
+            local V = require('Games.Table.TableView')
+            local root = CS.Felt.Engine.UI.UIRect.Create('ClosedView', nil)
+            root.Owner:AddComponent(typeof(CS.Felt.Engine.UI.UICanvas))
+            local m = M.New(1)
+            m:Apply(J.decode('{"cmd":"snapshot","table_id":1,"hand":1,"event":5,"seats":6,"sb":10,"bb":20,"street":"preflop","button":0,"board":[],"pots":[],"to_act":-1,"players":[{"seat":0,"user_id":7,"name":"Hero","bot":false,"stack":990,"bet":10,"state":"active","in_hand":true,"cards":[]}],"you":0}'), 0)
+            local nothing = function() end
+            local view = V.New({ table = root, hud = root }, m, { act = nothing, leave = nothing, sitOut = nothing, addChips = nothing, chat = nothing, sit = nothing, vibrate = nothing })
+            view:Layout(1280, 720)
+            view:Destroy()
+            CS.Felt.Engine.EngineObject.Destroy(root.Owner)
+            """;
+        double ScriptKilobytes()
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                Run("collectgarbage('collect')");
+                _session.World.RunFrame(1f / 60);
+            }
+            return Convert.ToDouble(Eval("collectgarbage('collect') return collectgarbage('count')"));
+        }
+        for (var i = 0; i < 3; i++) Run(openAndClose);
+        var before = ScriptKilobytes();
+        for (var i = 0; i < 20; i++) Run(openAndClose);
+        var grown = ScriptKilobytes() - before;
+        Assert.True(grown < 1000, $"twenty closed views kept {grown:0} KB of script memory");
     }
 
     [Theory]

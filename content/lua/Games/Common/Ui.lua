@@ -268,6 +268,12 @@ function Ui.Press(button)
     UI.UIDispatch.Execute(target, data, UI.UIEventKind.PointerClick)
 end
 
+--- Drops a button's handlers before the button goes: a handler is a script closure the button holds
+--- and the closure holds the view (and so the button), a loop that neither side's collector frees.
+function Ui.Release(button)
+    if button ~= nil and button.button ~= nil then button.button.OnClick:RemoveAllListeners() end
+end
+
 function Ui.SetActive(rect, active)
     if rect.Owner.ActiveSelf ~= active then rect.Owner:SetActive(active) end
 end

@@ -200,4 +200,11 @@ end
 
 function ActionBar:Update(dt) end
 
+--- The bar is going with its view: its handlers go first (see Ui.Release).
+function ActionBar:Destroy()
+    for _, b in ipairs({ self.fold, self.call, self.raise, self.checkFoldToggle, self.callAnyToggle }) do Ui.Release(b) end
+    for _, b in ipairs(self.presets) do Ui.Release(b) end
+    self.slider.ValueChanged:RemoveAllListeners()
+end
+
 return ActionBar

@@ -79,6 +79,11 @@ end
 function TableModel:Apply(msg, now)
     local cmd = msg.cmd
     if cmd == "snapshot" then
+        -- A snapshot can arrive behind events already applied (an answer overtaken by the table's
+        -- own events): it would turn the table back, and the turn it hides would never come again.
+        if not self.stale and type(msg.event) == "number" and self.event ~= nil and msg.event < self.event then
+            return nil, "old"
+        end
         self:ApplySnapshot(msg, now)
         return "snapshot"
     end

@@ -739,6 +739,10 @@ end
 
 function TableView:Destroy()
     Motion.StopAll()
+    for _, b in ipairs({ self.leaveButton, self.sitOutButton, self.rebuyButton, self.chatButton }) do Ui.Release(b) end
+    for _, b in ipairs(self.chatPhrases) do Ui.Release(b) end
+    for _, s in pairs(self.seats) do Ui.Release(s.sit) end
+    self.actionBar:Destroy()
     Ui.Destroy(self.rect)
     Ui.Destroy(self.hud)
     if self.backdropRect then
