@@ -56,12 +56,12 @@ function ActionBar:Layout(w, h, portrait)
     Ui.Place(self.fold.rect, x0, bottom - bh, bw, bh)
     Ui.Place(self.call.rect, x0 + bw + gap, bottom - bh, bw, bh)
     Ui.Place(self.raise.rect, x0 + 2 * (bw + gap), bottom - bh, bw, bh)
-    -- Landscape keeps the panel low enough to leave the seat on the right above it in view.
-    local pw, ph = portrait and (w - 32) or (3 * bw + 2 * gap), portrait and 132 or 96
-    local presetY, presetH = portrait and 64 or 46, portrait and 52 or 42
+    -- A low panel: the seats just above it (the right-hand one, the hero's in portrait) stay in view.
+    local pw, ph = portrait and (w - 32) or (3 * bw + 2 * gap), 96
+    local presetY, presetH = 46, 42
     Ui.Place(self.panelRect, right - pw, bottom - bh - gap - ph, pw, ph)
-    Ui.Place(self.amountRect, 12, portrait and 6 or 2, 150, 40)
-    Ui.Place(self.sliderRect, 170, portrait and 18 or 14, pw - 186, 18)
+    Ui.Place(self.amountRect, 12, 2, 150, 40)
+    Ui.Place(self.sliderRect, 170, 14, pw - 186, 18)
     self.handleRect:SetSizeWithCurrentAnchors(UI.Axis.Horizontal, 30)
     self.handleRect:SetSizeWithCurrentAnchors(UI.Axis.Vertical, 30)
     self.fillRect:SetSizeWithCurrentAnchors(UI.Axis.Horizontal, 0)

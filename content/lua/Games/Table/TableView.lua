@@ -182,7 +182,8 @@ function TableView:Layout(w, h)
     local unit = math.min(tw / 1000, th / 540)
     unit = math.max(0.75, math.min(1.5, portrait and math.min(tw / 540, 1) or unit))
     self.unit = unit
-    Ui.Place(self.titleRect, 16, h - 30, 600, 24)
+    -- Portrait's action bar spans the bottom edge: the table's line goes under the top bar.
+    Ui.Place(self.titleRect, 16, portrait and 64 or (h - 30), 600, 24)
 
     -- Board and pot.
     local cw, ch = math.floor(58 * unit), math.floor(82 * unit)
@@ -254,7 +255,7 @@ function TableView:Layout(w, h)
     local hero = self.seats[self.model.you >= 0 and self.model.you or 0]
     local hx = hero.x - 84 * unit - hw * 1.62
     local hy = math.min(hero.y - hh / 2 - 4 * unit, h - hh - 40 * unit)
-    if portrait then hx, hy = self.cx - hw - 4, hero.y - 75 * unit - hh - 8 end
+    if portrait then hx, hy = self.cx - hw - 4, hero.y - 75 * unit - hh - 24 end
     self.heroSlots = { { hx, hy + 4, hw, hh }, { hx + hw * 0.62, hy, hw, hh } }
     for i = 1, 2 do
         local slot = self.heroSlots[i]
@@ -262,7 +263,12 @@ function TableView:Layout(w, h)
         CS.XFramework.XTransformExtension.SetLocalRotation(self.heroCards[i].rect, 0, 0, i == 1 and 5 or -5)
         Cards.Layout(self.heroCards[i], hw, hh)
     end
-    Ui.Place(self.heroHandRect, hx - 40 * unit, hy + hh + 6 * unit, hw * 1.62 + 80 * unit, 24 * unit)
+    if portrait then
+        -- Under the cards is the hero's action label: the hand's name goes on their right.
+        Ui.Place(self.heroHandRect, hx + hw * 1.62 + 8 * unit, hy + hh - 24 * unit, 200 * unit, 24 * unit)
+    else
+        Ui.Place(self.heroHandRect, hx - 40 * unit, hy + hh + 6 * unit, hw * 1.62 + 80 * unit, 24 * unit)
+    end
     self.heroHand.FontSize = Ui.FontSize(17 * unit)
 
     for _, card in ipairs(self.flying) do Cards.Layout(card, 34 * unit, 48 * unit) end
