@@ -105,6 +105,8 @@ namespace GameManager
             }
             if (!IsInited)
             {
+                // Requests made before the manifest came were refused: their callers hear so instead of waiting for ever.
+                if (m_InProgressOperations.Count > 0) UpdateAssets();
                 var op = m_AssetBundleLoadManifestOperation;
                 if (op is not null && op.IsDone())
                 {

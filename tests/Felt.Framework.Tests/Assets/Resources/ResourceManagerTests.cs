@@ -97,6 +97,34 @@ public sealed class ResourceManagerTests
     }
 
     [Fact]
+    public void A_request_before_the_manifest_is_held_answers_with_the_refusal_instead_of_waiting()
+    {
+        using var b = new BundleWorld();
+        BundleWorld.Publish(b.Local, Game);
+        ResourceManager.ResetForTests();
+        var m = ResourceManager.Instance!;
+        try
+        {
+            var got = new List<(object?, string)>();
+            var key = m.LoadAssetAsync<TextAsset>("texts", "one", (_, a, e) => got.Add((a, e)));
+            Assert.Empty(got);
+            b.Shell.Frames(2);
+            Assert.Equal([(null, "Please initialize AssetBundleManifest by calling AssetBundleManager.Initialize()")], got);
+            Assert.Equal(0, m.GetInProgressCount());
+            Assert.False(m.IsInLoading(key));
+
+            // Once initialised the same request is served.
+            string? platform = null;
+            m.Initialize(b.Local, string.Empty, (k, _, _) => platform = k, LoadMode.Local, LogMode.All);
+            b.FramesUntil(() => platform is not null);
+            m.LoadAssetAsync<TextAsset>("texts", "one", (_, a, e) => got.Add((a, e)));
+            b.FramesUntil(() => got.Count == 2);
+            Assert.Equal("1", Text(got[1].Item1));
+        }
+        finally { m.Release(); }
+    }
+
+    [Fact]
     public void A_cached_asset_answers_in_the_next_update_and_a_new_request_survives_the_delay()
     {
         using var w = new World();
