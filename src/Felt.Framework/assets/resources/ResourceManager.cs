@@ -75,6 +75,7 @@ namespace GameManager
 
         public void Initialize(string? localAssetBundlePath, string? remoteAssetBundlePath, OnLoadComplete? callback, LoadMode loadMode, LogMode logMode)
         {
+            s_live = this;
             var platform = Utility.GetPlatformName();
             if (Bundles.IsInited)
             {
@@ -412,6 +413,30 @@ namespace GameManager
             return cache;
         }
 
+        private static ResourceManager? s_live;
+
+        /// <summary>
+        /// An update closed <paramref name="bundles"/>: entries holding assets of them drop those assets and give
+        /// up their bundle reference (they keep their users), so the next request reads the switched file.
+        /// Answers how many references each bundle lost.
+        /// </summary>
+        internal static Dictionary<string, int> ForgetAssetsOfClosed(IReadOnlySet<string> bundles)
+        {
+            var released = new Dictionary<string, int>(StringComparer.Ordinal);
+            var m = s_live;
+            if (m is null || bundles.Count == 0) return released;
+            foreach (var cache in m.m_AssetCaches.Values)
+            {
+                if (cache.obj is null || !bundles.Contains(cache.assetbundleVariant)) continue;
+                m.m_ObjectKeyMap.Remove(cache.obj);
+                cache.obj = null;
+                released[cache.assetbundleVariant] = released.GetValueOrDefault(cache.assetbundleVariant) + 1;
+                cache.assetbundleVariant = string.Empty;
+            }
+            m._atlasCache.Clear();
+            return released;
+        }
+
         public void RemoveCachedAssetDelay(string key, float delay) => m_DelayedRemovals.Add((key, m_Clock + delay));
 
         private void RunDelayedRemovals()
@@ -598,6 +623,7 @@ namespace GameManager
             IsLoadingScene = false;
             IsInited = false;
             m_ReadyPlatform = false;
+            if (ReferenceEquals(s_live, this)) s_live = null;
             Bundles.Release();
         }
     }

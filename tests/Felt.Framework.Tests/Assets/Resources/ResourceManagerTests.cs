@@ -125,6 +125,34 @@ public sealed class ResourceManagerTests
     }
 
     [Fact]
+    public void An_asset_cached_from_a_bundle_an_update_replaces_is_read_again_from_the_new_file()
+    {
+        using var w = new World();
+        string module = Path.Combine(w.B.Local, "games", "g");
+        void Module(string text)
+        {
+            string folder = Path.Combine(module, BundleLayout.Folder);
+            Directory.CreateDirectory(folder);
+            var hash = BundleWorld.Write(folder, new BundleSpec("mod", [], ("note", text)));
+            File.WriteAllBytes(Path.Combine(folder, "Android.manifest"), BundleLayout.WriteManifest("games/G", [new("mod", hash.ToString(), [])]));
+        }
+        Module("old");
+        BundleFiles.Invalidate();
+        var old = w.M.LoadAssetSync("mod", "note", typeof(TextAsset));
+        Assert.Equal("old", Text(old));
+        Assert.Equal(1, BundleManager.ReferenceCount("mod"));
+
+        BundleFiles.ReleaseModules([(module, Path.Combine(w.B.Shell.Root, "no-stage"))]);
+        Directory.Delete(module, recursive: true);
+        Module("new");
+        BundleFiles.AfterSwitch();
+        Assert.False(w.M.HasCachedAsset(old));
+        Assert.Equal("new", Text(w.M.LoadAssetSync("mod", "note", typeof(TextAsset))));
+        // The entry took its one reference again; the old file's reference went with the old asset.
+        Assert.Equal(1, BundleManager.ReferenceCount("mod"));
+    }
+
+    [Fact]
     public void A_cached_asset_answers_in_the_next_update_and_a_new_request_survives_the_delay()
     {
         using var w = new World();
