@@ -62,6 +62,26 @@ function Ui.GameBundle()
     return Ui.bundle
 end
 
+--- The framework's resource manager (cached assets with user counts, loads in the background). It
+--- serves once its manifest has come: Ui.InitResources asks for it at start, and a request made
+--- before then is answered with the framework's refusal.
+function Ui.Resources()
+    return CS.Framework.Managers.GameManagers.ResourceManagerBridge.GetResourceManagerInstance()
+end
+
+local LOAD_LOCAL, LOG_ALL = 1, 0
+
+--- Starts the resource manager once per app (bundles from the data folder's installed copy, else the
+--- packaged one); `onReady(err)` runs on a later frame, err empty when it serves. Again after a restart
+--- of the scripts it only answers.
+function Ui.InitResources(onReady)
+    local rm = Ui.Resources()
+    rm:Initialize(function(_, _, err)
+        if err ~= nil and err ~= "" then Log.E("Ui: the resource manager did not start: " .. tostring(err)) end
+        if onReady then onReady(err or "") end
+    end, LOAD_LOCAL, LOG_ALL)
+end
+
 --- A step that loads a picture of the game's bundle on a worker (read and decoded there); it answers
 --- "again" until the asset has come, so a step queue can wait on it without a long frame (called
 --- with `now`, it loads the asset at once). The bundle keeps the asset, so Ui.Sprite,
