@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Builds Release and prints the performance rows this machine can measure, ours beside the reference, from
 # one run: start-up to the first frame (headless and in a window, beside a hello-world and a bare window),
-# frame 2, the patch writer's peak memory beside Debian's bsdiff on a 64 MB pair, and unzip's peak memory
-# beside Debian's unzip on a 200 MiB tree.
+# frame 2, window frames beside the same quads drawn with the bare window library, the patch writer's peak
+# memory beside Debian's bsdiff on a 64 MB pair, and unzip's peak memory beside Debian's unzip on a 200 MiB tree.
 # Usage: bench/run-perf.sh [ROUNDS]   (default 9; set DISPLAY for the window rows, e.g. Xvfb :188 and DISPLAY=:188)
 # Needs: dotnet, bsdiff and bspatch (apt-get install -y bsdiff), zip and unzip, and /usr/bin/time for the memory rows.
 set -euo pipefail
@@ -47,3 +47,10 @@ grep -E "^\| *(Method|'?bsdiff|'?BsDiff)" "$out/patch.txt" || tail -20 "$out/pat
 echo "== unzip peak memory, 200 MiB tree (ZipHelper.UnzipFile beside unzip; ours: what a call adds, and what the first call adds)"
 "$bench" --filter '*UnzipBenchmarks*' --job short --warmupCount 0 --iterationCount 1 --launchCount 1 > "$out/unzip.txt" 2>&1 || { tail -20 "$out/unzip.txt"; exit 1; }
 grep -E "^\| *(Method|'?unzip|'?ZipHelper)" "$out/unzip.txt" || tail -20 "$out/unzip.txt"
+
+if [ -n "${DISPLAY:-}" ]; then
+  echo "== window frames, steady state, alternating with the floor in one window (software GL: the ratios count)"
+  for scene in first-screen gallery; do
+    "$bench" window-frames "$scene" "$rounds" 2>&1 | grep -E "^$scene: " || echo "window-frames $scene failed"
+  done
+fi

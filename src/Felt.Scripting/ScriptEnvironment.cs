@@ -256,15 +256,15 @@ public sealed unsafe class ScriptEnvironment : IDisposable
         if (_disposed || Environment.CurrentManagedThreadId != _ownerThread)
             EnsureUsable();
         _callDepth++;
-        if (LuaHotPath.lua_topointer(Handle, BaseHandlerIndex) == _baseHandler)
+        if (LuaStack.lua_topointer(Handle, BaseHandlerIndex) == _baseHandler)
             return BaseHandlerIndex;
         return PushHandler();
     }
 
     private int PushHandler()
     {
-        int handler = LuaHotPath.lua_gettop(Handle) + 1;
-        LuaHotPath.lua_rawgeti(Handle, (int)LuaRegistry.Index, TracebackRef);
+        int handler = LuaStack.lua_gettop(Handle) + 1;
+        LuaStack.lua_rawgeti(Handle, (int)LuaRegistry.Index, TracebackRef);
         return handler;
     }
 
@@ -285,7 +285,7 @@ public sealed unsafe class ScriptEnvironment : IDisposable
     {
         if (status == LuaStatus.OK)
         {
-            LuaHotPath.lua_settop(Handle, handler - 1);
+            LuaStack.lua_settop(Handle, handler - 1);
             ExitCall();
             return;
         }

@@ -25,24 +25,27 @@ public sealed class ScriptFunction : IScriptBinding, IDisposable
 
     public string Path { get; }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Call()
     {
         int handler = Begin(out _);
         _environment.ExitHotCall(_environment.State.PCall(0, 0, handler), handler);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Call(float value)
     {
         int handler = Begin(out IntPtr handle);
-        LuaHotPath.lua_pushnumber(handle, value);
+        LuaStack.lua_pushnumber(handle, value);
         _environment.ExitHotCall(_environment.State.PCall(1, 0, handler), handler);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Call(float first, float second)
     {
         int handler = Begin(out IntPtr handle);
-        LuaHotPath.lua_pushnumber(handle, first);
-        LuaHotPath.lua_pushnumber(handle, second);
+        LuaStack.lua_pushnumber(handle, first);
+        LuaStack.lua_pushnumber(handle, second);
         _environment.ExitHotCall(_environment.State.PCall(2, 0, handler), handler);
     }
 
@@ -63,7 +66,7 @@ public sealed class ScriptFunction : IScriptBinding, IDisposable
         ObjectDisposedException.ThrowIf(_invalid, this);
         int handler = _environment.EnterHotCall();
         handle = _environment.Handle;
-        LuaHotPath.lua_rawgeti(handle, (int)LuaRegistry.Index, _reference);
+        LuaStack.lua_rawgeti(handle, (int)LuaRegistry.Index, _reference);
         return handler;
     }
 }

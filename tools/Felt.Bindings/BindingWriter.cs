@@ -365,13 +365,7 @@ internal sealed class BindingWriter
             return shared;
         string function = "Call" + _next++;
         string typeName = Name(type);
-        var code = _functions;
-        code.AppendLine("        [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]");
-        code.AppendLine($"        private static int {function}(global::System.IntPtr l)");
-        code.AppendLine("        {");
-        code.AppendLine($"            var c = new {Call}(l);");
-        code.AppendLine("            try");
-        code.AppendLine("            {");
+        StringBuilder code = BeginFunction(function);
         if (!isStatic)
         {
             code.AppendLine("                object self = c.Self();");
@@ -415,13 +409,7 @@ internal sealed class BindingWriter
         }
         code.AppendLine("                }");
         code.AppendLine($"                return c.NoOverload({Literal(name)}, first);");
-        code.AppendLine("            }");
-        code.AppendLine("            catch (global::System.Exception e)");
-        code.AppendLine("            {");
-        code.AppendLine("                return c.Fail(e);");
-        code.AppendLine("            }");
-        code.AppendLine("        }");
-        code.AppendLine();
+        EndFunction(code);
 
         int results = constructors ? 1 : overloads.All(o => o.ReturnsVoid) ? 0 : overloads.All(o => !o.ReturnsVoid) ? 1 : -1;
         string shapes = string.Join(";", overloads.Select(o => string.Join(",", o.Parameters.Select(p => p.Name))));
@@ -483,26 +471,10 @@ internal sealed class BindingWriter
     {
         string function = "Get" + _next++;
         string declaring = Name(member.ContainingType);
-        var code = _functions;
-        code.AppendLine("        [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]");
-        code.AppendLine($"        private static int {function}(global::System.IntPtr l)");
-        code.AppendLine("        {");
-        code.AppendLine($"            var c = new {Call}(l);");
-        code.AppendLine("            try");
-        code.AppendLine("            {");
-        if (!member.IsStatic)
-        {
-            code.AppendLine("                object self = c.Self();");
-            code.AppendLine($"                if (!(self is {declaring})) return c.ValueNeedsInstance(typeof({declaring}), {Literal(member.Name)});");
-        }
+        StringBuilder code = BeginFunction(function);
+        AppendValueTarget(code, member, declaring);
         code.AppendLine($"                return {Return(type, ValueAccess(member))};");
-        code.AppendLine("            }");
-        code.AppendLine("            catch (global::System.Exception e)");
-        code.AppendLine("            {");
-        code.AppendLine("                return c.Fail(e);");
-        code.AppendLine("            }");
-        code.AppendLine("        }");
-        code.AppendLine();
+        EndFunction(code);
         return function;
     }
 
@@ -510,23 +482,32 @@ internal sealed class BindingWriter
     {
         string function = "Set" + _next++;
         string declaring = Name(member.ContainingType);
-        var code = _functions;
+        StringBuilder code = BeginFunction(function);
+        AppendValueTarget(code, member, declaring);
+        code.AppendLine("                int score = 0;");
+        code.AppendLine($"                {Name(type)} value = default;");
+        code.AppendLine($"                if (!{Read(type, "2", "value")}) return c.CannotAssign(typeof({declaring}), {Literal(member.Name)}, typeof({Name(type)}));");
+        code.AppendLine($"                {ValueAccess(member)} = value;");
+        code.AppendLine("                return c.Done();");
+        EndFunction(code);
+        return function;
+    }
+
+    /// <summary>A C function's frame: the call state, and every CLR failure turned into the bridge's (false, message).</summary>
+    private StringBuilder BeginFunction(string function)
+    {
+        StringBuilder code = _functions;
         code.AppendLine("        [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]");
         code.AppendLine($"        private static int {function}(global::System.IntPtr l)");
         code.AppendLine("        {");
         code.AppendLine($"            var c = new {Call}(l);");
         code.AppendLine("            try");
         code.AppendLine("            {");
-        if (!member.IsStatic)
-        {
-            code.AppendLine("                object self = c.Self();");
-            code.AppendLine($"                if (!(self is {declaring})) return c.ValueNeedsInstance(typeof({declaring}), {Literal(member.Name)});");
-        }
-        code.AppendLine("                int score = 0;");
-        code.AppendLine($"                {Name(type)} value = default;");
-        code.AppendLine($"                if (!{Read(type, "2", "value")}) return c.CannotAssign(typeof({declaring}), {Literal(member.Name)}, typeof({Name(type)}));");
-        code.AppendLine($"                {ValueAccess(member)} = value;");
-        code.AppendLine("                return c.Done();");
+        return code;
+    }
+
+    private static void EndFunction(StringBuilder code)
+    {
         code.AppendLine("            }");
         code.AppendLine("            catch (global::System.Exception e)");
         code.AppendLine("            {");
@@ -534,7 +515,15 @@ internal sealed class BindingWriter
         code.AppendLine("            }");
         code.AppendLine("        }");
         code.AppendLine();
-        return function;
+    }
+
+    /// <summary>An instance value is read of an object of its declaring type, as the reflective getter and setter check.</summary>
+    private static void AppendValueTarget(StringBuilder code, ISymbol member, string declaring)
+    {
+        if (member.IsStatic)
+            return;
+        code.AppendLine("                object self = c.Self();");
+        code.AppendLine($"                if (!(self is {declaring})) return c.ValueNeedsInstance(typeof({declaring}), {Literal(member.Name)});");
     }
 
     private static string ValueAccess(ISymbol member)

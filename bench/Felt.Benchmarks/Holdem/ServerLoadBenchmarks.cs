@@ -17,9 +17,11 @@ namespace Felt.Benchmarks.Holdem;
 /// arrival of its own "action" event (the broadcast); the run prints p50, p99, max, the messages the
 /// clients received a second and the CPU time of server and clients. The clients run in a process of
 /// their own, as players would, or in the server's process (where their inflating and parsing competes
-/// with the server for its thread pool: both figures are printed). Memory per table is the managed heap
+/// with the server for its thread pool: both figures are printed). Beside them: the server's own time per
+/// request (its "felt.game.request.duration" histogram), and the machine's floor, a 1-byte loopback round
+/// trip in an idle process of its own (<see cref="LoopbackFloor"/>). Memory per table is the managed heap
 /// of 60 idle tables (bots seated) against none, divided by 60. The machine's other load shows in the
-/// tail: note it with the figures.
+/// tail: note the load average printed with the figures.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 1)]
 // The dev services run alone as a web project, which collects with the server GC: measure them so.

@@ -132,25 +132,31 @@ public class FirstUseBenchmarks
 {
     private const int Environments = 50;
 
+    /// <summary>One allow-list for every environment, as the host passes its one list to each (a restart builds no new tables).</summary>
+    private static readonly Type[] Exposed = [.. XFramework.ScriptTypes.Exposed, typeof(ScriptTarget)];
+
     private readonly List<ScriptEnvironment> _environments = [];
     private readonly List<ScriptFunction> _calls = [];
+    private readonly List<ScriptFunction> _instanceCalls = [];
 
     [Params(true, false)]
     public bool Generated { get; set; }
 
-    private void Prepare(string source, string function)
+    private void Prepare(string source, string function, string? instanceFunction = null)
     {
         Release();
         for (int i = 0; i < Environments; i++)
         {
             var env = new ScriptEnvironment(new ScriptEnvironmentOptions
             {
-                ExposedTypes = [.. XFramework.ScriptTypes.Exposed, typeof(ScriptTarget)],
+                ExposedTypes = Exposed,
                 Bindings = Generated ? BenchmarkScriptTypes.Bindings : null,
             });
             env.Run(source);
             _environments.Add(env);
             _calls.Add(env.BindFunction(function)!);
+            if (instanceFunction is not null)
+                _instanceCalls.Add(env.BindFunction(instanceFunction)!);
         }
     }
 
@@ -160,18 +166,22 @@ public class FirstUseBenchmarks
             env.Dispose();
         _environments.Clear();
         _calls.Clear();
+        _instanceCalls.Clear();
     }
 
     [IterationSetup(Target = nameof(FirstCsUse))]
     public void PrepareFirstUse() => Prepare("function First() local t = CS.Felt.Benchmarks.Scripting.ScriptTarget return t.Add(1, 2) end", "First");
 
+    // Each environment has made one static and one instance call already: what is measured is a member's own first call.
     [IterationSetup(Targets = [nameof(FirstStaticCall), nameof(FirstInstanceCall)])]
     public void PrepareFirstCall() => Prepare("""
         local Target = CS.Felt.Benchmarks.Scripting.ScriptTarget
         local target = Target.Instance
-        function First() return Target.Add(1, 2) end
-        function FirstInstance() return target:Scale(2) end
-        """, "First");
+        Target.Add(1, 2)
+        target:Scale(2)
+        function First() return Target.Sub(1, 2) end
+        function FirstInstance() return target:Half(2) end
+        """, "First", "FirstInstance");
 
     [IterationCleanup]
     public void Cleanup() => Release();
@@ -183,18 +193,18 @@ public class FirstUseBenchmarks
             call.Call();
     }
 
-    [Benchmark(Description = "first call of a static member", OperationsPerInvoke = Environments)]
+    [Benchmark(Description = "first call of a static member (the type's second)", OperationsPerInvoke = Environments)]
     public void FirstStaticCall()
     {
         foreach (ScriptFunction call in _calls)
             call.Call();
     }
 
-    [Benchmark(Description = "first call of an instance member", OperationsPerInvoke = Environments)]
+    [Benchmark(Description = "first call of an instance member (the type's second)", OperationsPerInvoke = Environments)]
     public void FirstInstanceCall()
     {
-        foreach (ScriptEnvironment env in _environments)
-            env.Run("FirstInstance()");
+        foreach (ScriptFunction call in _instanceCalls)
+            call.Call();
     }
 }
 
@@ -207,7 +217,11 @@ public sealed class ScriptTarget
 
     public static int Add(int a, int b) => a + b;
 
+    public static int Sub(int a, int b) => a - b;
+
     public double Scale(double value) => value * 2;
+
+    public double Half(double value) => value / 2;
 }
 
 /// <summary>The benchmarks' own allow-list, with bindings generated at build time as the framework's are.</summary>

@@ -62,14 +62,20 @@ public class UIFrameBenchmarks
         });
     }
 
-    internal static Font LoadFont()
+    internal static Font LoadFont() => Font.FromTrueType("DejaVuSans", File.ReadAllBytes(FontPath));
+
+    /// <summary>The shipped font, found in the first folder above the benchmark's own that has it.</summary>
+    internal static string FontPath
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        get
         {
-            var p = Path.Combine(dir.FullName, "content", "fonts", "DejaVuSans.ttf");
-            if (File.Exists(p)) return Font.FromTrueType("DejaVuSans", File.ReadAllBytes(p));
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            {
+                var p = Path.Combine(dir.FullName, "content", "fonts", "DejaVuSans.ttf");
+                if (File.Exists(p)) return p;
+            }
+            throw new FileNotFoundException("content/fonts/DejaVuSans.ttf not found above " + AppContext.BaseDirectory);
         }
-        throw new FileNotFoundException("content/fonts/DejaVuSans.ttf not found above " + AppContext.BaseDirectory);
     }
 
     private void BuildCanvas()

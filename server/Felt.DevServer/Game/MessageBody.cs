@@ -1,15 +1,14 @@
 using System.Buffers;
-using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
 
 namespace Felt.DevServer.Game;
 
 /// <summary>
-/// A server message's frame body as <see cref="Framework.NetWork.TCP.MessageDeflater"/> makes it (a zlib
-/// stream of the UTF-8 text and the one NUL the client removes), built in buffers the calling thread
-/// keeps, so a broadcast allocates little more than its compressor. The span is good until the thread's
-/// next call: hand it straight to <see cref="GameSession.SendBody"/>, which copies it into each frame.
+/// A server message's frame body: a zlib stream of the UTF-8 text and the one NUL the client removes,
+/// built in buffers the calling thread keeps (<see cref="MessageCompressor"/>), so a broadcast builds no
+/// compressor and allocates nothing here. The span is good until the thread's next call: hand it straight
+/// to <see cref="GameSession.SendBody"/>, which copies it into each recipient's frame.
 /// </summary>
 internal static class MessageBody
 {
@@ -22,7 +21,7 @@ internal static class MessageBody
     private static Utf8JsonWriter? t_writer;
 
     [ThreadStatic]
-    private static MemoryStream? t_body;
+    private static MessageCompressor? t_compressor;
 
     /// <summary>The body of the JSON object <paramref name="members"/> writes.</summary>
     public static ReadOnlySpan<byte> Write(Action<Utf8JsonWriter> members)
@@ -34,7 +33,7 @@ internal static class MessageBody
         members(w);
         w.WriteEndObject();
         w.Flush();
-        return Deflate(text.WrittenSpan);
+        return Deflate(text);
     }
 
     /// <summary>The body of a message already written as text.</summary>
@@ -43,7 +42,7 @@ internal static class MessageBody
         ArrayBufferWriter<byte> text = Text();
         int written = Encoding.UTF8.GetBytes(message, text.GetSpan(Encoding.UTF8.GetMaxByteCount(message.Length)));
         text.Advance(written);
-        return Deflate(text.WrittenSpan);
+        return Deflate(text);
     }
 
     private static ArrayBufferWriter<byte> Text()
@@ -53,15 +52,9 @@ internal static class MessageBody
         return text;
     }
 
-    private static ReadOnlySpan<byte> Deflate(ReadOnlySpan<byte> text)
+    private static ReadOnlySpan<byte> Deflate(ArrayBufferWriter<byte> text)
     {
-        MemoryStream body = t_body ??= new MemoryStream(1024);
-        body.SetLength(0);
-        using (var zlib = new ZLibStream(body, CompressionLevel.Fastest, leaveOpen: true))
-        {
-            zlib.Write(text);
-            zlib.Write(Nul);
-        }
-        return body.GetBuffer().AsSpan(0, (int)body.Length);
+        text.Write(Nul);
+        return (t_compressor ??= new MessageCompressor()).Compress(text.WrittenSpan);
     }
 }

@@ -27,6 +27,7 @@ internal sealed unsafe class Gl
     public const uint IncrementWrap = 0x8507;
     public const uint DecrementWrap = 0x8508;
     public const uint StencilBufferBit = 0x0400;
+    public const uint DepthBufferBit = 0x0100;
     public const uint ColorBufferBit = 0x4000;
     public const uint ReadFramebuffer = 0x8CA8;
     public const uint DrawFramebuffer = 0x8CA9;

@@ -34,6 +34,7 @@ public sealed partial class RaylibDisplay
         {
             var end = Math.Min(count, start + 3 * QuadsPerCheck);
             Rlgl.CheckRenderBatchLimit(4 * (end - start) / 3);
+            BatchVertices.Forget();
             for (var i = start; i < end; i += 3)
             {
                 ref readonly var c = ref vertices[indices[i + 2]];
@@ -60,6 +61,8 @@ public sealed partial class RaylibDisplay
         Rlgl.SetTexture(atlas.TextureId);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.CheckRenderBatchLimit(4 * Math.Min(text.Length, QuadsPerCheck));
+        BatchVertices.Forget();
+        BatchVertices.Color(color);
         var sinceCheck = 0;
         for (var i = 0; i < text.Length; i++)
         {
@@ -76,6 +79,8 @@ public sealed partial class RaylibDisplay
                 if (++sinceCheck == QuadsPerCheck)
                 {
                     Rlgl.CheckRenderBatchLimit(4 * QuadsPerCheck);
+                    BatchVertices.Forget();
+                    BatchVertices.Color(color);
                     sinceCheck = 0;
                 }
                 var x0 = penX + g.OffX * scale;
@@ -86,11 +91,10 @@ public sealed partial class RaylibDisplay
                 var v0 = g.SrcY * invH;
                 var u1 = (g.SrcX + g.SrcW) * invW;
                 var v1 = (g.SrcY + g.SrcH) * invH;
-                Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-                Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
-                Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y1);
-                Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
-                Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y0);
+                BatchVertices.Vertex(x0, y0, u0, v0);
+                BatchVertices.Vertex(x0, y1, u0, v1);
+                BatchVertices.Vertex(x1, y1, u1, v1);
+                BatchVertices.Vertex(x1, y0, u1, v0);
             }
             penX += g.Advance * scale;
         }
@@ -138,9 +142,8 @@ public sealed partial class RaylibDisplay
 
     private static void Emit(in Vertex v)
     {
-        Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+        BatchVertices.Color(v.Color);
         // Engine uv has v = 0 at the image's bottom; uploaded rows start at the top.
-        Rlgl.TexCoord2f(v.Uv.X, 1f - v.Uv.Y);
-        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+        BatchVertices.Vertex(v.Position.X, v.Position.Y, v.Uv.X, 1f - v.Uv.Y);
     }
 }

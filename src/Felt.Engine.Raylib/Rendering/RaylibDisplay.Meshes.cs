@@ -56,28 +56,29 @@ public sealed partial class RaylibDisplay
             var end = Math.Min(count, start + 3 * QuadsPerCheck);
             // A drawn batch forgets its extra texture units.
             if (Rlgl.CheckRenderBatchLimit(4 * (end - start) / 3) && second) BindSecondTexture();
+            BatchVertices.Forget();
             for (var i = start; i < end; i += 3)
             {
                 ref readonly var c = ref vertices[indices[i + 2]];
-                Emit(in vertices[indices[i]], tinted, tint);
-                Emit(in vertices[indices[i + 1]], tinted, tint);
-                Emit(in c, tinted, tint);
-                Emit(in c, tinted, tint);
+                Emit(in vertices[indices[i]], tinted, tint, second);
+                Emit(in vertices[indices[i + 1]], tinted, tint, second);
+                Emit(in c, tinted, tint, second);
+                Emit(in c, tinted, tint, second);
             }
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
-    private static void Emit(in MeshVertex v, bool tinted, Color tint)
+    private static void Emit(in MeshVertex v, bool tinted, Color tint, bool second)
     {
         var c = v.Color;
         if (tinted) c = (Color)c * tint;
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.Normal3f(v.Uv1.X, 1f - v.Uv1.Y, 0f);
+        BatchVertices.Color(c);
+        // Only the second-uv effect's shader reads the normal attribute.
+        if (second) BatchVertices.Normal(v.Uv1.X, 1f - v.Uv1.Y);
         // Engine uv has v = 0 at the image's bottom; uploaded rows start at the top.
-        Rlgl.TexCoord2f(v.Uv0.X, 1f - v.Uv0.Y);
-        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+        BatchVertices.Vertex(v.Position.X, v.Position.Y, v.Uv0.X, 1f - v.Uv0.Y);
     }
 
     /// <summary>Registers the second texture with the batch (it binds extra units only for its next draw).</summary>

@@ -87,12 +87,14 @@ public sealed partial class RaylibDisplay : IDisplayBackend, IRenderer
         if (_inFrame) throw new InvalidOperationException("BeginFrame called twice without EndFrame");
         _inFrame = true;
         Rl.BeginDrawing();
-        Rl.ClearBackground(new Raylib_cs.Color(clear.R, clear.G, clear.B, clear.A));
-        // 2D meshes come in either winding.
-        Rlgl.DisableBackfaceCulling();
+        // One clear for colour, depth and stencil: the buffer holds depth and stencil together, and
+        // clearing the stencil alone would make the driver keep each pixel's depth.
+        Rlgl.ClearColor(clear.R, clear.G, clear.B, clear.A);
         _gl.StencilMask(0xFF);
         _gl.ClearStencil(0);
-        _gl.Clear(Gl.StencilBufferBit);
+        _gl.Clear(Gl.ColorBufferBit | Gl.DepthBufferBit | Gl.StencilBufferBit);
+        // 2D meshes come in either winding.
+        Rlgl.DisableBackfaceCulling();
         ApplyStencil(StencilState.Off);
         _scissor = null;
         return this;

@@ -317,7 +317,13 @@ public sealed partial class World : IDisposable
         {
             try { _services[i].OnBeforeRender(); } catch (Exception e) { EngineLog.Exception(e); }
         }
-        var renderer = Display.BeginFrame(ClearColor);
+        DrawScene(Display.BeginFrame(ClearColor));
+        Display.EndFrame();
+    }
+
+    /// <summary>What a frame draws, in order: the scene's own drawing, then the overlays (canvases). Benchmarks record it.</summary>
+    internal void DrawScene(IRenderer renderer)
+    {
         if (_hooks[6].Count > 0)
         {
             for (var s = 0; s < Scenes.CountWithKeptAlive; s++)
@@ -330,7 +336,6 @@ public sealed partial class World : IDisposable
         {
             try { _services[i].OnRender(renderer); } catch (Exception e) { EngineLog.Exception(e); }
         }
-        Display.EndFrame();
     }
 
     private static void DrawTree(SceneObject o, IRenderer renderer)

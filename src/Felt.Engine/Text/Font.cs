@@ -46,6 +46,7 @@ public sealed unsafe class Font : EngineObject
     private readonly float _ascentUnits, _descentUnits, _gapUnits;
     private readonly float _unitsPerPixelHeight;
     private int _shelfX, _shelfY, _shelfHeight;
+    private byte[] _bitmap = [];
     private bool _rebuilt;
 
     private Font(string name, byte[] data)
@@ -185,7 +186,10 @@ public sealed unsafe class Font : EngineObject
             Grow();
             if (!Place(w, h, out px, out py)) return g;
         }
-        var bitmap = new byte[w * h];
+        // One scratch bitmap, grown to the largest glyph so far: a new glyph allocates nothing.
+        if (_bitmap.Length < w * h) _bitmap = new byte[Math.Max(w * h, _bitmap.Length * 2)];
+        var bitmap = _bitmap;
+        Array.Clear(bitmap, 0, w * h);
         fixed (byte* b = bitmap) StbTrueType.stbtt_MakeGlyphBitmap(_info, b, w - (bold ? 1 : 0), h, w, scale, scale, index);
         if (bold)
         {

@@ -82,7 +82,8 @@ public sealed class MessageInflater
         return total;
     }
 
-    private static uint Adler32(ReadOnlySpan<byte> data)
+    /// <summary>The Adler-32 checksum that ends a zlib stream (RFC 1950); the server's own zlib writer uses it too.</summary>
+    public static uint Adler32(ReadOnlySpan<byte> data)
     {
         const uint mod = 65521;
         const int nmax = 5552; // largest block before the sums can overflow 32 bits

@@ -60,74 +60,54 @@ public unsafe ref struct ClrCall
 
     public readonly bool Int32(int index, out int value, ref int score)
     {
-        value = 0;
-        if (LuaStack.lua_type(_handle, index) != LuaNumber)
-            return false;
-        if (LuaStack.lua_isinteger(_handle, index) != 0)
-        {
-            value = unchecked((int)LuaStack.lua_tointegerx(_handle, index, IntPtr.Zero));
-            score += ClrMarshal.Exact;
-        }
-        else
-        {
-            value = unchecked((int)(long)LuaStack.lua_tonumberx(_handle, index, IntPtr.Zero));
-            score += ClrMarshal.Loose;
-        }
-        return true;
+        int kind = Number(index, out long n, out double d);
+        value = kind == Integer ? unchecked((int)n) : unchecked((int)(long)d);
+        score += kind == Integer ? ClrMarshal.Exact : ClrMarshal.Loose;
+        return kind != NotNumber;
     }
 
     public readonly bool Int64(int index, out long value, ref int score)
     {
-        value = 0;
-        if (LuaStack.lua_type(_handle, index) != LuaNumber)
-            return false;
-        if (LuaStack.lua_isinteger(_handle, index) != 0)
-        {
-            value = LuaStack.lua_tointegerx(_handle, index, IntPtr.Zero);
-            score += ClrMarshal.Exact;
-        }
-        else
-        {
-            value = unchecked((long)LuaStack.lua_tonumberx(_handle, index, IntPtr.Zero));
-            score += ClrMarshal.Loose;
-        }
-        return true;
+        int kind = Number(index, out long n, out double d);
+        value = kind == Integer ? n : unchecked((long)d);
+        score += kind == Integer ? ClrMarshal.Exact : ClrMarshal.Loose;
+        return kind != NotNumber;
     }
 
     public readonly bool Single(int index, out float value, ref int score)
     {
-        value = 0;
-        if (LuaStack.lua_type(_handle, index) != LuaNumber)
-            return false;
-        if (LuaStack.lua_isinteger(_handle, index) != 0)
-        {
-            value = LuaStack.lua_tointegerx(_handle, index, IntPtr.Zero);
-            score += ClrMarshal.Convertible;
-        }
-        else
-        {
-            value = (float)LuaStack.lua_tonumberx(_handle, index, IntPtr.Zero);
-            score += ClrMarshal.Exact;
-        }
-        return true;
+        int kind = Number(index, out long n, out double d);
+        value = kind == Integer ? n : (float)d;
+        score += kind == Integer ? ClrMarshal.Convertible : ClrMarshal.Exact;
+        return kind != NotNumber;
     }
 
     public readonly bool Double(int index, out double value, ref int score)
     {
-        value = 0;
+        int kind = Number(index, out long n, out double d);
+        value = kind == Integer ? n : d;
+        score += kind == Integer ? ClrMarshal.Convertible : ClrMarshal.Exact;
+        return kind != NotNumber;
+    }
+
+    private const int NotNumber = 0;
+    private const int Integer = 1;
+    private const int Real = 2;
+
+    /// <summary>Whether the slot holds a number, an integer or a float one, with its value read as such.</summary>
+    private readonly int Number(int index, out long integer, out double real)
+    {
+        integer = 0;
+        real = 0;
         if (LuaStack.lua_type(_handle, index) != LuaNumber)
-            return false;
+            return NotNumber;
         if (LuaStack.lua_isinteger(_handle, index) != 0)
         {
-            value = LuaStack.lua_tointegerx(_handle, index, IntPtr.Zero);
-            score += ClrMarshal.Convertible;
+            integer = LuaStack.lua_tointegerx(_handle, index, IntPtr.Zero);
+            return Integer;
         }
-        else
-        {
-            value = LuaStack.lua_tonumberx(_handle, index, IntPtr.Zero);
-            score += ClrMarshal.Exact;
-        }
-        return true;
+        real = LuaStack.lua_tonumberx(_handle, index, IntPtr.Zero);
+        return Real;
     }
 
     public readonly bool Boolean(int index, out bool value, ref int score)
@@ -171,14 +151,8 @@ public unsafe ref struct ClrCall
         if (LuaStack.lua_type(_handle, index) != LuaNumber)
             return Any(index, out value, ref score);
         value = default;
-        long n;
-        if (LuaStack.lua_isinteger(_handle, index) != 0)
+        if (Number(index, out long n, out double d) == Real)
         {
-            n = LuaStack.lua_tointegerx(_handle, index, IntPtr.Zero);
-        }
-        else
-        {
-            double d = LuaStack.lua_tonumberx(_handle, index, IntPtr.Zero);
             if (d != Math.Floor(d) || double.IsInfinity(d))
                 return false;
             n = (long)d;

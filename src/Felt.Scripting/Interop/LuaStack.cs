@@ -4,9 +4,11 @@ using System.Runtime.InteropServices;
 namespace Felt.Scripting.Interop;
 
 /// <summary>
-/// The Lua API entry points of the generated member functions. Those marked without the GC transition only
-/// read or write stack slots a C function already owns (no allocation, no collection, nothing calls back);
-/// the ones that may allocate keep the ordinary transition, since a collection runs finalizers in managed code.
+/// The Lua API entry points of the per-frame call path and of the generated member functions. Those marked
+/// without the GC transition only read or write stack slots the caller already owns (no Lua code runs,
+/// nothing is allocated or collected, nothing calls back), which is what skipping the transition requires;
+/// the ones that may allocate keep the ordinary transition, since a collection runs finalizers in managed
+/// code, and so does the protected call itself.
 /// </summary>
 internal static unsafe partial class LuaStack
 {
@@ -15,6 +17,7 @@ internal static unsafe partial class LuaStack
     [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     internal static partial int lua_gettop(IntPtr state);
 
+    /// <summary>Only for restoring a height the caller saved: the slots dropped hold no to-be-closed variables.</summary>
     [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     internal static partial void lua_settop(IntPtr state, int index);
 
@@ -35,6 +38,12 @@ internal static unsafe partial class LuaStack
 
     [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     internal static partial IntPtr lua_touserdata(IntPtr state, int index);
+
+    [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    internal static partial int lua_rawgeti(IntPtr state, int index, long n);
+
+    [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    internal static partial IntPtr lua_topointer(IntPtr state, int index);
 
     /// <summary>Only on a string slot: it returns the string's own bytes (on a number it would convert the slot, allocating).</summary>
     [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]

@@ -124,6 +124,16 @@ public sealed class LabelTests
         Assert.True(font.Texture.Width > size);
         Assert.Equal("Pot1,250".Length, InkedQuads(ui, label, font));
         Assert.Equal("Call40".Length, InkedQuads(ui, other, font));
+        // An emptied label has nothing to read again: a growth does not rebuild it frame after frame.
+        other.Text = "";
+        ui.Frame();
+        var generation = font.AtlasGeneration;
+        for (var px = 200; px <= 400 && font.AtlasGeneration == generation; px += 20) font.RequestCharacters("ABCDEFGHIJKLMNOPQRSTUVWXYZ", px, FontStyle.Bold);
+        Assert.NotEqual(generation, font.AtlasGeneration);
+        ui.Frames(2);
+        var rebuilds = UISystem.For(ui.World).MeshRebuilds;
+        ui.Frames(3);
+        Assert.Equal(rebuilds, UISystem.For(ui.World).MeshRebuilds);
     }
 
     /// <summary>

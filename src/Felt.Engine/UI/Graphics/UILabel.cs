@@ -161,7 +161,9 @@ public class UILabel : UIMaskable, ILayoutSizes
     /// </summary>
     internal void CheckDrawnState()
     {
-        if (_generator is { ReadOldGlyphs: true }) SetVerticesDirty();
+        // Only a label that lays its text out has glyphs to read again (an emptied one keeps its last layout).
+        // Only a label that lays its text out has glyphs to read again (an emptied one keeps its last layout).
+        if (_text.Length > 0 && _generator is { ReadOldGlyphs: true } && Font is not null) SetVerticesDirty();
         var s = Scale();
         if (MathF.Abs(s - _pixelScale) < 1e-4f) return;
         _pixelScale = s;
