@@ -427,9 +427,13 @@ namespace GameManager
             if (m is null || bundles.Count == 0) return released;
             foreach (var cache in m.m_AssetCaches.Values)
             {
-                if (cache.obj is null || !bundles.Contains(cache.assetbundleVariant)) continue;
+                if (cache.obj is null) continue;
+                // An entry that holds no bundle reference (an animator controller's) still has the old file's asset.
+                var owned = cache.assetbundleVariant.Length > 0 && bundles.Contains(cache.assetbundleVariant);
+                if (!owned && !bundles.Contains(cache.assetbundleName.ToLowerInvariant())) continue;
                 m.m_ObjectKeyMap.Remove(cache.obj);
                 cache.obj = null;
+                if (!owned) continue;
                 released[cache.assetbundleVariant] = released.GetValueOrDefault(cache.assetbundleVariant) + 1;
                 cache.assetbundleVariant = string.Empty;
             }
