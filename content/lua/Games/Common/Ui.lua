@@ -76,14 +76,12 @@ end
 local LOAD_LOCAL, LOG_ALL = 1, 0
 
 --- Starts the resource manager once per app (bundles from the data folder's installed copy, else the
---- packaged one); `onReady(err)` runs on a later frame, err empty when it serves. Again after a restart
---- of the scripts it only answers.
-function Ui.InitResources(onReady)
+--- packaged one); it serves a few frames later (Ui.Resources().IsInited). No callback is left with
+--- it, nor any from a previous run of the scripts: one would be called after these scripts are gone.
+function Ui.InitResources()
     local rm = Ui.Resources()
-    rm:Initialize(function(_, _, err)
-        if err ~= nil and err ~= "" then Log.E("Ui: the resource manager did not start: " .. tostring(err)) end
-        if onReady then onReady(err or "") end
-    end, LOAD_LOCAL, LOG_ALL)
+    rm:StopAllLoadingProgress()
+    rm:Initialize(nil, LOAD_LOCAL, LOG_ALL)
 end
 
 --- A step that loads a picture of the game's bundle on a worker (read and decoded there); it answers
