@@ -249,5 +249,48 @@ public sealed class GameScriptTests : IDisposable
         Assert.NotNull(Eval("return require('Games.Common.Ui').GameBundle():Load('table', CS.Felt.Engine.Texture)"));
     }
 
+    [Fact]
+    public void A_script_gets_a_template_from_the_resource_manager_in_the_background_while_frames_go_on()
+    {
+        // The game starts the manager at start-up; it serves once its manifest has come.
+        for (var i = 0; i < 300 && Eval("return require('Games.Common.Ui').Resources().IsInited") is not true; i++) _session.World.RunFrame();
+        Assert.Equal(true, Eval("return require('Games.Common.Ui').Resources().IsInited"));
+        var key = Eval("""
+            got = nil
+            local rm = require('Games.Common.Ui').Resources()
+            return rm:LoadAssetAsync('table', 'TableView', typeof(CS.Felt.Engine.Template), function(k, asset, err) got = { asset = asset, err = err } end, false, 1)
+            """);
+        Assert.Equal("TableView@table@" + typeof(Template).FullName, key);
+        Assert.Null(Eval("return got"));
+        var frames = 0;
+        while (Eval("return got") is null && frames < 600)
+        {
+            _session.World.RunFrame();
+            frames++;
+        }
+        Assert.Equal("TableView ", Eval("return got.asset.Name .. ' ' .. got.err"));
+        Assert.InRange(frames, 1, 599);
+        // A second user of the cached template is answered on the next frame, never within the call.
+        Run("got = nil require('Games.Common.Ui').Resources():LoadAssetAsync('table', 'TableView', typeof(CS.Felt.Engine.Template), function(k, a) got = a end, false, 1)");
+        Assert.Null(Eval("return got"));
+        _session.World.RunFrame();
+        Assert.NotNull(Eval("return got"));
+    }
+
+    [Fact]
+    public void A_window_opening_and_closing_clicks_once_each_and_a_press_that_closes_it_clicks_once()
+    {
+        Eval("""
+            Sound = require('Games.Common.Sound')
+            Sound.played.click = 0
+            XFramework.WindowStack.Dialog({ title = 'Leave?', text = 'Leave the table?' })
+            return true
+            """);
+        Assert.Equal(1L, Eval("return Sound.played.click"));
+        _session.World.RunFrame();
+        Eval("require('Games.Common.Ui').onPress() XFramework.WindowStack.Close('Dialog') return true");
+        Assert.Equal(2L, Eval("return Sound.played.click"));
+    }
+
     private static string Lua(string text) => "'" + text.Replace("\\", "\\\\").Replace("'", "\\'") + "'";
 }

@@ -77,7 +77,11 @@ function App.Start()
     local root = Ui.CreateRoot()
     -- The game's windows open on its canvas, in its layout units.
     XFramework.WindowStack.Init(root)
-    Ui.onPress = function() Sound.Play("click") end
+    Ui.onPress = function() Sound.PlayOnce("click") end
+    -- Windows sound as they open and close (dialogs, settings, toasts), whichever button moved them.
+    local click = function() Sound.PlayOnce("click") end
+    CS.Framework.UI.WindowSounds.Listen(click, click)
+    Ui.InitResources()
     App.root = root
     buildFirstScreen()
     local messager = XFramework.Messager

@@ -7,6 +7,7 @@ local Prefs = require("Games.Common.Prefs")
 local Sound = {
     MODULE = "game",
     played = {},       -- name -> times asked
+    lastFrame = {},    -- name -> the frame PlayOnce last played it in
     music = nil,       -- the music playing, or nil
     backend = nil,     -- false: none found (logged once)
 }
@@ -38,6 +39,14 @@ function Sound.Play(name)
         Sound.warned = true
         Log.W("Sound: could not play '" .. name .. "': " .. tostring(err))
     end
+end
+
+--- A sound effect at most once a frame: a press that opens or closes a window is one click, not two.
+function Sound.PlayOnce(name)
+    local frame = CS.Felt.Engine.GameTime.FrameCount
+    if Sound.lastFrame[name] == frame then return end
+    Sound.lastFrame[name] = frame
+    Sound.Play(name)
 end
 
 local function musicVolume() return Prefs.Get("music_mute") and 0 or Prefs.Get("music_volume") end

@@ -32,12 +32,16 @@ function Ui.Colour(hex)
     return c
 end
 
---- An asset of the game's bundle through the bundle manager (the downloaded copy when an update
---- brought one, else the packaged one); nil, logged once, when it is missing.
+--- An asset of the game's bundle (the downloaded copy when an update brought one, else the packaged
+--- one) through the resource manager, whose cache entry keeps one user for the app's life, so the
+--- sprite stays alive while screens show it; nil, logged once, when it is missing. In the first
+--- frames, before the manager serves, the bundle is read directly.
 function Ui.Asset(name, type, key)
     local cached = Ui.sprites[key]
     if cached ~= nil then return cached or nil end
     local ok, asset = pcall(function()
+        local rm = Ui.Resources()
+        if rm.IsInited then return rm:LoadAssetSync(Ui.BUNDLE, name, type) end
         local bundle = Ui.GameBundle()
         return bundle and bundle:Load(name, type)
     end)
@@ -62,20 +66,47 @@ function Ui.GameBundle()
     return Ui.bundle
 end
 
+--- The framework's resource manager (cached assets with user counts, loads in the background). It
+--- serves once its manifest has come: Ui.InitResources asks for it at start, and a request made
+--- before then is answered with the framework's refusal.
+function Ui.Resources()
+    return CS.Framework.Managers.GameManagers.ResourceManagerBridge.GetResourceManagerInstance()
+end
+
+local LOAD_LOCAL, LOG_ALL = 1, 0
+
+--- Starts the resource manager once per app (bundles from the data folder's installed copy, else the
+--- packaged one); it serves a few frames later (Ui.Resources().IsInited). No callback is left with
+--- it, nor any from a previous run of the scripts: one would be called after these scripts are gone.
+function Ui.InitResources()
+    local rm = Ui.Resources()
+    rm:StopAllLoadingProgress()
+    rm:Initialize(nil, LOAD_LOCAL, LOG_ALL)
+end
+
 --- A step that loads a picture of the game's bundle on a worker (read and decoded there); it answers
 --- "again" until the asset has come, so a step queue can wait on it without a long frame (called
---- with `now`, it loads the asset at once). The bundle keeps the asset, so Ui.Sprite,
---- Ui.TextureSprite and templates then find it at once.
+--- with `now`, it loads the asset at once). The resource manager's cache (or, before it serves, the
+--- bundle) keeps the asset, so Ui.Sprite, Ui.TextureSprite and templates then find it at once.
 function Ui.LoadInBackground(name, type)
-    local request
+    local request, arrived
     return function(now)
-        local bundle = Ui.GameBundle()
-        if bundle == nil then return end
+        local rm = Ui.Resources()
         -- Wanted at once (the screen is being built): loaded here, whatever is on its way.
         if now then
-            bundle:Load(name, type)
+            if rm.IsInited then rm:LoadAssetSync(Ui.BUNDLE, name, type) return end
+            local bundle = Ui.GameBundle()
+            if bundle ~= nil then bundle:Load(name, type) end
             return
         end
+        if rm.IsInited then
+            -- The cache entry keeps its user, so Ui.Asset finds the asset at once.
+            if request == nil then request = rm:LoadAssetAsync(Ui.BUNDLE, name, type, function() arrived = true end, false, 1) end
+            if not arrived then return "again" end
+            return
+        end
+        local bundle = Ui.GameBundle()
+        if bundle == nil then return end
         if request == nil then request = bundle:LoadAsync(name, type) end
         if not request.IsDone then return "again" end
     end

@@ -20,19 +20,18 @@ local Motion = {
     Ease = Ease,
 }
 
--- The table's bundle through the global bundle manager (the downloaded copy when an update brought one).
-local function tableBundle()
-    Ui.GameBundle() -- the manager is set up once per app
-    return CS.GameManager.AssetBundleManager.Instance:LoadSync(Motion.MODULE)
-end
-
--- One load per asset and script environment.
+-- One load per asset and script environment, through the resource manager: its cache entry keeps one
+-- user for as long as the app runs, so the clip or template the table holds stays alive. Until the
+-- manager serves (the first frames of the app) the table's bundle is read directly.
 local function asset(kind, name, type)
     local key = kind .. ":" .. name
     local cached = Motion.assets[key]
     if cached ~= nil then return cached or nil end
     local ok, found = pcall(function()
-        local bundle = tableBundle()
+        local rm = Ui.Resources()
+        if rm.IsInited then return rm:LoadAssetSync(Motion.MODULE, name, type) end
+        Ui.GameBundle() -- the global manager is set up once per app
+        local bundle = CS.GameManager.AssetBundleManager.Instance:LoadSync(Motion.MODULE)
         return bundle and bundle:Load(name, type)
     end)
     if not ok or found == nil then

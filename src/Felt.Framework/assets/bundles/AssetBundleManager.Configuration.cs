@@ -82,10 +82,15 @@ public sealed partial class AssetBundleManager
     /// The file a bundle is read from: local directory, else packaged content, then the overrides. In either
     /// directory a bundle that an update module owns is in its module's folder.
     /// </summary>
+    // The writable tree before the update state uses it (the first start): the packaged copy may be only half in place there.
+    private static bool HalfCopied() =>
+        !BundleFiles.InstalledTreeInUse && !string.IsNullOrEmpty(BaseLocalURL)
+        && string.Equals(Path.GetFullPath(BaseLocalURL), Path.GetFullPath(Framework.DTGEN.DTGENManager.TargetPath), StringComparison.Ordinal);
+
     internal static string LocalPath(string name, LoadMode mode)
     {
         var path = BundleFiles.PathIn(BaseLocalURL, name);
-        if (mode == LoadMode.Internal || !File.Exists(path)) path = BundleFiles.PathIn(Utility.GetStreamingAssetsDirectory(), name);
+        if (mode == LoadMode.Internal || !File.Exists(path) || HalfCopied()) path = BundleFiles.PathIn(Utility.GetStreamingAssetsDirectory(), name);
         foreach (var p in m_ForceLoadPaths_Prefix)
         {
             if (name.StartsWith(p.Key, StringComparison.Ordinal))

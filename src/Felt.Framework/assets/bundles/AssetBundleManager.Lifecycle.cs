@@ -104,12 +104,21 @@ public sealed partial class AssetBundleManager
     internal static int ForgetClosed()
     {
         var dropped = 0;
+        var closed = new List<(string Name, int Count)>();
         foreach (var (name, loaded) in m_LoadedAssetBundles.ToArray())
         {
             if (loaded.m_AssetBundle) continue;
             m_LoadedAssetBundles.Remove(name);
-            s_closedByUpdate.Add((name, Math.Max(1, loaded.m_ReferencedCount)));
+            closed.Add((name, Math.Max(1, loaded.m_ReferencedCount)));
             dropped++;
+        }
+        // Cached assets of a closed bundle are the old file's: the cache lets them go with their
+        // references, and only the rest are taken again after the switch.
+        var released = GameManager.ResourceManager.ForgetAssetsOfClosed(closed.Select(c => c.Name).ToHashSet(StringComparer.Ordinal));
+        foreach (var (name, count) in closed)
+        {
+            var left = count - released.GetValueOrDefault(name);
+            if (left > 0) s_closedByUpdate.Add((name, left));
         }
         return dropped;
     }

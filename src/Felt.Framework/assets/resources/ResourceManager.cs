@@ -75,6 +75,7 @@ namespace GameManager
 
         public void Initialize(string? localAssetBundlePath, string? remoteAssetBundlePath, OnLoadComplete? callback, LoadMode loadMode, LogMode logMode)
         {
+            s_live = this;
             var platform = Utility.GetPlatformName();
             if (Bundles.IsInited)
             {
@@ -105,6 +106,8 @@ namespace GameManager
             }
             if (!IsInited)
             {
+                // Requests made before the manifest came were refused: their callers hear so instead of waiting for ever.
+                if (m_InProgressOperations.Count > 0) UpdateAssets();
                 var op = m_AssetBundleLoadManifestOperation;
                 if (op is not null && op.IsDone())
                 {
@@ -410,6 +413,34 @@ namespace GameManager
             return cache;
         }
 
+        private static ResourceManager? s_live;
+
+        /// <summary>
+        /// An update closed <paramref name="bundles"/>: entries holding assets of them drop those assets and give
+        /// up their bundle reference (they keep their users), so the next request reads the switched file.
+        /// Answers how many references each bundle lost.
+        /// </summary>
+        internal static Dictionary<string, int> ForgetAssetsOfClosed(IReadOnlySet<string> bundles)
+        {
+            var released = new Dictionary<string, int>(StringComparer.Ordinal);
+            var m = s_live;
+            if (m is null || bundles.Count == 0) return released;
+            foreach (var cache in m.m_AssetCaches.Values)
+            {
+                if (cache.obj is null) continue;
+                // An entry that holds no bundle reference (an animator controller's) still has the old file's asset.
+                var owned = cache.assetbundleVariant.Length > 0 && bundles.Contains(cache.assetbundleVariant);
+                if (!owned && !bundles.Contains(cache.assetbundleName.ToLowerInvariant())) continue;
+                m.m_ObjectKeyMap.Remove(cache.obj);
+                cache.obj = null;
+                if (!owned) continue;
+                released[cache.assetbundleVariant] = released.GetValueOrDefault(cache.assetbundleVariant) + 1;
+                cache.assetbundleVariant = string.Empty;
+            }
+            m._atlasCache.Clear();
+            return released;
+        }
+
         public void RemoveCachedAssetDelay(string key, float delay) => m_DelayedRemovals.Add((key, m_Clock + delay));
 
         private void RunDelayedRemovals()
@@ -596,6 +627,7 @@ namespace GameManager
             IsLoadingScene = false;
             IsInited = false;
             m_ReadyPlatform = false;
+            if (ReferenceEquals(s_live, this)) s_live = null;
             Bundles.Release();
         }
     }

@@ -285,6 +285,25 @@ public sealed class AssetBundleManagerTests
         BundleFiles.Invalidate();
         Assert.Equal(Path.Combine(w.Local, "games/g/AssetBundles/game"), AssetBundleManager.LocalPath("game", LoadMode.Local));
         Assert.Equal(Path.Combine(w.Shell.PackagedPath, "games/g/AssetBundles/game"), AssetBundleManager.LocalPath("game", LoadMode.Internal));
+
+        // The data folder's tree on a first start, while the packaged copy is still being put there: the packaged file.
+        var version = global::Framework.DTGEN.DTGENManager.versionMgr;
+        var first = version.GetAppIsFirstStart();
+        AssetBundleManager.SetLocalAssetBundleDirectory(global::Framework.DTGEN.DTGENManager.TargetPath);
+        Directory.CreateDirectory(global::Framework.DTGEN.DTGENManager.TargetPath);
+        File.WriteAllText(Path.Combine(global::Framework.DTGEN.DTGENManager.TargetPath, "here"), "half");
+        try
+        {
+            version.SetAppIsFirstStart(true);
+            Assert.Equal(Path.Combine(w.Shell.PackagedPath, "here"), AssetBundleManager.LocalPath("here", LoadMode.Local));
+            version.SetAppIsFirstStart(false);
+            Assert.Equal(Path.Combine(global::Framework.DTGEN.DTGENManager.TargetPath, "here"), AssetBundleManager.LocalPath("here", LoadMode.Local));
+        }
+        finally
+        {
+            version.SetAppIsFirstStart(first);
+            File.Delete(Path.Combine(global::Framework.DTGEN.DTGENManager.TargetPath, "here"));
+        }
     }
 
     [Fact]

@@ -97,6 +97,62 @@ public sealed class ResourceManagerTests
     }
 
     [Fact]
+    public void A_request_before_the_manifest_is_held_answers_with_the_refusal_instead_of_waiting()
+    {
+        using var b = new BundleWorld();
+        BundleWorld.Publish(b.Local, Game);
+        ResourceManager.ResetForTests();
+        var m = ResourceManager.Instance!;
+        try
+        {
+            var got = new List<(object?, string)>();
+            var key = m.LoadAssetAsync<TextAsset>("texts", "one", (_, a, e) => got.Add((a, e)));
+            Assert.Empty(got);
+            b.Shell.Frames(2);
+            Assert.Equal([(null, "Please initialize AssetBundleManifest by calling AssetBundleManager.Initialize()")], got);
+            Assert.Equal(0, m.GetInProgressCount());
+            Assert.False(m.IsInLoading(key));
+
+            // Once initialised the same request is served.
+            string? platform = null;
+            m.Initialize(b.Local, string.Empty, (k, _, _) => platform = k, LoadMode.Local, LogMode.All);
+            b.FramesUntil(() => platform is not null);
+            m.LoadAssetAsync<TextAsset>("texts", "one", (_, a, e) => got.Add((a, e)));
+            b.FramesUntil(() => got.Count == 2);
+            Assert.Equal("1", Text(got[1].Item1));
+        }
+        finally { m.Release(); }
+    }
+
+    [Fact]
+    public void An_asset_cached_from_a_bundle_an_update_replaces_is_read_again_from_the_new_file()
+    {
+        using var w = new World();
+        string module = Path.Combine(w.B.Local, "games", "g");
+        void Module(string text)
+        {
+            string folder = Path.Combine(module, BundleLayout.Folder);
+            Directory.CreateDirectory(folder);
+            var hash = BundleWorld.Write(folder, new BundleSpec("mod", [], ("note", text)));
+            File.WriteAllBytes(Path.Combine(folder, "Android.manifest"), BundleLayout.WriteManifest("games/G", [new("mod", hash.ToString(), [])]));
+        }
+        Module("old");
+        BundleFiles.Invalidate();
+        var old = w.M.LoadAssetSync("mod", "note", typeof(TextAsset));
+        Assert.Equal("old", Text(old));
+        Assert.Equal(1, BundleManager.ReferenceCount("mod"));
+
+        BundleFiles.ReleaseModules([(module, Path.Combine(w.B.Shell.Root, "no-stage"))]);
+        Directory.Delete(module, recursive: true);
+        Module("new");
+        BundleFiles.AfterSwitch();
+        Assert.False(w.M.HasCachedAsset(old));
+        Assert.Equal("new", Text(w.M.LoadAssetSync("mod", "note", typeof(TextAsset))));
+        // The entry took its one reference again; the old file's reference went with the old asset.
+        Assert.Equal(1, BundleManager.ReferenceCount("mod"));
+    }
+
+    [Fact]
     public void A_cached_asset_answers_in_the_next_update_and_a_new_request_survives_the_delay()
     {
         using var w = new World();

@@ -131,6 +131,35 @@ public sealed class WindowStackScriptTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_hear_windows_open_and_close_once_each_and_a_broken_handler_leaves_the_window_working()
+    {
+        try
+        {
+            _env.Run("""
+                heard = {}
+                CS.Framework.UI.WindowSounds.Listen(function() heard[#heard + 1] = 'open' end, function() heard[#heard + 1] = 'close' end)
+                -- Scripts started again replace their handlers rather than add a second pair.
+                CS.Framework.UI.WindowSounds.Listen(function() heard[#heard + 1] = 'open' end, function() heard[#heard + 1] = 'close' end)
+                WindowStack.Open('HallWindow')
+                WindowStack.Open('HallWindow')
+                WindowStack.Close('HallWindow')
+                WindowStack.Close('HallWindow')
+                """);
+            Assert.Equal("open,close", Eval("table.concat(heard, ',')"));
+
+            _env.Run("CS.Framework.UI.WindowSounds.Listen(function() error('no sound card') end, nil) WindowStack.Open('HallWindow')");
+            Assert.Equal(true, Eval("WindowStack.IsOpen('HallWindow')"));
+            Assert.Contains(_w.Shell.Log, l => l.Text.Contains("WindowSounds") && l.Text.Contains("no sound card"));
+
+            WindowSounds.Stop();
+            _env.Run("WindowStack.Close('HallWindow') WindowStack.Open('HallWindow')");
+            Assert.Equal("open,close", Eval("table.concat(heard, ',')"));
+        }
+        finally { WindowSounds.Stop(); }
+    }
+
+
+    [Fact]
     public void Scripts_reach_a_views_parts_by_path_and_component_name()
     {
         var found = _env.Run("""
