@@ -49,7 +49,7 @@ internal static class GameRequests
             case "unwatch":
                 return room!.Unwatch(session, seq);
             case "snapshot":
-                return room!.Snapshot(session, seq, asked: true);
+                return room!.SendSnapshot(session, seq);
             case "leave":
                 return room!.Leave(session, seq);
             case "sit":

@@ -28,9 +28,14 @@ internal sealed partial class TableRoom
         }
     }
 
-    public string Snapshot(GameSession session, long? seq, bool asked)
+    /// <summary>
+    /// Queues the snapshot inside the table's lock, so it takes its place among the broadcasts: sent after
+    /// the lock, an event dealt meanwhile could reach the player before the older snapshot.
+    /// </summary>
+    public string SendSnapshot(GameSession session, long? seq)
     {
-        lock (_gate) return Snapshot(session, seq);
+        lock (_gate) session.Send(Snapshot(session, seq));
+        return "";
     }
 
     /// <summary>Seats the user with <paramref name="buyIn"/> chips from its balance (one transaction), then sends a snapshot.</summary>
