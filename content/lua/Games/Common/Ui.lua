@@ -105,10 +105,10 @@ function Ui.LoadInBackground(name, type)
             if not arrived then return "again" end
             return
         end
+        -- Before the manager serves, straight from the bundle: a bundle picture's pixels decode on a
+        -- worker anyway, so this frame stays short.
         local bundle = Ui.GameBundle()
-        if bundle == nil then return end
-        if request == nil then request = bundle:LoadAsync(name, type) end
-        if not request.IsDone then return "again" end
+        if bundle ~= nil then bundle:Load(name, type) end
     end
 end
 
