@@ -84,31 +84,26 @@ function Ui.InitResources()
     rm:Initialize(nil, LOAD_LOCAL, LOG_ALL)
 end
 
---- A step that loads a picture of the game's bundle on a worker (read and decoded there); it answers
---- "again" until the asset has come, so a step queue can wait on it without a long frame (called
---- with `now`, it loads the asset at once). The resource manager's cache (or, before it serves, the
---- bundle) keeps the asset, so Ui.Sprite, Ui.TextureSprite and templates then find it at once.
+--- A step that loads a picture of the game's bundle through the resource manager in the background;
+--- it answers "again" until the asset has come, so a step queue can wait on it without a long frame
+--- (called with `now`, it loads the asset at once). Before the manager serves it reads the bundle
+--- directly: a bundle picture's pixels decode on a worker anyway, so that frame stays short. The
+--- manager's cache (or the bundle) keeps the asset, so Ui.Sprite, Ui.TextureSprite and templates
+--- then find it at once.
 function Ui.LoadInBackground(name, type)
     local request, arrived
     return function(now)
         local rm = Ui.Resources()
-        -- Wanted at once (the screen is being built): loaded here, whatever is on its way.
-        if now then
-            if rm.IsInited then rm:LoadAssetSync(Ui.BUNDLE, name, type) return end
+        if not rm.IsInited then
             local bundle = Ui.GameBundle()
             if bundle ~= nil then bundle:Load(name, type) end
             return
         end
-        if rm.IsInited then
-            -- The cache entry keeps its user, so Ui.Asset finds the asset at once.
-            if request == nil then request = rm:LoadAssetAsync(Ui.BUNDLE, name, type, function() arrived = true end, false, 1) end
-            if not arrived then return "again" end
-            return
-        end
-        -- Before the manager serves, straight from the bundle: a bundle picture's pixels decode on a
-        -- worker anyway, so this frame stays short.
-        local bundle = Ui.GameBundle()
-        if bundle ~= nil then bundle:Load(name, type) end
+        -- Wanted at once (the screen is being built): loaded here, whatever is on its way.
+        if now then rm:LoadAssetSync(Ui.BUNDLE, name, type) return end
+        -- The cache entry keeps its user, so Ui.Asset finds the asset at once.
+        if request == nil then request = rm:LoadAssetAsync(Ui.BUNDLE, name, type, function() arrived = true end, false, 1) end
+        if not arrived then return "again" end
     end
 end
 
