@@ -64,14 +64,20 @@ public sealed class DeviceAudioTests
         // The tone's part: from the first loud sample on, half a second.
         var start = Array.FindIndex(left, v => MathF.Abs(v) > 0.05f);
         var part = left.AsSpan(start, Math.Min(Rate * 2 / 5, left.Length - start));
-        var crossings = 0;
+        // The pitch from the median period between rising zero crossings: a loaded machine can drop
+        // a few buffers from the recording, which must not read as a lower tone.
+        var rising = new List<int>();
         var peak = 0f;
         for (var i = 1; i < part.Length; i++)
         {
-            if (part[i - 1] < 0f && part[i] >= 0f) crossings++;
+            if (part[i - 1] < 0f && part[i] >= 0f) rising.Add(i);
             peak = MathF.Max(peak, MathF.Abs(part[i]));
         }
-        var hertz = crossings / (part.Length / (float)Rate);
+        Assert.True(rising.Count > 20, "only " + rising.Count + " periods recorded");
+        var periods = new int[rising.Count - 1];
+        for (var i = 1; i < rising.Count; i++) periods[i - 1] = rising[i] - rising[i - 1];
+        Array.Sort(periods);
+        var hertz = Rate / (float)periods[periods.Length / 2];
         Assert.InRange(hertz, 430f, 450f);
         // The server may scale a new stream; the tone must arrive clearly, never louder than it was played.
         Assert.InRange(peak, 0.2f, 0.55f);
