@@ -64,8 +64,8 @@ public sealed class GameWindowTests(ITestOutputHelper output) : IDisposable
         var showdown = Compare(shots, "showdown.png");
         Assert.True(Light(showdown, x => x > 0.35 && x < 0.65, y => y > 0.35 && y < 0.55) > 10_000, "five board cards (lifted or dimmed) should lie in the middle");
 
-        // On sitting down autoplay says "Good luck ☘" through the chat button: a bubble over the hero's seat (bottom centre).
-        Assert.Contains("\"text\":\"Good luck ☘\"", run.Output);
+        // On sitting down autoplay says "Good luck ✦" through the chat button: a bubble over the hero's seat (bottom centre).
+        Assert.Contains("\"text\":\"Good luck ✦\"", run.Output);
         var chat = Load(shots, "chat.png");
         Assert.True(Count(chat, 0xF5F1E6, x => x > 0.4 && x < 0.6, y => y > 0.6 && y < 0.74) > 3_000, "a chat bubble should be drawn over the hero's seat");
         Assert.True(Count(chat, 0x15202B, x => x > 0.42 && x < 0.58, y => y > 0.64 && y < 0.72) > 80, "the chat line should be written in the bubble");

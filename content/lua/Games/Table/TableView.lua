@@ -10,6 +10,7 @@ local HandRank = require("Games.Table.HandRank")
 local ActionBar = require("Games.Table.ActionBar")
 local Motion = require("Games.Table.Motion")
 local Shapes = require("Games.Table.Shapes")
+local ChatPicker = require("Games.Table.ChatPicker")
 local UI = CS.Felt.Engine.UI
 local Log = CS.Framework.DebugLog.Log
 
@@ -19,7 +20,6 @@ TableView.__index = TableView
 local MAX_SEATS = 9
 local FLIP_SECONDS = 0.3  -- the Card controller's Flip clip
 local RING_GREEN, RING_AMBER, RING_RED = "#2ECC71", "#F2C14E", "#E74C3C"
-local QUICK_CHAT = { "Nice hand ♥", "Good luck ☘", "Well played ★", "Thanks ☺", "Oops ☹", "Let's go ♪" }
 
 --- Builds the screen: the table under `parts.table`, the controls under `parts.hud` (both filling
 --- the canvas), on the felt image `parts.felt` (made here when the window brought none). `actions`
@@ -73,7 +73,7 @@ function TableView.New(parts, model, actions)
         v.flying[i] = card
     end
     for i = 1, 12 do
-        local chip, chipRect = Ui.Image(v.rect, "FlyingChip" .. i, "chip_red", "#FFFFFF")
+        local chip, chipRect = Shapes.Chip(v.rect, "FlyingChip" .. i, "chip_red")
         Ui.SetActive(chipRect, false)
         v.chipsFlying[i] = { image = chip, rect = chipRect }
     end
@@ -86,15 +86,7 @@ function TableView.New(parts, model, actions)
     v.sitOutButton = Ui.Button(v.hud, "SitOut", "Sit out", "#15202BEB", function() v:ToggleSitOut() end, 18)
     v.rebuyButton = Ui.Button(v.hud, "Rebuy", "Rebuy", "#15202BEB", function() actions.addChips() end, 18)
     v.chatButton = Ui.Button(v.hud, "Chat", "Chat ☺", "#15202BEB", function() v:ToggleChat() end, 18)
-    v.chatPanel, v.chatPanelRect = Ui.Image(v.hud, "ChatPanel", "round", "#15202BEB")
-    v.chatPhrases = {}
-    for i, text in ipairs(QUICK_CHAT) do
-        v.chatPhrases[i] = Ui.Button(v.chatPanelRect, "Phrase" .. i, text, "#24384A", function()
-            actions.chat(text)
-            v:ToggleChat()
-        end, 17)
-    end
-    Ui.SetActive(v.chatPanelRect, false)
+    v.chat = ChatPicker.New(function(text) actions.chat(text) end)
 
     v.actionBar = ActionBar.New(v.hud, model, actions)
 
@@ -139,7 +131,7 @@ function TableView:NewSeat(seat)
     s.win, s.winRect = Ui.Label(s.rect, "Win", "", 22, "#F2C14E")
     -- The bet in front of the seat.
     s.betRect = Ui.Node(self.rect, "Bet" .. seat)
-    s.betChip, s.betChipRect = Ui.Image(s.betRect, "Chip", "chip_red", "#FFFFFF")
+    s.betChip, s.betChipRect = Shapes.Chip(s.betRect, "Chip", "chip_red")
     s.betLabel, s.betLabelRect = Ui.Label(s.betRect, "Amount", "", 15, "#FFFFFF", "MiddleLeft")
     Ui.SetActive(s.rect, false)
     Ui.SetActive(s.betRect, false)
@@ -245,6 +237,7 @@ function TableView:Layout(w, h)
         s.betX, s.betY = bx2, by2
         Ui.Centre(s.betRect, bx2, by2, 120 * unit, 28 * unit)
         Ui.Place(s.betChipRect, 0, 1 * unit, 26 * unit, 26 * unit)
+        Shapes.Round(s.betChip, 26 * unit)
         Ui.Place(s.betLabelRect, 30 * unit, 0, 90 * unit, 28 * unit)
         s.betLabel.FontSize = Ui.FontSize(15 * unit)
         s.dealerX, s.dealerY = lerp(x, self.cx, 0.24) + 34 * unit * (x < self.cx and 1 or -1) * 0.5, lerp(y, self.cy, 0.24) - 20 * unit
@@ -278,8 +271,6 @@ function TableView:Layout(w, h)
     Ui.Place(self.sitOutButton.rect, 118, 12, 110, 44)
     Ui.Place(self.rebuyButton.rect, 236, 12, 96, 44)
     Ui.Place(self.chatButton.rect, w - 110, 12, 96, 44)
-    Ui.Place(self.chatPanelRect, w - 230, 62, 216, #QUICK_CHAT * 48 + 12)
-    for i, b in ipairs(self.chatPhrases) do Ui.Place(b.rect, 8, 8 + (i - 1) * 48, 200, 42) end
     Ui.Centre(self.bannerRect, w / 2, 34, 320, 40)
     self.actionBar:Layout(w, h, portrait)
     self:Refresh()
@@ -385,11 +376,11 @@ function TableView:Refresh()
             Cards.Set(self.heroCards[i], code)
             local mark = nil
             if next(m.winningCards) then mark = m.winningCards[code] and "lift" or nil end
-            if hero.state == "folded" then mark = "dim" end
+            if hero.state == "folded" or hero.mucked then mark = "dim" end
             Cards.Mark(self.heroCards[i], mark)
         end
     end
-    if hero and hero.inHand and #heroCards == 2 and hero.state ~= "folded" and not self.heroCards[2].dealing then
+    if hero and hero.inHand and #heroCards == 2 and hero.state ~= "folded" and not hero.mucked and not self.heroCards[2].dealing then
         self.heroHand.Text = HandRank.Describe(heroCards, m.board)
     else
         self.heroHand.Text = ""
@@ -417,7 +408,7 @@ function TableView:RefreshSeat(s, p, isHero)
         Ui.SetActive(s.betRect, false)
         return
     end
-    local out = p.state == "folded" or p.state == "sitting_out" or p.state == "away"
+    local out = p.state == "folded" or p.mucked or p.state == "sitting_out" or p.state == "away"
     local dim = out or not p.inHand and m.street ~= "waiting"
     local picture = isHero and self.heroPicture or nil
     local sprite, initial
@@ -578,6 +569,7 @@ function TableView:FlyChip(fromX, fromY, toX, toY, delay, sprite, onDone)
     chip.image.Sprite = Ui.Sprite(sprite)
     local size = 26 * self.unit
     Ui.Centre(chip.rect, fromX, fromY, size, size)
+    Shapes.Round(chip.image, size)
     Ui.SetActive(chip.rect, true)
     Motion.Move(chip, toX, toY, 0.35, delay, function()
         Ui.SetActive(chip.rect, false)
@@ -685,9 +677,7 @@ function TableView:ShowChat(msg)
     end
 end
 
-function TableView:ToggleChat()
-    Ui.SetActive(self.chatPanelRect, not self.chatPanelRect.Owner.ActiveSelf)
-end
+function TableView:ToggleChat() self.chat:Toggle() end
 
 function TableView:ToggleSitOut()
     self.sittingOut = not self.sittingOut
@@ -746,7 +736,7 @@ end
 function TableView:Destroy()
     Motion.StopAll()
     for _, b in ipairs({ self.leaveButton, self.sitOutButton, self.rebuyButton, self.chatButton }) do Ui.Release(b) end
-    for _, b in ipairs(self.chatPhrases) do Ui.Release(b) end
+    self.chat:Destroy()
     for _, s in pairs(self.seats) do Ui.Release(s.sit) end
     self.actionBar:Destroy()
     Ui.Destroy(self.rect)
