@@ -19,6 +19,7 @@ TableView.__index = TableView
 
 local MAX_SEATS = 9
 local FLIP_SECONDS = 0.3  -- the Card controller's Flip clip
+local BET_CHIPS = 3       -- chips in the tallest bet stack
 local RING_GREEN, RING_AMBER, RING_RED = "#2ECC71", "#F2C14E", "#E74C3C"
 
 --- Builds the screen: the table under `parts.table`, the controls under `parts.hud` (both filling
@@ -90,7 +91,7 @@ function TableView.New(parts, model, actions)
 
     v.actionBar = ActionBar.New(v.hud, model, actions)
 
-    -- The connection state at the top (passing messages are the window stack's toasts).
+    -- The connection state over the pot (passing messages are the window stack's toasts).
     v.banner, v.bannerRect = Ui.Image(v.hud, "Banner", "round", "#B9770EEE")
     v.bannerText, v.bannerTextRect = Ui.Label(v.bannerRect, "Text", "", 18, "#FFFFFF")
     v.bannerTextRect:Stretch()
@@ -131,7 +132,12 @@ function TableView:NewSeat(seat)
     s.win, s.winRect = Ui.Label(s.rect, "Win", "", 22, "#F2C14E")
     -- The bet in front of the seat.
     s.betRect = Ui.Node(self.rect, "Bet" .. seat)
-    s.betChip, s.betChipRect = Shapes.Chip(s.betRect, "Chip", "chip_red")
+    -- A stack of one to BET_CHIPS chips, taller for a bigger bet.
+    s.betChips = {}
+    for i = 1, BET_CHIPS do
+        local chip, chipRect = Shapes.Chip(s.betRect, "Chip" .. i, "chip_red")
+        s.betChips[i] = { image = chip, rect = chipRect }
+    end
     s.betLabel, s.betLabelRect = Ui.Label(s.betRect, "Amount", "", 15, "#FFFFFF", "MiddleLeft")
     Ui.SetActive(s.rect, false)
     Ui.SetActive(s.betRect, false)
@@ -155,13 +161,14 @@ function TableView:Layout(w, h)
     local portrait = h > w
     local tw, th
     if portrait then
-        tw = math.min(w - 40, (h - 380) / 1.6)
+        -- Room above for the top seat's win and action labels under the top bar, below for the action bar.
+        tw = math.min(w - 40, (h - 440) / 1.6)
         th = tw * 1.6
     else
         tw = math.min(w - 120, (h - 170) * 1.86)
         th = tw / 1.86
     end
-    self.cx, self.cy = w / 2, portrait and (h / 2 - 60) or (h / 2 - 28)
+    self.cx, self.cy = w / 2, portrait and (h / 2 - 50) or (h / 2 - 28)
     if portrait then
         -- The table picture stands on end: rotate it a quarter turn.
         Ui.Centre(self.tableRect, self.cx, self.cy, th, tw)
@@ -236,8 +243,10 @@ function TableView:Layout(w, h)
         local bx2, by2 = lerp(x, self.cx, 0.42), lerp(y, self.cy, 0.40)
         s.betX, s.betY = bx2, by2
         Ui.Centre(s.betRect, bx2, by2, 120 * unit, 28 * unit)
-        Ui.Place(s.betChipRect, 0, 1 * unit, 26 * unit, 26 * unit)
-        Shapes.Round(s.betChip, 26 * unit)
+        for i, chip in ipairs(s.betChips) do
+            Ui.Place(chip.rect, 0, (1 - (i - 1) * 4) * unit, 26 * unit, 26 * unit)
+            Shapes.Round(chip.image, 26 * unit)
+        end
         Ui.Place(s.betLabelRect, 30 * unit, 0, 90 * unit, 28 * unit)
         s.betLabel.FontSize = Ui.FontSize(15 * unit)
         s.dealerX, s.dealerY = lerp(x, self.cx, 0.24) + 34 * unit * (x < self.cx and 1 or -1) * 0.5, lerp(y, self.cy, 0.24) - 20 * unit
@@ -271,7 +280,9 @@ function TableView:Layout(w, h)
     Ui.Place(self.sitOutButton.rect, 118, 12, 110, 44)
     Ui.Place(self.rebuyButton.rect, 236, 12, 96, 44)
     Ui.Place(self.chatButton.rect, w - 110, 12, 96, 44)
-    Ui.Centre(self.bannerRect, w / 2, 34, 320, 40)
+    -- On the pot's line: it covers no seat, and the pot is what is stale while the connection is away.
+    Ui.Centre(self.bannerRect, self.potX, self.potY, 300 * unit, 40 * unit)
+    self.bannerText.FontSize = Ui.FontSize(18 * unit)
     self.actionBar:Layout(w, h, portrait)
     self:Refresh()
 end
@@ -430,7 +441,9 @@ function TableView:RefreshSeat(s, p, isHero)
     s.name.Text = p.name .. (p.state == "sitting_out" and " (out)" or p.state == "away" and " (away)" or "")
     s.stack.Text = p.state == "all_in" and "All-in" or Ui.Chips(p.stack)
     local label = p.lastAction
-    Ui.SetActive(s.actionRect, label ~= nil)
+    local won = (m.winners[s.seat] or 0) > 0
+    -- A winner shows the amount won above its seat, in place of its last action.
+    Ui.SetActive(s.actionRect, label ~= nil and not won)
     if label and label ~= s.actionShown then
         -- A new action: its label fades in over the old one.
         s.action.Text = label
@@ -438,8 +451,8 @@ function TableView:RefreshSeat(s, p, isHero)
         Motion.Fade(s.actionRect, 1, 0.2)
     end
     s.actionShown = label
-    Ui.SetActive(s.winRect, (m.winners[s.seat] or 0) > 0)
-    if (m.winners[s.seat] or 0) > 0 then s.win.Text = "+" .. Ui.Chips(m.winners[s.seat]) end
+    Ui.SetActive(s.winRect, won)
+    if won then s.win.Text = "+" .. Ui.Chips(m.winners[s.seat]) end
     -- Others' cards: backs while in the hand, faces when shown.
     local show = m.shows[s.seat]
     for i = 1, 2 do
@@ -458,7 +471,13 @@ function TableView:RefreshSeat(s, p, isHero)
     Ui.SetActive(s.betRect, bet > 0)
     if bet > 0 then
         s.betLabel.Text = Ui.Chips(bet)
-        s.betChip.Sprite = Ui.Sprite(chipFor(bet, m.bb))
+        local sprite = Ui.Sprite(chipFor(bet, m.bb))
+        local big = m.bb > 0 and bet / m.bb or 1
+        local count = big >= 5 and 3 or big >= 2 and 2 or 1
+        for i, chip in ipairs(s.betChips) do
+            Ui.SetActive(chip.rect, i <= count)
+            chip.image.Sprite = sprite
+        end
     end
 end
 
