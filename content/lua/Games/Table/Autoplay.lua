@@ -63,7 +63,8 @@ function Autoplay:OnSnapshot(m)
         Autoplay.chatted = true
         local view = self.game.view
         press(view.chatButton)
-        press(view.chatPhrases[Autoplay.CHAT_PHRASE])
+        local phrase = view.chat.phrases[Autoplay.CHAT_PHRASE]
+        if phrase then press(phrase) else Log.W("autoplay: no chat phrases to press") end
     end
     if m:IsHeroTurn() then self:OnHeroTurn() end
 end
