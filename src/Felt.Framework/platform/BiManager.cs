@@ -125,6 +125,16 @@ public static class BiManager
         EventLogPoster.Shared.Post(ReportUrl(), body);
     }
 
+    /// <summary>
+    /// Builds the serializer's view of the record and its writer's tables now (any thread, once): the first
+    /// record of a start is made on the main thread before its first frame.
+    /// </summary>
+    public static void PrepareSerializer()
+    {
+        Json.GetTypeInfo(typeof(BiData));
+        JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["event"] = "start" }, Json);
+    }
+
     /// <summary>Waits up to <paramref name="timeout"/> for queued records to be sent; false when some are still pending.</summary>
     public static bool Flush(TimeSpan timeout) => EventLogPoster.Shared.WaitIdle(timeout);
 
