@@ -255,6 +255,8 @@ function TableView:Layout(w, h)
     -- The hero's cards, large, on the left of the hero's seat: the action bar takes the right.
     local hw, hh = math.floor(78 * unit), math.floor(110 * unit)
     local hero = self.seats[self.model.you >= 0 and self.model.you or 0]
+    -- In portrait the cards stand over the hero's seat: its chat line goes beside the avatar.
+    if portrait then Ui.Centre(hero.bubbleRect, seatW / 2 + av / 2 + 110 * unit, seatH * 0.36, 200 * unit, 34 * unit) end
     local hx = hero.x - 84 * unit - hw * 1.62
     local hy = math.min(hero.y - hh / 2 - 4 * unit, h - hh - 40 * unit)
     if portrait then hx, hy = self.cx - hw - 4, hero.y - 75 * unit - hh - 24 end
