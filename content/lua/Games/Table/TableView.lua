@@ -20,6 +20,7 @@ TableView.__index = TableView
 local MAX_SEATS = 9
 local FLIP_SECONDS = 0.3  -- the Card controller's Flip clip
 local BET_CHIPS = 3       -- chips in the tallest bet stack
+local POT_CHIPS = { "chip_green", "chip_blue", "chip_black" } -- the pot's pile, bottom up
 local RING_GREEN, RING_AMBER, RING_RED = "#2ECC71", "#F2C14E", "#E74C3C"
 
 --- Builds the screen: the table under `parts.table`, the controls under `parts.hud` (both filling
@@ -45,6 +46,13 @@ function TableView.New(parts, model, actions)
     -- The centre: pot, side pots, board.
     v.pot, v.potRect = Ui.Label(v.rect, "Pot", "", 24, "#F2C14E")
     v.sidePots, v.sidePotsRect = Ui.Label(v.rect, "SidePots", "", 16, "#F5F1E6CC")
+    -- A pile of chips beside the amount, where the bets slide to and the winners' chips come from.
+    v.potStack = Ui.Node(v.rect, "PotChips")
+    v.potChips = {}
+    for i, sprite in ipairs(POT_CHIPS) do
+        local chip, chipRect = Shapes.Chip(v.potStack, "Chip" .. i, sprite)
+        v.potChips[i] = { image = chip, rect = chipRect }
+    end
     v.board = {}
     for i = 1, 5 do
         v.board[i] = Cards.New(v.rect, "Board" .. i)
@@ -199,6 +207,11 @@ function TableView:Layout(w, h)
     self.potX, self.potY = self.cx, self.cy - ch / 2 - 26 * unit
     Ui.Centre(self.potRect, self.potX, self.potY, 400, 30)
     Ui.Centre(self.sidePotsRect, self.cx, self.potY - 24 * unit, 500, 22)
+    for i, chip in ipairs(self.potChips) do
+        Ui.Place(chip.rect, 0, (8 - (i - 1) * 4) * unit, 26 * unit, 26 * unit)
+        Shapes.Round(chip.image, 26 * unit)
+    end
+    self.potShown = nil
     Ui.Centre(self.messageRect, self.cx, self.cy + ch / 2 + 30 * unit, 900, 30)
     self.pot.FontSize = Ui.FontSize(24 * unit)
     self.message.FontSize = Ui.FontSize(20 * unit)
@@ -334,7 +347,16 @@ function TableView:Refresh()
     self.title.Text = (m.name ~= "" and m.name or "Table") .. "  ·  blinds " .. Ui.Chips(m.sb) .. "/" .. Ui.Chips(m.bb) .. (m.hand > 0 and ("  ·  hand " .. m.hand) or "")
     local pots = m:PotsTotal()
     local shown = (m.street == "waiting" and pots == 0) and 0 or math.max(pots, m.potTotal - m:BetsTotal())
-    self.pot.Text = shown > 0 and ("Pot " .. Ui.Chips(shown)) or ""
+    local potText = shown > 0 and ("Pot " .. Ui.Chips(shown)) or ""
+    if potText ~= self.potShown then
+        -- The pile stands just left of the amount, however long it is.
+        self.potShown = potText
+        self.pot.Text = potText
+        self.potChipX = self.potX - self.pot.PreferredWidth / 2 - 23 * self.unit
+        Ui.Centre(self.potStack, self.potChipX, self.potY - 3 * self.unit, 26 * self.unit, 34 * self.unit)
+    end
+    -- Paid out once the pots are won.
+    Ui.SetActive(self.potStack, shown > 0 and next(m.winners) == nil)
     if #m.pots > 1 then
         local parts = {}
         for i = 2, #m.pots do parts[#parts + 1] = "Side pot " .. (i - 1) .. ": " .. Ui.Chips(m.pots[i].amount) end
@@ -578,7 +600,7 @@ function TableView:GatherBets()
         local s = self.seats[seat]
         if s.betRect.Owner.ActiveSelf then
             any = true
-            self:FlyChip(s.betX - 50 * self.unit, s.betY, self.potX, self.potY + 10, 0, "chip_red")
+            self:FlyChip(s.betX - 47 * self.unit, s.betY, self.potChipX or self.potX, self.potY, 0, "chip_red")
         end
     end
     if any then Sound.Play("chip") end
@@ -626,7 +648,7 @@ function TableView:OnWin()
     for _, win in ipairs(m.lastPots or {}) do
         local s = self.seats[win.seat]
         if s then
-            for k = 0, 3 do self:FlyChip(self.potX, self.potY + 10, s.x, s.y, delay + k * 0.06, "chip_black") end
+            for k = 0, 3 do self:FlyChip(self.potChipX or self.potX, self.potY, s.x, s.y, delay + k * 0.06, "chip_black") end
             -- The winner's burst of sparks and the amount popping up as the chips arrive.
             local x, y = s.x, s.y
             Motion.After(delay + 0.35, function()
