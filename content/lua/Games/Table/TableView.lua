@@ -212,7 +212,9 @@ function TableView:Layout(w, h)
         Shapes.Round(chip.image, 26 * unit)
     end
     self.potShown = nil
-    Ui.Centre(self.messageRect, self.cx, self.cy + ch / 2 + 30 * unit, 900, 30)
+    -- Two lines where one is too long for the window (a narrow one, a split pot's winners).
+    Ui.Centre(self.messageRect, self.cx, self.cy + ch / 2 + 30 * unit, math.min(900, w - 40), 56 * unit)
+    self.message.HorizontalOverflow = CS.Felt.Engine.HorizontalOverflow.Wrap
     self.pot.FontSize = Ui.FontSize(24 * unit)
     self.message.FontSize = Ui.FontSize(20 * unit)
 
@@ -262,14 +264,20 @@ function TableView:Layout(w, h)
         end
         Ui.Place(s.betLabelRect, 30 * unit, 0, 90 * unit, 28 * unit)
         s.betLabel.FontSize = Ui.FontSize(15 * unit)
-        s.dealerX, s.dealerY = lerp(x, self.cx, 0.24) + 34 * unit * (x < self.cx and 1 or -1) * 0.5, lerp(y, self.cy, 0.24) - 20 * unit
+        -- The dealer button: toward the middle, clear of the name plate (a side seat of a portrait table is near it).
+        local toward = portrait and 0.3 or 0.24
+        s.dealerX, s.dealerY = lerp(x, self.cx, toward) + 17 * unit * (x < self.cx and 1 or -1), lerp(y, self.cy, toward) - 20 * unit
     end
 
     -- The hero's cards, large, on the left of the hero's seat: the action bar takes the right.
     local hw, hh = math.floor(78 * unit), math.floor(110 * unit)
     local hero = self.seats[self.model.you >= 0 and self.model.you or 0]
-    -- In portrait the cards stand over the hero's seat: its chat line goes beside the avatar.
-    if portrait then Ui.Centre(hero.bubbleRect, seatW / 2 + av / 2 + 110 * unit, seatH * 0.36, 200 * unit, 34 * unit) end
+    -- In portrait the cards stand over the hero's seat: its chat line goes beside the avatar, and
+    -- the amount it wins on the other side.
+    if portrait then
+        Ui.Centre(hero.bubbleRect, seatW / 2 + av / 2 + 110 * unit, seatH * 0.36, 200 * unit, 34 * unit)
+        Ui.Centre(hero.winRect, seatW / 2 - av / 2 - 70 * unit, seatH * 0.36, 120 * unit, 30 * unit)
+    end
     local hx = hero.x - 84 * unit - hw * 1.62
     local hy = math.min(hero.y - hh / 2 - 4 * unit, h - hh - 40 * unit)
     if portrait then hx, hy = self.cx - hw - 4, hero.y - 75 * unit - hh - 24 end
@@ -463,7 +471,8 @@ function TableView:RefreshSeat(s, p, isHero)
     s.avatar.Color = Ui.Colour(sprite and (dim and "#FFFFFF66" or "#FFFFFF") or (dim and "#3B5B7A66" or "#3B5B7A"))
     s.plate.Color = Ui.Colour(isHero and "#1F3A52F0" or "#15202BEB")
     s.name.Text = p.name .. (p.state == "sitting_out" and " (out)" or p.state == "away" and " (away)" or "")
-    s.stack.Text = p.state == "all_in" and "All-in" or Ui.Chips(p.stack)
+    -- "All-in" while the hand runs; what the seat has once the pots are paid.
+    s.stack.Text = p.state == "all_in" and next(m.winners) == nil and m.street ~= "waiting" and "All-in" or Ui.Chips(p.stack)
     local label = p.lastAction
     local won = (m.winners[s.seat] or 0) > 0
     -- A winner shows the amount won above its seat, in place of its last action.
