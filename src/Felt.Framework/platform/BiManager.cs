@@ -125,11 +125,8 @@ public static class BiManager
         EventLogPoster.Shared.Post(ReportUrl(), body);
     }
 
-    /// <summary>
-    /// Builds the serializer's view of the record and its writer's tables now (any thread, once): the first
-    /// record of a start is made on the main thread before its first frame.
-    /// </summary>
-    public static void PrepareSerializer()
+    /// <summary>Builds the serializer's view of the record and its writer's tables (any thread): see <see cref="LaunchWarmup"/>.</summary>
+    internal static void PrepareSerializer()
     {
         Json.GetTypeInfo(typeof(BiData));
         JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["event"] = "start" }, Json);

@@ -1,19 +1,22 @@
 using System.Security.Cryptography;
 using Framework.Managers;
+using Framework.NetWork.Addr;
 
-namespace Felt.Client;
+namespace Framework;
 
 /// <summary>
-/// The one-time set-ups of libraries that the first frames use, done on a worker from the process start while the
-/// main thread reads the settings and builds the world: the signature checker's tables (the first script's check),
-/// the system cipher library (the scripts' decryption, the address request's coding) and the event-log record's
-/// serializer. Each would otherwise cost the main thread milliseconds on its first use; nothing here has a result
-/// the main thread waits for, and a failure only loses the head start.
+/// The one-time set-ups of libraries that the launch uses before the first frame, done on a worker from the process
+/// start while the main thread reads the settings and builds the world, in the order the launch meets them: the
+/// event-log record's serializer (the launcher's first record), the system cipher library (the scripts'
+/// decryption, the address request's coding), the signature checker's tables (the first script's check) and the
+/// hello message's serializer. Each would cost the main thread milliseconds on its first use. The main thread
+/// never waits for this: what it reaches first it sets up itself, and a failure here only loses the head start.
 /// </summary>
-internal static class StartupWarmup
+public static class LaunchWarmup
 {
     private static int _started;
 
+    /// <summary>Queues the set-ups on the thread pool, once per process.</summary>
     public static void Begin()
     {
         if (Interlocked.Exchange(ref _started, 1) == 1) return;
@@ -24,19 +27,20 @@ internal static class StartupWarmup
     {
         try
         {
-            Org.BouncyCastle.Math.EC.Rfc8032.Ed25519.Precompute();
+            BiManager.PrepareSerializer();
             Span<byte> block = stackalloc byte[16];
             using (var aes = Aes.Create())
             {
                 aes.Key = new byte[16];
                 aes.EncryptCbc(block, block, PaddingMode.PKCS7);
             }
+            Org.BouncyCastle.Math.EC.Rfc8032.Ed25519.Precompute();
             using (var des = DES.Create())
             {
                 des.Key = [1, 2, 4, 8, 16, 32, 64, 127];
                 des.EncryptCbc(block[..8], block[..8], PaddingMode.PKCS7);
             }
-            BiManager.PrepareSerializer();
+            AddrJson.Prepare();
         }
         catch (Exception e) when (e is CryptographicException or PlatformNotSupportedException or NotSupportedException)
         {
