@@ -7,7 +7,7 @@ namespace Framework;
 /// <summary>
 /// The one-time set-ups of libraries that the launch uses before the first frame, done on a worker from the process
 /// start while the main thread reads the settings and builds the world, in the order the launch meets them: the
-/// event-log record's serializer (the launcher's first record), the system cipher library (the scripts'
+/// event-log record's serializer and queue (the launcher's first record), the system cipher library (the scripts'
 /// decryption, the address request's coding), the signature checker's tables (the first script's check) and the
 /// hello message's serializer. Each would cost the main thread milliseconds on its first use. The main thread
 /// never waits for this: what it reaches first it sets up itself, and a failure here only loses the head start.
@@ -28,6 +28,7 @@ public static class LaunchWarmup
         try
         {
             BiManager.PrepareSerializer();
+            EventLogPoster.Prepare();
             Span<byte> block = stackalloc byte[16];
             using (var aes = Aes.Create())
             {
@@ -38,7 +39,7 @@ public static class LaunchWarmup
             using (var des = DES.Create())
             {
                 des.Key = [1, 2, 4, 8, 16, 32, 64, 127];
-                des.EncryptCbc(block[..8], block[..8], PaddingMode.PKCS7);
+                des.EncryptEcb(block[..8], block[..8], PaddingMode.None);
             }
             AddrJson.Prepare();
         }
