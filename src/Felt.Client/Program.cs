@@ -35,7 +35,7 @@ public static class Program
     public static int Run(string[] args, TextWriter output, TextWriter errors, IDictionary environment,
         Action<ClientSession>? started = null, string? defaultSettingsPath = null)
     {
-        StartupWarmup.Begin();
+        Framework.LaunchWarmup.Begin();
         ClientArguments arguments;
         ClientSettings settings;
         try

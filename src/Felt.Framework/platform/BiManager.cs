@@ -125,13 +125,14 @@ public static class BiManager
         EventLogPoster.Shared.Post(ReportUrl(), body);
     }
 
-    /// <summary>
-    /// Builds the serializer's view of the record and its writer's tables now (any thread, once): the first
-    /// record of a start is made on the main thread before its first frame.
-    /// </summary>
-    public static void PrepareSerializer()
+    /// <summary>Builds the serializer's view of the record and its writer's tables (any thread): see <see cref="LaunchWarmup"/>.</summary>
+    internal static void PrepareSerializer()
     {
+        // The parameters go in as object: the serializer looks their type up when the first record is written.
         Json.GetTypeInfo(typeof(BiData));
+        Json.GetTypeInfo(typeof(BiData_params));
+        Json.GetTypeInfo(typeof(BiData_params_afData));
+        Json.GetTypeInfo(typeof(Dictionary<string, object>));
         JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["event"] = "start" }, Json);
     }
 
