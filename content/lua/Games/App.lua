@@ -214,6 +214,8 @@ end
 
 function App.ShowLobby()
     App.screen = "lobby"
+    -- Autoplay looks at the lobby a moment before it presses, on every visit.
+    App.autoplayWait = nil
     -- Steps still queued (a fast sign-in) are done now: the lobby needs them.
     App.FinishSteps()
     if not App.lobby then
