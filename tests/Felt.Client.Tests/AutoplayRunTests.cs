@@ -31,6 +31,8 @@ public sealed partial class AutoplayRunTests : IDisposable
 
     private readonly string _dir = Directory.CreateTempSubdirectory("felt-autoplay-").FullName;
     private readonly List<(LogKind Kind, string Text)> _log = [];
+    /// <summary>The last lines logged, for a failure's message.</summary>
+    private readonly Queue<string> _tail = new();
     private readonly ITestOutputHelper _output;
 
     public AutoplayRunTests(ITestOutputHelper output) => _output = output;
@@ -51,7 +53,7 @@ public sealed partial class AutoplayRunTests : IDisposable
         {
             if (clock.Elapsed > Patience)
             {
-                lock (_log) Assert.Fail("timed out waiting for " + what + "; the log ends:\n" + string.Join("\n", _log.Select(l => l.Text).TakeLast(60)));
+                lock (_tail) Assert.Fail("timed out waiting for " + what + "; the log ends:\n" + string.Join("\n", _tail));
             }
             world.RunFrame();
             Thread.Sleep(1);
@@ -109,7 +111,6 @@ public sealed partial class AutoplayRunTests : IDisposable
         long sum = 0;
         var errors = new List<string>();
         var profiles = new List<string>();
-        var tail = new Queue<string>();
         LogNotificationHandler watch = (condition, _, kind) =>
         {
             if (kind is LogKind.Error or LogKind.Exception) errors.Add(condition);
@@ -124,8 +125,7 @@ public sealed partial class AutoplayRunTests : IDisposable
                     sum += m.Groups[3].Success ? long.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture) : m.Groups[4].Success ? -long.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture) : 0;
                 }
             }
-            if (tail.Count == 60) tail.Dequeue();
-            tail.Enqueue(condition);
+            Remember(condition);
         };
         EngineLog.Notified += watch;
         var frameMs = new List<float>(40_000);
@@ -142,7 +142,7 @@ public sealed partial class AutoplayRunTests : IDisposable
             while (true)
             {
                 if (clock.Elapsed > SoakPatience)
-                    Assert.Fail($"{hands} hands in {clock.Elapsed.TotalSeconds:0} s, {frameMs.Count} frames, {frameMs.Sum() / 1000:0.0} s of them in frames; the log ends:\n" + string.Join("\n", tail));
+                    lock (_tail) Assert.Fail($"{hands} hands in {clock.Elapsed.TotalSeconds:0} s, {frameMs.Count} frames, {frameMs.Sum() / 1000:0.0} s of them in frames; the log ends:\n" + string.Join("\n", _tail));
                 var start = Stopwatch.GetTimestamp();
                 world.RunFrame();
                 frameMs.Add((float)Stopwatch.GetElapsedTime(start).TotalMilliseconds);
@@ -261,8 +261,18 @@ public sealed partial class AutoplayRunTests : IDisposable
         }
     }
 
+    private void Remember(string line)
+    {
+        lock (_tail)
+        {
+            if (_tail.Count == 60) _tail.Dequeue();
+            _tail.Enqueue(line);
+        }
+    }
+
     private void Record(string condition, string trace, LogKind kind)
     {
         lock (_log) _log.Add((kind, condition));
+        Remember(condition);
     }
 }
