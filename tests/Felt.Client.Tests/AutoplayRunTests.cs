@@ -72,7 +72,7 @@ public sealed partial class AutoplayRunTests : IDisposable
     }
 
     /// <summary>Memory once both collectors have finished: a script closure a host object holds frees that object only after it is gone itself, so a few rounds.</summary>
-    private readonly record struct MemorySample(int Hand, double LuaKb, int HeldObjects, double ManagedMb, double ResidentMb)
+    private readonly record struct MemorySample(int Hand, double LuaKb, int HeldObjects, double ManagedMb, double CommittedMb, double ResidentMb)
     {
         public static MemorySample Take(int hand)
         {
@@ -86,11 +86,12 @@ public sealed partial class AutoplayRunTests : IDisposable
             }
             env.FullCollect();
             var lua = Convert.ToDouble(env.Run("return collectgarbage('count')")[0], CultureInfo.InvariantCulture);
-            return new MemorySample(hand, lua, env.HeldObjectCount, GC.GetTotalMemory(true) / 1048576.0, Environment.WorkingSet / 1048576.0);
+            return new MemorySample(hand, lua, env.HeldObjectCount, GC.GetTotalMemory(true) / 1048576.0,
+                GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0, Environment.WorkingSet / 1048576.0);
         }
 
         public override string ToString() =>
-            string.Create(CultureInfo.InvariantCulture, $"hand {Hand}: Lua {LuaKb:0} KB, {HeldObjects} objects held by scripts, managed {ManagedMb:0.0} MB, resident {ResidentMb:0.0} MB");
+            string.Create(CultureInfo.InvariantCulture, $"hand {Hand}: Lua {LuaKb:0} KB, {HeldObjects} objects held by scripts, managed {ManagedMb:0.0} MB ({CommittedMb:0.0} MB committed), resident {ResidentMb:0.0} MB");
     }
 
     private static double Median(List<float> values, int from, int to)
