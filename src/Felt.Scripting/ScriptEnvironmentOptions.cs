@@ -8,6 +8,8 @@ public sealed class ScriptEnvironmentOptions
     /// <summary>
     /// The allow-list of types scripts reach through the <c>CS</c> table (public nested types included);
     /// the static classes among them also lend their extension methods to instances in method style.
+    /// Empty: the types <see cref="Bindings"/> lists, reached by their build-time names (none is loaded
+    /// before a script reaches it).
     /// </summary>
     public IReadOnlyCollection<Type> ExposedTypes { get; init; } = [];
 

@@ -106,6 +106,31 @@ public sealed class GeneratedBindingTests : IDisposable
         ReflectedShapes.AssertMatch(FixtureTypes.Bindings, TestEnvironments.ExposedTypes);
     }
 
+    [Fact]
+    public void From_the_build_time_names_alone_the_same_types_are_reachable_and_no_other()
+    {
+        Type[] listed = [.. FixtureTypes.Bindings.Listed.Select(l => l.Type)];
+        var byNames = new ClrNamespaces([], FixtureTypes.Bindings);
+        var byTypes = new ClrNamespaces(listed, null);
+        // A type of a listed type's full name from another assembly is not the listed one.
+        var assembly = System.Reflection.Emit.AssemblyBuilder.DefineDynamicAssembly(new("Impostor"), System.Reflection.Emit.AssemblyBuilderAccess.Run);
+        Type impostor = assembly.DefineDynamicModule("Impostor").DefineType(typeof(Dealer).FullName!, System.Reflection.TypeAttributes.Public).CreateType();
+        Type[] probes = [.. listed, .. listed.SelectMany(t => t.GetNestedTypes(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)),
+            impostor, typeof(Type), typeof(File), typeof(ScriptEnvironment), typeof(TestEnvironments), typeof(DateTimeOffset)];
+
+        Assert.All(probes, t => Assert.Equal(byTypes.IsExposed(t), byNames.IsExposed(t)));
+        Assert.True(byNames.IsExposed(typeof(Dealer)));
+        Assert.False(byNames.IsExposed(impostor));
+        foreach (Type type in listed.Where(t => !t.IsNested))
+        {
+            Assert.True(byNames.TryGetType(type.FullName!, out Type found));
+            Assert.Same(type, found);
+            Assert.True(byNames.IsNamespace(type.Namespace!));
+        }
+        foreach (string name in new[] { "Felt", "Felt.Scripting", "System", "System.IO", "Felt.Scripting.Tests.Fixtures.Dealer", "Felt.Scripting.Tests" })
+            Assert.Equal(byTypes.IsNamespace(name), byNames.IsNamespace(name));
+    }
+
     private static string Describe(ScriptEnvironment env, string call) => (string)env.Run($$"""
         local function describe(ok, ...)
           local parts = { tostring(ok) }

@@ -138,11 +138,12 @@ public class FirstUseBenchmarks
     private readonly List<ScriptEnvironment> _environments = [];
     private readonly List<ScriptFunction> _calls = [];
     private readonly List<ScriptFunction> _instanceCalls = [];
+    private readonly List<ScriptFunction> _repeatCalls = [];
 
     [Params(true, false)]
     public bool Generated { get; set; }
 
-    private void Prepare(string source, string function, string? instanceFunction = null)
+    private void Prepare(string source, string function, string? instanceFunction = null, string? repeatFunction = null)
     {
         Release();
         for (int i = 0; i < Environments; i++)
@@ -157,6 +158,8 @@ public class FirstUseBenchmarks
             _calls.Add(env.BindFunction(function)!);
             if (instanceFunction is not null)
                 _instanceCalls.Add(env.BindFunction(instanceFunction)!);
+            if (repeatFunction is not null)
+                _repeatCalls.Add(env.BindFunction(repeatFunction)!);
         }
     }
 
@@ -167,13 +170,14 @@ public class FirstUseBenchmarks
         _environments.Clear();
         _calls.Clear();
         _instanceCalls.Clear();
+        _repeatCalls.Clear();
     }
 
     [IterationSetup(Target = nameof(FirstCsUse))]
     public void PrepareFirstUse() => Prepare("function First() local t = CS.Felt.Benchmarks.Scripting.ScriptTarget return t.Add(1, 2) end", "First");
 
     // Each environment has made one static and one instance call already: what is measured is a member's own first call.
-    [IterationSetup(Targets = [nameof(FirstStaticCall), nameof(FirstInstanceCall)])]
+    [IterationSetup(Targets = [nameof(FirstStaticCall), nameof(FirstInstanceCall), nameof(RepeatStaticCall)])]
     public void PrepareFirstCall() => Prepare("""
         local Target = CS.Felt.Benchmarks.Scripting.ScriptTarget
         local target = Target.Instance
@@ -181,7 +185,8 @@ public class FirstUseBenchmarks
         target:Scale(2)
         function First() return Target.Sub(1, 2) end
         function FirstInstance() return target:Half(2) end
-        """, "First", "FirstInstance");
+        function Repeat() return Target.Add(1, 2) end
+        """, "First", "FirstInstance", "Repeat");
 
     [IterationCleanup]
     public void Cleanup() => Release();
@@ -204,6 +209,14 @@ public class FirstUseBenchmarks
     public void FirstInstanceCall()
     {
         foreach (ScriptFunction call in _instanceCalls)
+            call.Call();
+    }
+
+    // The floor of the two above: the same host call into an environment just built, of a member already called there.
+    [Benchmark(Description = "floor: a second call of a static member, same environments", OperationsPerInvoke = Environments)]
+    public void RepeatStaticCall()
+    {
+        foreach (ScriptFunction call in _repeatCalls)
             call.Call();
     }
 }

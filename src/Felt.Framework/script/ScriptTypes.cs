@@ -81,9 +81,15 @@ public static partial class ScriptTypes
     /// The listed types: the engine types, and the public top-level types of this assembly named in
     /// <see cref="FrameworkTypes"/> or lying, in this assembly or the engine's, in <see cref="WholeNamespaces"/>.
     /// Resolved from the lists at build time, by the generator that writes <c>Bindings</c>, so that the start
-    /// does not scan the assemblies' types.
+    /// does not scan the assemblies' types. The host does not load them: an environment given only
+    /// <c>Bindings</c> reaches the same types by their build-time names and loads each when a script first does.
     /// </summary>
-    public static IReadOnlyCollection<Type> Exposed { get; } = ListedTypes();
+    public static IReadOnlyCollection<Type> Exposed => Loaded.Types;
+
+    private static class Loaded
+    {
+        public static readonly IReadOnlyCollection<Type> Types = ListedTypes();
+    }
 
     /// <summary>The exposed types with the public types nested in them, in a stable order (for the annotation files).</summary>
     public static IEnumerable<Type> PublicTypes() =>

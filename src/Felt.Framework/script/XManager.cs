@@ -112,7 +112,7 @@ public sealed class XManager : Behaviour
     /// <summary>Steps 3 to 8 of the start: a new environment with the key and the loader, "Core.Main" required, the contract bound.</summary>
     private void LoadMain()
     {
-        _env = new ScriptEnvironment(new ScriptEnvironmentOptions { ExposedTypes = ScriptTypes.Exposed, Bindings = ScriptTypes.Bindings });
+        _env = new ScriptEnvironment(new ScriptEnvironmentOptions { Bindings = ScriptTypes.Bindings });
         byte[] key = Encoding.UTF8.GetBytes(ApplicationConfig.Settings.ScriptKey);
         _env.SetScriptKey(key, key.Length * 8);
         // A missing script file is an empty chunk (plus the loader's error line), never a require error.

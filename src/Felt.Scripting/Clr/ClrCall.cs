@@ -226,7 +226,7 @@ public unsafe ref struct ClrCall
     }
 
     /// <summary>The type the script asked the method of (a derived type shares its base's function), from the closure.</summary>
-    private Type Asked => Environment.Members.AskedType((int)LuaStack.lua_tointegerx(_handle, LuaState.UpValueIndex(2), IntPtr.Zero));
+    private Type Asked => Environment.Bindings!.TypeOf((int)LuaStack.lua_tointegerx(_handle, LuaState.UpValueIndex(2), IntPtr.Zero));
 
     /// <summary>Whether a method's target is of the type the script asked the method of.</summary>
     public bool IsInstance(object? self)

@@ -33,10 +33,8 @@ internal sealed unsafe class ClrMemberBridge(ScriptEnvironment environment, ClrM
     private readonly Dictionary<Type, Dictionary<string, Classification>> _staticMembers = [];
     private readonly List<MethodGroup> _groups = [];
     private readonly List<MemberInfo> _values = [];
-    private readonly List<Type> _asked = [];
-    private readonly Dictionary<Type, int> _askedIds = [];
 
-    private sealed record Classification(int Kind, int Id = NoSetter, Type? EnumType = null, string? Reason = null, bool Writable = false, ScriptMember Generated = default);
+    private sealed record Classification(int Kind, int Id = NoSetter, Type? EnumType = null, string? Reason = null, bool Writable = false);
 
     public static void PushEnumTable(LuaState state, Type enumType)
     {
@@ -77,6 +75,9 @@ internal sealed unsafe class ClrMemberBridge(ScriptEnvironment environment, ClrM
             return 1;
         }
         string name = state.ToString(2, false);
+        // A generated member needs no entry of its own here: the bridge chunk keeps what it is given per type.
+        if (environment.Bindings is { } bindings && IsReachable(type, isStatic) && bindings.TryGet(type, name, isStatic, out ScriptMember generated))
+            return PushGenerated(state, generated);
         Dictionary<Type, Dictionary<string, Classification>> members = isStatic ? _staticMembers : _instanceMembers;
         if (!members.TryGetValue(type, out Dictionary<string, Classification>? byName))
         {
@@ -91,19 +92,9 @@ internal sealed unsafe class ClrMemberBridge(ScriptEnvironment environment, ClrM
         state.PushInteger(c.Kind);
         switch (c.Kind)
         {
-            case OwnInvoker when c.Generated.Function != IntPtr.Zero:
-                environment.PushFunction(state, c.Generated.Function, c.Id);
-                state.PushInteger(c.Generated.ResultCount);
-                return 3;
             case OwnInvoker:
                 environment.PushFunction(state, InvokeFunction, c.Id);
                 state.PushInteger(_groups[c.Id].ResultCount);
-                return 3;
-            case OwnValue when c.Generated.Function != IntPtr.Zero:
-                environment.PushFunction(state, c.Generated.Function, c.Id);
-                if (c.Generated.Setter == IntPtr.Zero)
-                    return 2;
-                environment.PushFunction(state, c.Generated.Setter, c.Id);
                 return 3;
             case OwnValue:
                 environment.PushFunction(state, GetFunction, c.Id);
@@ -122,16 +113,35 @@ internal sealed unsafe class ClrMemberBridge(ScriptEnvironment environment, ClrM
         }
     }
 
+    /// <summary>
+    /// Type references of other types (from GetType and the like) and reflection objects would reach any type
+    /// of the process; neither gets past this check.
+    /// </summary>
+    private bool IsReachable(Type type, bool isStatic) => isStatic ? environment.Namespaces.IsExposed(type) : !ClrNamespaces.IsReflective(type);
+
+    private int PushGenerated(LuaState state, ScriptMember generated)
+    {
+        state.PushInteger(generated.IsMethod ? OwnInvoker : OwnValue);
+        environment.PushFunction(state, generated.Function, generated.TypeId);
+        if (generated.IsMethod)
+        {
+            state.PushInteger(generated.ResultCount);
+            return 3;
+        }
+        if (generated.Setter == IntPtr.Zero)
+            return 2;
+        environment.PushFunction(state, generated.Setter, generated.TypeId);
+        return 3;
+    }
+
     private Classification Compute(Type type, string name, bool isStatic)
     {
-        // Type references of other types (from GetType and the like) and reflection objects would reach
-        // any type of the process; neither gets past this point.
-        if (isStatic && !environment.Namespaces.IsExposed(type))
-            return new(Denied, Reason: $"{type.FullName} is not reachable from scripts (not among the script-facing types)");
-        if (!isStatic && ClrNamespaces.IsReflective(type))
-            return new(Denied, Reason: $"the members of {type.FullName} are not reachable from scripts");
-        if (environment.Bindings is { } bindings && bindings.TryGet(type, name, isStatic, out ScriptMember generated))
-            return new(generated.IsMethod ? OwnInvoker : OwnValue, AskedId(type), Generated: generated);
+        if (!IsReachable(type, isStatic))
+        {
+            return isStatic
+                ? new(Denied, Reason: $"{type.FullName} is not reachable from scripts (not among the script-facing types)")
+                : new(Denied, Reason: $"the members of {type.FullName} are not reachable from scripts");
+        }
         if (name == ".ctor")
         {
             ConstructorInfo[] constructors = type.GetConstructors();
@@ -165,20 +175,6 @@ internal sealed unsafe class ClrMemberBridge(ScriptEnvironment environment, ClrM
             _ => (false, false),
         } : (false, false);
         return readable ? new(OwnValue, AddValue(members[0]), Writable: writable) : new(Plain);
-    }
-
-    /// <summary>The type a generated member was asked of, by the id its closure carries.</summary>
-    internal Type AskedType(int id) => _asked[id];
-
-    private int AskedId(Type type)
-    {
-        if (!_askedIds.TryGetValue(type, out int id))
-        {
-            id = _asked.Count;
-            _asked.Add(type);
-            _askedIds.Add(type, id);
-        }
-        return id;
     }
 
     internal int AddGroup(MethodGroup group)

@@ -8,7 +8,9 @@ namespace Felt.Scripting.Clr;
 /// <summary>
 /// The script-facing types (the environment's allow-list) by full name, and every namespace they lie in;
 /// the C side of the CS table and the rule of what scripts may reach. Nested public types of a listed type
-/// are reached through it; nothing else of the process is.
+/// are reached through it; nothing else of the process is. With the allow-list's build-time names, a listed
+/// type is loaded only when a script first reaches it: a type passes the check only when it is the very type
+/// the list names under its full name.
 /// </summary>
 internal sealed unsafe class ClrNamespaces(IReadOnlyCollection<Type> exposed, ScriptBindings? bindings)
 {
@@ -19,27 +21,33 @@ internal sealed unsafe class ClrNamespaces(IReadOnlyCollection<Type> exposed, Sc
     private const int Namespace = 2;
 
     /// <summary>
-    /// The tables built from one allow-list, shared by every environment made with it (a restart builds no
-    /// new ones): they are only read once built.
+    /// The tables built from one allow-list (the exposed types, or the bindings' own list when none are given),
+    /// shared by every environment made with it (a restart builds no new ones): they are only read once built.
     /// </summary>
-    private static readonly ConditionalWeakTable<IReadOnlyCollection<Type>, Tables> Built = [];
+    private static readonly ConditionalWeakTable<object, Tables> Built = [];
 
-    private sealed record Tables(Dictionary<string, Type> Types, HashSet<string> Namespaces, HashSet<Type> Exposed, List<Type> ExtensionHolders);
+    /// <param name="Listed">Every listed type by full name.</param>
+    /// <param name="Types">The listed types the CS table names (not nested) by full name.</param>
+    private sealed record Tables(Dictionary<string, ListedType> Listed, Dictionary<string, ListedType> Types, HashSet<string> Namespaces, List<ListedType> ExtensionHolders);
 
-    private Dictionary<string, Type>? _types;
-    private HashSet<string>? _namespaces;
+    private Tables? _tables;
+
+    private Tables Lists => _tables ??= exposed.Count == 0 && bindings is { Listed.Count: > 0 }
+        ? Built.GetValue(bindings, b => Build(((ScriptBindings)b).Listed))
+        : Built.GetValue(exposed, list => Build(Describe((IReadOnlyCollection<Type>)list, bindings)));
 
     public bool TryGetType(string fullName, out Type type)
     {
-        EnsureBuilt();
-        return _types!.TryGetValue(fullName, out type!);
+        if (Lists.Types.TryGetValue(fullName, out ListedType? listed))
+        {
+            type = listed.Type;
+            return true;
+        }
+        type = null!;
+        return false;
     }
 
-    public bool IsNamespace(string fullName)
-    {
-        EnsureBuilt();
-        return _namespaces!.Contains(fullName);
-    }
+    public bool IsNamespace(string fullName) => Lists.Namespaces.Contains(fullName);
 
     /// <summary>resolve(fullName) -> 1, type reference | 1, enumeration table | 2 (namespace) | 0</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -72,10 +80,11 @@ internal sealed unsafe class ClrNamespaces(IReadOnlyCollection<Type> exposed, Sc
     /// <summary>A listed type, or a public type nested in one.</summary>
     public bool IsExposed(Type type)
     {
-        EnsureBuilt();
+        Dictionary<string, ListedType> listed = Lists.Listed;
         for (Type? t = type; t is not null; t = t.DeclaringType)
         {
-            if (_exposed!.Contains(t))
+            // By name first, then by identity: another assembly's type of the same name is not the listed one.
+            if (t.FullName is { } name && listed.TryGetValue(name, out ListedType? entry) && entry.Type == t)
                 return true;
             if (!t.IsNestedPublic)
                 return false;
@@ -96,11 +105,10 @@ internal sealed unsafe class ClrNamespaces(IReadOnlyCollection<Type> exposed, Sc
     /// <summary>The extension methods named <paramref name="name"/> of the listed static classes that take a <paramref name="type"/> first.</summary>
     public MethodInfo[] ExtensionMethods(Type type, string name)
     {
-        EnsureBuilt();
         var found = new List<MethodInfo>();
-        foreach (Type holder in _extensionHolders!)
+        foreach (ListedType holder in Lists.ExtensionHolders)
         {
-            foreach (MethodInfo method in holder.GetMethods(BindingFlags.Public | BindingFlags.Static))
+            foreach (MethodInfo method in holder.Type.GetMethods(BindingFlags.Public | BindingFlags.Static))
             {
                 if (method.Name == name && method.IsDefined(typeof(ExtensionAttribute))
                     && method.GetParameters()[0].ParameterType.IsAssignableFrom(type))
@@ -110,50 +118,39 @@ internal sealed unsafe class ClrNamespaces(IReadOnlyCollection<Type> exposed, Sc
         return [.. found];
     }
 
-    private HashSet<Type>? _exposed;
-    private List<Type>? _extensionHolders;
-
-    private void EnsureBuilt()
-    {
-        if (_types is not null)
-            return;
-        Tables tables = Built.GetValue(exposed, list => Build(list, bindings));
-        _exposed = tables.Exposed;
-        _extensionHolders = tables.ExtensionHolders;
-        _namespaces = tables.Namespaces;
-        _types = tables.Types;
-    }
-
-    private static Tables Build(IReadOnlyCollection<Type> exposed, ScriptBindings? bindings)
+    /// <summary>The exposed types described by their build-time names where the bindings have them, by reflection otherwise.</summary>
+    private static List<ListedType> Describe(IReadOnlyCollection<Type> exposed, ScriptBindings? bindings)
     {
         var described = new Dictionary<Type, ListedType>();
         foreach (ListedType listed in bindings?.Listed ?? [])
             described.TryAdd(listed.Type, listed);
-        var types = new Dictionary<string, Type>(StringComparer.Ordinal);
-        var namespaces = new HashSet<string>(StringComparer.Ordinal);
-        var holders = new List<Type>();
+        var result = new List<ListedType>(exposed.Count);
         foreach (Type type in exposed)
+            result.Add(described.TryGetValue(type, out ListedType? listed) ? listed : ListedType.Of(type));
+        return result;
+    }
+
+    private static Tables Build(IReadOnlyList<ListedType> exposed)
+    {
+        var listed = new Dictionary<string, ListedType>(exposed.Count, StringComparer.Ordinal);
+        var types = new Dictionary<string, ListedType>(exposed.Count, StringComparer.Ordinal);
+        var namespaces = new HashSet<string>(StringComparer.Ordinal);
+        var holders = new List<ListedType>();
+        foreach (ListedType type in exposed)
         {
-            if (!described.TryGetValue(type, out ListedType? listed))
-            {
-                if (type.IsNested || type.FullName is null)
-                {
-                    if (type.IsDefined(typeof(ExtensionAttribute)))
-                        holders.Add(type);
-                    continue;
-                }
-                listed = new ListedType(type, type.FullName, type.Namespace, type.IsDefined(typeof(ExtensionAttribute)));
-            }
-            if (listed.HasExtensions)
+            listed.TryAdd(type.FullName, type);
+            if (type.HasExtensions)
                 holders.Add(type);
-            types.TryAdd(listed.FullName, type);
-            for (string? ns = listed.Namespace; !string.IsNullOrEmpty(ns); ns = Parent(ns))
+            if (type.IsNested)
+                continue;
+            types.TryAdd(type.FullName, type);
+            for (string? ns = type.Namespace; !string.IsNullOrEmpty(ns); ns = Parent(ns))
             {
                 if (!namespaces.Add(ns))
                     break;
             }
         }
-        return new Tables(types, namespaces, [.. exposed], holders);
+        return new Tables(listed, types, namespaces, holders);
     }
 
     private static string? Parent(string ns)

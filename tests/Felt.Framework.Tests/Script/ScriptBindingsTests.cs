@@ -32,8 +32,8 @@ public sealed class ScriptBindingsTests
         foreach (Felt.Scripting.Clr.ListedType listed in ScriptTypes.Bindings.Listed)
         {
             Type type = listed.Type;
-            Assert.Equal((type.FullName, type.Namespace, type.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute))),
-                (listed.FullName, listed.Namespace, listed.HasExtensions));
+            Assert.Equal((type.FullName, type.Namespace, type.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute)), type.IsNested),
+                (listed.FullName, listed.Namespace, listed.HasExtensions, listed.IsNested));
         }
     }
 
