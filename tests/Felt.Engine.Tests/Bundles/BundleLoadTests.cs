@@ -91,7 +91,13 @@ public class BundleLoadTests
         w.Add("bad", AssetKind.Sprite, DataValue.NewMap().With("texture", DataValue.AssetRef("", "bad"))
             .With("rect", DataValue.List(DataValue.Integer(0), DataValue.Integer(0), DataValue.Integer(8), DataValue.Integer(4))));
         w.Add("uses-bad", AssetKind.Template, BundleFixture.Tree(DataValue.NewMap().With("Sprite", DataValue.AssetRef("", "bad"))));
+        w.Add("pic2", AssetKind.Texture, DataValue.NewMap().With("image", DataValue.Blob(BundleFixture.Png(2, 2, Color32.White))));
+        w.Add("pic2", AssetKind.Sprite, DataValue.NewMap().With("texture", DataValue.AssetRef("", "pic2"))
+            .With("rect", DataValue.List(DataValue.Integer(0), DataValue.Integer(0), DataValue.Integer(2), DataValue.Integer(2))));
         var b = Felt.Engine.Bundles.LoadFile(f.Write(w))!;
+        var views = new BundleWriter("views");
+        views.Add("uses", AssetKind.Template, BundleFixture.Tree(DataValue.NewMap().With("Sprite", DataValue.AssetRef("sample", "pic2"))));
+        var v = Felt.Engine.Bundles.LoadFile(f.Write(views))!;
 
         var scene = f.World.World.Scenes.LoadAsync("Table");
         f.Frames(() => scene.IsDone);
@@ -107,6 +113,12 @@ public class BundleLoadTests
         f.Frames(() => template.IsDone);
         Assert.Same(sprite, ((Template)template.Asset!).Spawn().GetComponent<SpriteRenderer>()!.Sprite);
         Assert.Equal((0, 0), (b.MainThreadReads, b.AheadCount));
+
+        // A template of another bundle reads what it refers to in this one ahead too.
+        var crossing = v.LoadAsync<Template>("uses");
+        f.Frames(() => crossing.IsDone);
+        Assert.Same(b.Load<Sprite>("pic2"), ((Template)crossing.Asset!).Spawn().GetComponent<SpriteRenderer>()!.Sprite);
+        Assert.Equal((0, 0, 0), (b.MainThreadReads, b.AheadCount, v.MainThreadReads));
 
         var broken = b.LoadAsync<Template>("uses-bad");
         f.Frames(() => broken.IsDone);
