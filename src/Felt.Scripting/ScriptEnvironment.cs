@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -137,10 +138,18 @@ public sealed unsafe class ScriptEnvironment : IDisposable
         EnsureUsable();
         _loaders.Add(loader);
         int top = State.GetTop();
-        State.RawGetInteger(LuaRegistry.Index, _addSearcherRef);
-        PushFunction(State, SearchModuleFunction, _loaders.Count - 1);
-        if (State.PCall(1, 0, 0) != LuaStatus.OK)
-            throw TakeError(top);
+        EnterCall();
+        try
+        {
+            State.RawGetInteger(LuaRegistry.Index, _addSearcherRef);
+            PushFunction(State, SearchModuleFunction, _loaders.Count - 1);
+            if (State.PCall(1, 0, 0) != LuaStatus.OK)
+                throw TakeError(top);
+        }
+        finally
+        {
+            ExitCall();
+        }
     }
 
     /// <summary>Runs a chunk of source text under <paramref name="chunkName"/>; returns its results as NLua reads them.</summary>
@@ -171,9 +180,9 @@ public sealed unsafe class ScriptEnvironment : IDisposable
     /// <summary>Binds the function at a dotted global path ("Main.Entry"); null when there is no function there.</summary>
     public ScriptFunction? BindFunction(string path)
     {
-        if (!TryPushPath(path, LuaType.Function))
+        if (!TryReferPath(path, LuaType.Function, out int reference))
             return null;
-        var function = new ScriptFunction(this, path, State.Ref(LuaRegistry.Index));
+        var function = new ScriptFunction(this, path, reference);
         _bindings.Add(function);
         return function;
     }
@@ -189,9 +198,9 @@ public sealed unsafe class ScriptEnvironment : IDisposable
         bool generated = Bindings?.HasTable<T>() == true;
         if (!generated)
             ScriptTableProxy.Check(typeof(T));
-        if (!TryPushPath(path, LuaType.Table))
+        if (!TryReferPath(path, LuaType.Table, out int reference))
             return null;
-        var binding = new ScriptTableBinding(this, path, State.Ref(LuaRegistry.Index));
+        var binding = new ScriptTableBinding(this, path, reference);
         _bindings.Add(binding);
         return generated ? Bindings!.CreateTable<T>(binding) : ScriptTableProxy.Create<T>(binding);
     }
@@ -234,7 +243,10 @@ public sealed unsafe class ScriptEnvironment : IDisposable
             Close();
     }
 
-    /// <summary>Marks a host call into the interpreter (scripts may dispose the environment meanwhile).</summary>
+    /// <summary>
+    /// Marks a host call into the interpreter (scripts may dispose the environment meanwhile). Every entry into
+    /// the interpreter is marked: at depth 0 no Lua code runs and the stack is the kept handler alone.
+    /// </summary>
     internal void EnterCall() => _callDepth++;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -253,17 +265,19 @@ public sealed unsafe class ScriptEnvironment : IDisposable
 
     /// <summary>
     /// Starts a per-frame host call: checks the environment, counts the call and returns the stack index of the
-    /// traceback handler to call under, which is the kept bottom slot unless a script call is running (inside
-    /// one, index 1 is that call's own first slot) and then the handler pushed anew.
+    /// traceback handler to call under, which is the kept bottom slot unless a host call is under way (then a
+    /// script is running and index 1 is its call's own first slot) and then the handler pushed anew.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal int EnterHotCall()
     {
         if (_disposed || Environment.CurrentManagedThreadId != _ownerThread)
             EnsureUsable();
-        _callDepth++;
-        if (LuaStack.lua_topointer(Handle, BaseHandlerIndex) == _baseHandler)
+        if (_callDepth++ == 0)
+        {
+            Debug.Assert(LuaStack.lua_topointer(Handle, BaseHandlerIndex) == _baseHandler, "an entry into the interpreter was not counted");
             return BaseHandlerIndex;
+        }
         return PushHandler();
     }
 
@@ -336,23 +350,35 @@ public sealed unsafe class ScriptEnvironment : IDisposable
 
     internal static long ClosureId(LuaState state) => state.ToInteger(LuaState.UpValueIndex(2));
 
-    private bool TryPushPath(string path, LuaType expected)
+    /// <summary>A registry reference to the value at a dotted path when it is of the expected type.</summary>
+    private bool TryReferPath(string path, LuaType expected, out int reference)
     {
+        reference = 0;
         ArgumentException.ThrowIfNullOrEmpty(path);
         EnsureUsable();
         int top = State.GetTop();
-        State.RawGetInteger(LuaRegistry.Index, TracebackRef);
-        State.RawGetInteger(LuaRegistry.Index, _resolvePathRef);
-        State.PushString(path);
-        if (State.PCall(1, 1, top + 1) != LuaStatus.OK)
-            throw TakeError(top);
-        if (State.Type(-1) != expected)
+        EnterCall();
+        try
         {
+            State.RawGetInteger(LuaRegistry.Index, TracebackRef);
+            State.RawGetInteger(LuaRegistry.Index, _resolvePathRef);
+            State.PushString(path);
+            if (State.PCall(1, 1, top + 1) != LuaStatus.OK)
+                throw TakeError(top);
+            if (State.Type(-1) != expected)
+            {
+                State.SetTop(top);
+                return false;
+            }
+            // Counted as well: making the reference allocates, and a collection it starts may run script finalizers.
+            reference = State.Ref(LuaRegistry.Index);
             State.SetTop(top);
-            return false;
+            return true;
         }
-        State.Remove(-2);
-        return true;
+        finally
+        {
+            ExitCall();
+        }
     }
 
     /// <summary>

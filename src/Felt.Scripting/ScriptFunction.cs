@@ -28,8 +28,8 @@ public sealed class ScriptFunction : IScriptBinding, IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Call()
     {
-        int handler = Begin(out _);
-        _environment.ExitHotCall(_environment.State.PCall(0, 0, handler), handler);
+        int handler = Begin(out IntPtr handle);
+        _environment.ExitHotCall(PCall(handle, 0, handler), handler);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -37,7 +37,7 @@ public sealed class ScriptFunction : IScriptBinding, IDisposable
     {
         int handler = Begin(out IntPtr handle);
         LuaStack.lua_pushnumber(handle, value);
-        _environment.ExitHotCall(_environment.State.PCall(1, 0, handler), handler);
+        _environment.ExitHotCall(PCall(handle, 1, handler), handler);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -46,7 +46,7 @@ public sealed class ScriptFunction : IScriptBinding, IDisposable
         int handler = Begin(out IntPtr handle);
         LuaStack.lua_pushnumber(handle, first);
         LuaStack.lua_pushnumber(handle, second);
-        _environment.ExitHotCall(_environment.State.PCall(2, 0, handler), handler);
+        _environment.ExitHotCall(PCall(handle, 2, handler), handler);
     }
 
     public void Dispose()
@@ -58,6 +58,10 @@ public sealed class ScriptFunction : IScriptBinding, IDisposable
     }
 
     void IScriptBinding.Invalidate() => _invalid = true;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static LuaStatus PCall(IntPtr handle, int arguments, int handler) =>
+        (LuaStatus)LuaStack.lua_pcallk(handle, arguments, 0, handler, IntPtr.Zero, IntPtr.Zero);
 
     /// <summary>Starts the call and pushes the function; returns the handler's stack index.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

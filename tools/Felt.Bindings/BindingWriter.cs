@@ -189,7 +189,7 @@ internal sealed class BindingWriter
         {
             string space = type.ContainingNamespace.IsGlobalNamespace ? "" : type.ContainingNamespace.ToDisplayString();
             string nested = type.ContainingType is null ? "false" : "true";
-            text.AppendLine($"                new(Type{ids[type]}, {Literal(FullName(type))}, {(space.Length == 0 ? "null" : Literal(space))}, {(type.MightContainExtensionMethods ? "true" : "false")}, {nested}),");
+            text.AppendLine($"                new(Instance, {ids[type]}, {Literal(FullName(type))}, {(space.Length == 0 ? "null" : Literal(space))}, {(type.MightContainExtensionMethods ? "true" : "false")}, {nested}),");
         }
         text.AppendLine("            };");
         text.AppendLine();
@@ -219,8 +219,12 @@ internal sealed class BindingWriter
         text.AppendLine("                }");
         text.AppendLine("                return found;");
         text.AppendLine("            }");
+        // Not inlined: the precompiler would pull every typeof into TypeOf, and all the types would load at its first call.
         for (int i = 0; i < types.Count; i++)
+        {
+            text.AppendLine("            [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]");
             text.AppendLine($"            private static global::System.Type Type{i}() => typeof({TypeOfName(types[i])});");
+        }
         AppendTables(text);
         text.AppendLine("        }");
         text.AppendLine();

@@ -7,7 +7,7 @@ namespace Felt.Benchmarks.Scripting;
 
 /// <summary>
 /// The script environment's set-up in a fresh process, the way the client's first frame meets it: the
-/// allow-list's types loaded (<c>ScriptTypes</c>), the environment built with them, the first CS use; then a
+/// allow-list's bindings (<c>ScriptTypes</c>), the environment built with them, the first CS use; then a
 /// second environment in the same process for the warm cost. Each round is a new child process, so the
 /// figures include loading and compiling the code (run the published, precompiled build to see what ships).
 /// Not a BenchmarkDotNet suite: its iterations cannot repeat a process's first time.
@@ -17,7 +17,7 @@ internal static class ScriptSetupTiming
 {
     private const string ChildArgument = "script-setup-child";
 
-    private static readonly string[] Steps = ["types", "bare NLua state", "environment", "first CS use", "warm environment"];
+    private static readonly string[] Steps = ["types", "probe: a listed type by id", "probe: a member of a listed type", "probe: full name", "bare NLua state", "environment", "first CS use", "warm environment"];
 
     public static int Run(string[] args)
     {
@@ -57,7 +57,10 @@ internal static class ScriptSetupTiming
 
     private static int Child()
     {
-        Time("types", () => _ = XFramework.ScriptTypes.Exposed.Count + (XFramework.ScriptTypes.Bindings is null ? 0 : 1));
+        Time("types", () => _ = XFramework.ScriptTypes.Bindings.Listed.Count);
+        Time("probe: a listed type by id", () => XFramework.ScriptTypes.Bindings.TypeOf(7));
+        Time("probe: a member of a listed type", () => XFramework.ScriptTypes.Bindings.TryGet(typeof(XFramework.XAdapter), "IsNull", true, out _));
+        Time("probe: full name", () => _ = typeof(Felt.Engine.Transform).FullName);
         Time("bare NLua state", () => new NLua.Lua().Dispose());
         ScriptEnvironment? env = null;
         Time("environment", () => env = NewEnvironment());
@@ -67,11 +70,8 @@ internal static class ScriptSetupTiming
         return 0;
     }
 
-    private static ScriptEnvironment NewEnvironment() => new(new ScriptEnvironmentOptions
-    {
-        ExposedTypes = XFramework.ScriptTypes.Exposed,
-        Bindings = XFramework.ScriptTypes.Bindings,
-    });
+    /// <summary>As the host makes it.</summary>
+    private static ScriptEnvironment NewEnvironment() => new(new ScriptEnvironmentOptions { Bindings = XFramework.ScriptTypes.Bindings });
 
     private static void Time(string step, Action action)
     {

@@ -34,26 +34,44 @@ public abstract class ScriptBindings
 
 /// <summary>
 /// A listed type by its full name (a nested type's after a '+'), namespace and whether it lends extension
-/// methods, as reflection reports them; the type itself is loaded at the first use of <see cref="Type"/>.
+/// methods, as reflection reports them; a type of generated bindings is loaded at the first use of <see cref="Type"/>.
 /// </summary>
-public sealed class ListedType(Func<Type> resolve, string fullName, string? @namespace, bool hasExtensions, bool isNested = false)
+public sealed class ListedType
 {
+    private readonly ScriptBindings? _bindings;
+    private readonly int _typeId;
     private Type? _type;
 
-    public Type Type => _type ??= resolve();
+    /// <summary>A type the generator listed: <see cref="ScriptBindings.TypeOf"/> of its id loads it.</summary>
+    public ListedType(ScriptBindings bindings, int typeId, string fullName, string? @namespace, bool hasExtensions, bool isNested)
+        : this(fullName, @namespace, hasExtensions, isNested)
+    {
+        _bindings = bindings;
+        _typeId = typeId;
+    }
 
-    public string FullName { get; } = fullName;
+    private ListedType(string fullName, string? @namespace, bool hasExtensions, bool isNested)
+    {
+        FullName = fullName;
+        Namespace = @namespace;
+        HasExtensions = hasExtensions;
+        IsNested = isNested;
+    }
 
-    public string? Namespace { get; } = @namespace;
+    public Type Type => _type ??= _bindings!.TypeOf(_typeId);
 
-    public bool HasExtensions { get; } = hasExtensions;
+    public string FullName { get; }
+
+    public string? Namespace { get; }
+
+    public bool HasExtensions { get; }
 
     /// <summary>Reached through the type it is nested in, not by a name of its own in the CS table.</summary>
-    public bool IsNested { get; } = isNested;
+    public bool IsNested { get; }
 
     /// <summary>A type in hand, described by reflection.</summary>
     public static ListedType Of(Type type) =>
-        new(() => type, type.FullName ?? type.Name, type.Namespace, type.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute)), type.IsNested || type.FullName is null) { _type = type };
+        new(type.FullName ?? type.Name, type.Namespace, type.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute)), type.IsNested || type.FullName is null) { _type = type };
 }
 
 /// <summary>

@@ -69,4 +69,8 @@ internal static unsafe partial class LuaStack
 
     [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     internal static partial void lua_pushcclosure(IntPtr state, IntPtr function, int upvalues);
+
+    /// <summary>The protected call itself: Lua code runs, so it keeps the GC transition.</summary>
+    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    internal static partial int lua_pcallk(IntPtr state, int arguments, int results, int handler, IntPtr context, IntPtr continuation);
 }

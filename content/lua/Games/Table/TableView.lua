@@ -20,6 +20,7 @@ TableView.__index = TableView
 local MAX_SEATS = 9
 local FLIP_SECONDS = 0.3  -- the Card controller's Flip clip
 local BET_CHIPS = 3       -- chips in the tallest bet stack
+local POT_CHIPS = { "chip_green", "chip_blue", "chip_black" } -- the pot's pile, bottom up
 local RING_GREEN, RING_AMBER, RING_RED = "#2ECC71", "#F2C14E", "#E74C3C"
 
 --- Builds the screen: the table under `parts.table`, the controls under `parts.hud` (both filling
@@ -45,6 +46,13 @@ function TableView.New(parts, model, actions)
     -- The centre: pot, side pots, board.
     v.pot, v.potRect = Ui.Label(v.rect, "Pot", "", 24, "#F2C14E")
     v.sidePots, v.sidePotsRect = Ui.Label(v.rect, "SidePots", "", 16, "#F5F1E6CC")
+    -- A pile of chips beside the amount, where the bets slide to and the winners' chips come from.
+    v.potStack = Ui.Node(v.rect, "PotChips")
+    v.potChips = {}
+    for i, sprite in ipairs(POT_CHIPS) do
+        local chip, chipRect = Shapes.Chip(v.potStack, "Chip" .. i, sprite)
+        v.potChips[i] = { image = chip, rect = chipRect }
+    end
     v.board = {}
     for i = 1, 5 do
         v.board[i] = Cards.New(v.rect, "Board" .. i)
@@ -199,7 +207,14 @@ function TableView:Layout(w, h)
     self.potX, self.potY = self.cx, self.cy - ch / 2 - 26 * unit
     Ui.Centre(self.potRect, self.potX, self.potY, 400, 30)
     Ui.Centre(self.sidePotsRect, self.cx, self.potY - 24 * unit, 500, 22)
-    Ui.Centre(self.messageRect, self.cx, self.cy + ch / 2 + 30 * unit, 900, 30)
+    for i, chip in ipairs(self.potChips) do
+        Ui.Place(chip.rect, 0, (8 - (i - 1) * 4) * unit, 26 * unit, 26 * unit)
+        Shapes.Round(chip.image, 26 * unit)
+    end
+    self.potShown = nil
+    -- Two lines where one is too long for the window (a narrow one, a split pot's winners).
+    Ui.Centre(self.messageRect, self.cx, self.cy + ch / 2 + 30 * unit, math.min(900, w - 40), 56 * unit)
+    self.message.HorizontalOverflow = CS.Felt.Engine.HorizontalOverflow.Wrap
     self.pot.FontSize = Ui.FontSize(24 * unit)
     self.message.FontSize = Ui.FontSize(20 * unit)
 
@@ -249,12 +264,20 @@ function TableView:Layout(w, h)
         end
         Ui.Place(s.betLabelRect, 30 * unit, 0, 90 * unit, 28 * unit)
         s.betLabel.FontSize = Ui.FontSize(15 * unit)
-        s.dealerX, s.dealerY = lerp(x, self.cx, 0.24) + 34 * unit * (x < self.cx and 1 or -1) * 0.5, lerp(y, self.cy, 0.24) - 20 * unit
+        -- The dealer button: toward the middle, clear of the name plate (a side seat of a portrait table is near it).
+        local toward = portrait and 0.3 or 0.24
+        s.dealerX, s.dealerY = lerp(x, self.cx, toward) + 17 * unit * (x < self.cx and 1 or -1), lerp(y, self.cy, toward) - 20 * unit
     end
 
     -- The hero's cards, large, on the left of the hero's seat: the action bar takes the right.
     local hw, hh = math.floor(78 * unit), math.floor(110 * unit)
     local hero = self.seats[self.model.you >= 0 and self.model.you or 0]
+    -- In portrait the cards stand over the hero's seat: its chat line goes beside the avatar, and
+    -- the amount it wins on the other side.
+    if portrait then
+        Ui.Centre(hero.bubbleRect, seatW / 2 + av / 2 + 110 * unit, seatH * 0.36, 200 * unit, 34 * unit)
+        Ui.Centre(hero.winRect, seatW / 2 - av / 2 - 70 * unit, seatH * 0.36, 120 * unit, 30 * unit)
+    end
     local hx = hero.x - 84 * unit - hw * 1.62
     local hy = math.min(hero.y - hh / 2 - 4 * unit, h - hh - 40 * unit)
     if portrait then hx, hy = self.cx - hw - 4, hero.y - 75 * unit - hh - 24 end
@@ -332,7 +355,16 @@ function TableView:Refresh()
     self.title.Text = (m.name ~= "" and m.name or "Table") .. "  ·  blinds " .. Ui.Chips(m.sb) .. "/" .. Ui.Chips(m.bb) .. (m.hand > 0 and ("  ·  hand " .. m.hand) or "")
     local pots = m:PotsTotal()
     local shown = (m.street == "waiting" and pots == 0) and 0 or math.max(pots, m.potTotal - m:BetsTotal())
-    self.pot.Text = shown > 0 and ("Pot " .. Ui.Chips(shown)) or ""
+    local potText = shown > 0 and ("Pot " .. Ui.Chips(shown)) or ""
+    if potText ~= self.potShown then
+        -- The pile stands just left of the amount, however long it is.
+        self.potShown = potText
+        self.pot.Text = potText
+        self.potChipX = self.potX - self.pot.PreferredWidth / 2 - 23 * self.unit
+        Ui.Centre(self.potStack, self.potChipX, self.potY - 3 * self.unit, 26 * self.unit, 34 * self.unit)
+    end
+    -- Paid out once the pots are won.
+    Ui.SetActive(self.potStack, shown > 0 and next(m.winners) == nil)
     if #m.pots > 1 then
         local parts = {}
         for i = 2, #m.pots do parts[#parts + 1] = "Side pot " .. (i - 1) .. ": " .. Ui.Chips(m.pots[i].amount) end
@@ -439,7 +471,8 @@ function TableView:RefreshSeat(s, p, isHero)
     s.avatar.Color = Ui.Colour(sprite and (dim and "#FFFFFF66" or "#FFFFFF") or (dim and "#3B5B7A66" or "#3B5B7A"))
     s.plate.Color = Ui.Colour(isHero and "#1F3A52F0" or "#15202BEB")
     s.name.Text = p.name .. (p.state == "sitting_out" and " (out)" or p.state == "away" and " (away)" or "")
-    s.stack.Text = p.state == "all_in" and "All-in" or Ui.Chips(p.stack)
+    -- "All-in" while the hand runs; what the seat has once the pots are paid.
+    s.stack.Text = p.state == "all_in" and next(m.winners) == nil and m.street ~= "waiting" and "All-in" or Ui.Chips(p.stack)
     local label = p.lastAction
     local won = (m.winners[s.seat] or 0) > 0
     -- A winner shows the amount won above its seat, in place of its last action.
@@ -576,7 +609,7 @@ function TableView:GatherBets()
         local s = self.seats[seat]
         if s.betRect.Owner.ActiveSelf then
             any = true
-            self:FlyChip(s.betX - 50 * self.unit, s.betY, self.potX, self.potY + 10, 0, "chip_red")
+            self:FlyChip(s.betX - 47 * self.unit, s.betY, self.potChipX or self.potX, self.potY, 0, "chip_red")
         end
     end
     if any then Sound.Play("chip") end
@@ -624,7 +657,7 @@ function TableView:OnWin()
     for _, win in ipairs(m.lastPots or {}) do
         local s = self.seats[win.seat]
         if s then
-            for k = 0, 3 do self:FlyChip(self.potX, self.potY + 10, s.x, s.y, delay + k * 0.06, "chip_black") end
+            for k = 0, 3 do self:FlyChip(self.potChipX or self.potX, self.potY, s.x, s.y, delay + k * 0.06, "chip_black") end
             -- The winner's burst of sparks and the amount popping up as the chips arrive.
             local x, y = s.x, s.y
             Motion.After(delay + 0.35, function()
