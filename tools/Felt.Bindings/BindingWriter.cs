@@ -174,24 +174,42 @@ internal sealed class BindingWriter
         text.AppendLine("        {");
         text.AppendLine("            internal static readonly GeneratedBindings Instance = new();");
         text.AppendLine();
+        // The names travel as one literal, a line per type id: a precompiled image resolves each literal a
+        // method loads when it first runs, and some seven hundred of them took a millisecond at start.
+        var bound = new HashSet<INamedTypeSymbol>(_lookups.Select(l => l.Type), SymbolEqualityComparer.Default);
+        var listed = new HashSet<INamedTypeSymbol>(_listed, SymbolEqualityComparer.Default);
+        var names = new StringBuilder();
+        foreach (INamedTypeSymbol type in types)
+        {
+            string space = type.ContainingNamespace.IsGlobalNamespace ? "" : type.ContainingNamespace.ToDisplayString();
+            string flags = (listed.Contains(type) ? "L" : "") + (bound.Contains(type) ? "B" : "") + (type.MightContainExtensionMethods ? "E" : "") + (type.ContainingType is null ? "" : "N");
+            names.Append(FullName(type)).Append('\t').Append(space).Append('\t').Append(flags).Append('\n');
+        }
+        text.AppendLine("            /// <summary>Per type id: reflection's full name, the namespace, and L (listed), B (has generated members), E (lends extension methods), N (nested).</summary>");
+        text.AppendLine($"            private const string Names = {Literal(names.ToString())};");
+        text.AppendLine();
         text.AppendLine("            /// <summary>The types with generated members, by reflection's full name.</summary>");
-        text.AppendLine("            private static readonly global::System.Collections.Generic.Dictionary<string, int> Bound = new(global::System.StringComparer.Ordinal)");
-        text.AppendLine("            {");
-        foreach ((INamedTypeSymbol type, _) in _lookups)
-            text.AppendLine($"                [{Literal(FullName(type))}] = {ids[type]},");
-        text.AppendLine("            };");
+        text.AppendLine("            private static readonly global::System.Collections.Generic.Dictionary<string, int> Bound = new(global::System.StringComparer.Ordinal);");
+        text.AppendLine();
+        text.AppendLine("            private static readonly global::System.Collections.Generic.List<global::Felt.Scripting.Clr.ListedType> ListedNames = new();");
         text.AppendLine();
         text.AppendLine($"            private static readonly global::System.Type[] Loaded = new global::System.Type[{types.Count}];");
         text.AppendLine();
-        text.AppendLine("            private static readonly global::Felt.Scripting.Clr.ListedType[] ListedNames = new global::Felt.Scripting.Clr.ListedType[]");
+        text.AppendLine("            static GeneratedBindings()");
         text.AppendLine("            {");
-        foreach (INamedTypeSymbol type in _listed)
-        {
-            string space = type.ContainingNamespace.IsGlobalNamespace ? "" : type.ContainingNamespace.ToDisplayString();
-            string nested = type.ContainingType is null ? "false" : "true";
-            text.AppendLine($"                new(Instance, {ids[type]}, {Literal(FullName(type))}, {(space.Length == 0 ? "null" : Literal(space))}, {(type.MightContainExtensionMethods ? "true" : "false")}, {nested}),");
-        }
-        text.AppendLine("            };");
+        text.AppendLine("                int id = 0;");
+        text.AppendLine("                foreach (global::System.ReadOnlySpan<char> line in Names.AsSpan().TrimEnd('\\n').EnumerateLines())");
+        text.AppendLine("                {");
+        text.AppendLine("                    int first = line.IndexOf('\\t'), second = first + 1 + line[(first + 1)..].IndexOf('\\t');");
+        text.AppendLine("                    string fullName = line[..first].ToString();");
+        text.AppendLine("                    global::System.ReadOnlySpan<char> space = line[(first + 1)..second], flags = line[(second + 1)..];");
+        text.AppendLine("                    if (flags.Contains('B'))");
+        text.AppendLine("                        Bound.Add(fullName, id);");
+        text.AppendLine("                    if (flags.Contains('L'))");
+        text.AppendLine("                        ListedNames.Add(new(Instance, id, fullName, space.IsEmpty ? null : space.ToString(), flags.Contains('E'), flags.Contains('N')));");
+        text.AppendLine("                    id++;");
+        text.AppendLine("                }");
+        text.AppendLine("            }");
         text.AppendLine();
         text.AppendLine("            public override global::System.Collections.Generic.IReadOnlyList<global::Felt.Scripting.Clr.ListedType> Listed => ListedNames;");
         text.AppendLine();
