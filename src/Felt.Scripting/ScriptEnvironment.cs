@@ -334,8 +334,8 @@ public sealed unsafe class ScriptEnvironment : IDisposable
     /// <summary>Pushes a C function of this layer (or a generated one) with the environment and an id as its upvalues.</summary>
     internal void PushFunction(LuaState state, IntPtr function, long id = 0)
     {
-        state.PushLightUserData(GCHandle.ToIntPtr(_self));
-        state.PushInteger(id);
+        LuaStack.lua_pushlightuserdata(state.Handle, GCHandle.ToIntPtr(_self));
+        LuaStack.lua_pushinteger(state.Handle, id);
         LuaStack.lua_pushcclosure(state.Handle, function, 2);
     }
 

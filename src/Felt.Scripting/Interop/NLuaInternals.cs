@@ -29,6 +29,27 @@ internal sealed class NLuaInternals
     /// <summary>The light userdata key that marks the metatables of NLua's object userdata.</summary>
     public IntPtr Tag { get; }
 
+    /// <summary>
+    /// The object of one of NLua's object userdata at <paramref name="index"/>, looked up straight in the map
+    /// (its metatable carries the tag); false for any other value, which the marshalling reads instead.
+    /// </summary>
+    public unsafe bool TryGetObject(IntPtr handle, int index, out object? value)
+    {
+        const int LuaUserData = 7, LuaNil = 0;
+        if (LuaStack.lua_type(handle, index) == LuaUserData && LuaStack.lua_getmetatable(handle, index) != 0)
+        {
+            int tagged = LuaStack.lua_rawgetp(handle, -1, Tag);
+            LuaStack.lua_settop(handle, -3);
+            if (tagged != LuaNil)
+            {
+                value = Objects[*(int*)LuaStack.lua_touserdata(handle, index)];
+                return true;
+            }
+        }
+        value = null;
+        return false;
+    }
+
     /// <summary>Pushes with NLua's own marshalling (numbers, strings, Lua references, CLR objects as userdata).</summary>
     public void Push(LuaState state, object? value) => Push(_translator, state, value);
 
