@@ -45,15 +45,19 @@ if [ -n "${BASELINE:-}" ]; then
   fi
 fi
 "$bench" startup "$rounds" "${programs[@]}" | tee "$out/startup.txt"
+# Frame 2 as the client times it within each run (median over the runs); a client too old to say falls back to the
+# difference between the medians of its 2-frame and 1-frame loops, which swings with the load by tens of ms.
 loop() { grep "^$1: " "$out/startup.txt" | sed -E 's/.*frame loop ([0-9.]+) ms.*/\1/'; }
 minus() { awk -v a="$1" -v b="$2" 'BEGIN { printf "%.1f", a - b }'; }
-echo "frame 2, headless (2-frame loop minus 1-frame loop): $(minus "$(loop 'client headless, 2 frames')" "$(loop 'client headless')") ms"
-if [ -n "${DISPLAY:-}" ]; then
-  echo "frame 2, window (2-frame loop minus 1-frame loop): $(minus "$(loop 'client window, 2 frames')" "$(loop 'client window')") ms"
-fi
+frame2() {
+  local timed; timed=$(grep "^$1, 2 frames: " "$out/startup.txt" | grep -oE 'frame 2 [0-9.]+ ms \(min [0-9.]+, max [0-9.]+\)' || true)
+  if [ -n "$timed" ]; then echo "${timed#frame 2 }, timed in each run"; else echo "$(minus "$(loop "$1, 2 frames")" "$(loop "$1")") ms (2-frame loop minus 1-frame loop)"; fi
+}
+echo "frame 2, headless: $(frame2 'client headless')"
+if [ -n "${DISPLAY:-}" ]; then echo "frame 2, window: $(frame2 'client window')"; fi
 if [ -n "${BASELINE:-}" ]; then
-  echo "baseline frame 2, headless: $(minus "$(loop 'baseline headless, 2 frames')" "$(loop 'baseline headless')") ms"
-  if [ -n "${DISPLAY:-}" ]; then echo "baseline frame 2, window: $(minus "$(loop 'baseline window, 2 frames')" "$(loop 'baseline window')") ms"; fi
+  echo "baseline frame 2, headless: $(frame2 'baseline headless')"
+  if [ -n "${DISPLAY:-}" ]; then echo "baseline frame 2, window: $(frame2 'baseline window')"; fi
 fi
 
 echo "== patch writer peak memory, 64 MB pair (BsDiff.Create beside bsdiff)"

@@ -56,6 +56,17 @@ public sealed class ClientSession : IDisposable
     /// <summary>Wall-clock time <see cref="Run"/> took.</summary>
     public TimeSpan RunTime { get; private set; }
 
+    /// <summary>How many of the first frames <see cref="FirstFrameTimes"/> keeps.</summary>
+    public const int TimedFrames = 3;
+
+    private readonly TimeSpan[] _firstFrames = new TimeSpan[TimedFrames];
+
+    /// <summary>Wall-clock time of the world's start (its launch entry and the scripts' first screen) in the first <see cref="Run"/>.</summary>
+    public TimeSpan WorldStartTime { get; private set; }
+
+    /// <summary>The wall-clock times of the first frames (at most <see cref="TimedFrames"/>), each measured alone.</summary>
+    public ReadOnlySpan<TimeSpan> FirstFrameTimes => _firstFrames.AsSpan(0, Math.Min(FramesRun, TimedFrames));
+
     public static string PackagedContentPath => Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>Opens the window (unless headless) and builds the world with its first screen.</summary>
@@ -250,6 +261,8 @@ public sealed class ClientSession : IDisposable
         var next = Open(_arguments, _settings, new Kept(World.Display, World.Audio, Services));
         next.FramesRun = FramesRun;
         next.RunTime = RunTime;
+        next.WorldStartTime = WorldStartTime;
+        _firstFrames.CopyTo(next._firstFrames, 0);
         EngineLog.Info("Felt: reloaded the scripts in " + watch.ElapsedMilliseconds + " ms" + (published ? "" : " (the scripts were not rebuilt: no checkout or a build error, see above)"));
         return next;
     }
@@ -264,11 +277,14 @@ public sealed class ClientSession : IDisposable
         var watch = Stopwatch.StartNew();
         var before = RunTime;
         using var screenshots = _arguments.ScreenshotFolder is { } folder ? new ScriptScreenshots(Directory.CreateDirectory(folder).FullName) : null;
+        var started = world.IsStarted;
         world.Start();
+        if (!started && FramesRun == 0) WorldStartTime = watch.Elapsed;
         while (!world.HasQuit)
         {
             var frameStart = watch.Elapsed;
             world.RunFrame();
+            if (FramesRun < TimedFrames) _firstFrames[FramesRun] = watch.Elapsed - frameStart;
             FramesRun++;
             screenshots?.AfterFrame(world.Display);
             if (world.HasQuit) break;

@@ -35,6 +35,7 @@ public static class Program
     public static int Run(string[] args, TextWriter output, TextWriter errors, IDictionary environment,
         Action<ClientSession>? started = null, string? defaultSettingsPath = null)
     {
+        Framework.LaunchWarmup.Begin();
         ClientArguments arguments;
         ClientSettings settings;
         try
@@ -110,6 +111,7 @@ public static class Program
             var perFrame = session.FramesRun > 0 ? seconds * 1000.0 / session.FramesRun : 0.0;
             output.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "Felt: ran {0} frames in {1:0.00} s ({2:0.00} ms per frame)", session.FramesRun, seconds, perFrame));
+            output.WriteLine(FirstFramesLine(session));
             if (arguments.ScreenshotPath != null)
             {
                 var full = Path.GetFullPath(arguments.ScreenshotPath);
@@ -136,6 +138,14 @@ public static class Program
             session.Dispose();
         }
         return ExitOk;
+    }
+
+    /// <summary>"Felt: world start 80.12 ms, frames 19.50 16.81 ms": the start-up's steps as a benchmark reads them, each timed in this run.</summary>
+    private static string FirstFramesLine(ClientSession session)
+    {
+        var line = new System.Text.StringBuilder(string.Format(CultureInfo.InvariantCulture, "Felt: world start {0:0.00} ms, frames", session.WorldStartTime.TotalMilliseconds));
+        foreach (var frame in session.FirstFrameTimes) line.Append(CultureInfo.InvariantCulture, $" {frame.TotalMilliseconds:0.00}");
+        return line.Append(" ms").ToString();
     }
 
     /// <summary>

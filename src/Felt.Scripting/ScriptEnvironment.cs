@@ -95,6 +95,12 @@ public sealed unsafe class ScriptEnvironment : IDisposable
 
     internal LuaState State { get; }
 
+    /// <summary>
+    /// CLR objects the scripts hold right now (one per live object userdata; each keeps its object
+    /// alive): a count that keeps rising over a steady game is a leak through the script heap.
+    /// </summary>
+    public int HeldObjectCount => _nlua.Objects.Count;
+
     /// <summary>The native state, for the per-frame path.</summary>
     internal IntPtr Handle { get; }
 

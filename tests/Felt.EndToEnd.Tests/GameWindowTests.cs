@@ -10,14 +10,31 @@ namespace Felt.EndToEnd.Tests;
 /// through Quick seat, and hands played by autoplay pressing the action bar (fold, call, raise with
 /// the slider) through the event system. The game's own pictures of the lobby, a hand in progress
 /// and a showdown are compared with reviewed ones. The cards, names and stacks differ from run to run,
-/// so the comparison allows that much change and the colour probes check what must be there.
+/// so the comparison leaves the dealt cards out, allows the rest that much change, and the colour
+/// probes check what must be there.
 /// </summary>
 public sealed class GameWindowTests(ITestOutputHelper output) : IDisposable
 {
     private const int ChannelTolerance = 40;
-    // Cards, player names, stacks and the countdown ring move between runs; the table, seats, bars and panels do not.
+    // Seats' cards, player names, stacks, the winner's sparkles and the countdown ring move between runs
+    // (the board and the hero's cards are left out); the table, seats, bars and panels do not.
     private const double AllowedDifferingShare = 0.10;
     private const int Hands = 3;
+
+    // Where the dealt cards and the winner's line lie at a 1280x720 table (shares of the frame): they
+    // change with every deal, so a hand's and a showdown's comparison leaves them out (the probes
+    // below check that cards are drawn there).
+    private static readonly Region[] DealtCards =
+    [
+        new(0.36, 0.38, 0.64, 0.54), // the board
+        new(0.32, 0.74, 0.45, 0.93), // the hero's two cards
+        new(0.30, 0.54, 0.70, 0.60), // "Tova wins 3,134 - Straight, king high"
+    ];
+
+    private readonly record struct Region(double X0, double Y0, double X1, double Y1)
+    {
+        public bool Holds(double x, double y) => x >= X0 && x < X1 && y >= Y0 && y < Y1;
+    }
 
     private readonly string _dir = Directory.CreateTempSubdirectory("felt-game-").FullName;
 
@@ -57,18 +74,18 @@ public sealed class GameWindowTests(ITestOutputHelper output) : IDisposable
 
         var lobby = Compare(shots, "lobby.png");
         Assert.True(Count(lobby, 0xF2C14E, x => x > 0.7, y => y < 0.45) > 15_000, "the Quick seat button should be drawn gold on the right");
-        var hand = Compare(shots, "hand.png");
+        var hand = Compare(shots, "hand.png", DealtCards);
         Assert.True(Count(hand, 0xC0392B, x => x > 0.45, y => y > 0.85) > 4_000, "the Fold button should be drawn in the action bar");
         Assert.True(Count(hand, 0x27AE60, x => x > 0.7, y => y > 0.85) > 4_000, "the Raise button should be drawn in the action bar");
         Assert.True(Count(hand, 0xFFFFFF, x => x > 0.35 && x < 0.65, y => y > 0.35 && y < 0.55) > 6_000, "board cards should lie in the middle");
-        var showdown = Compare(shots, "showdown.png");
+        var showdown = Compare(shots, "showdown.png", DealtCards);
         Assert.True(Light(showdown, x => x > 0.35 && x < 0.65, y => y > 0.35 && y < 0.55) > 10_000, "five board cards (lifted or dimmed) should lie in the middle");
 
-        // On sitting down autoplay says "Good luck ☘" through the chat button: a bubble over the hero's seat (bottom centre).
-        Assert.Contains("\"text\":\"Good luck ☘\"", run.Output);
+        // On sitting down autoplay says "Good luck ✦" through the chat button: a bubble over the hero's seat (bottom centre).
+        Assert.Contains("\"text\":\"Good luck ✦\"", run.Output);
         var chat = Load(shots, "chat.png");
         Assert.True(Count(chat, 0xF5F1E6, x => x > 0.4 && x < 0.6, y => y > 0.6 && y < 0.74) > 3_000, "a chat bubble should be drawn over the hero's seat");
-        Assert.True(Count(chat, 0x15202B, x => x > 0.42 && x < 0.58, y => y > 0.64 && y < 0.72) > 80, "the chat line should be written in the bubble");
+        Assert.True(Ink(chat, x => x > 0.42 && x < 0.58, y => y > 0.64 && y < 0.72) > 80, "the chat line should be written in the bubble");
     }
 
     /// <summary>Loads one of the game's pictures that has no reviewed twin (it is checked by probes only).</summary>
@@ -80,8 +97,11 @@ public sealed class GameWindowTests(ITestOutputHelper output) : IDisposable
         return ImageResult.FromMemory(File.ReadAllBytes(actual), ColorComponents.RedGreenBlue);
     }
 
-    /// <summary>Loads the game's picture and checks it against the reviewed one; a missing or changed picture is kept for review.</summary>
-    private ImageResult Compare(string shots, string picture)
+    /// <summary>
+    /// Loads the game's picture and checks it against the reviewed one outside the <paramref name="ignored"/>
+    /// regions; a missing or changed picture is kept for review.
+    /// </summary>
+    private ImageResult Compare(string shots, string picture, params Region[] ignored)
     {
         var actual = Path.Combine(shots, picture);
         Assert.True(File.Exists(actual), "the game did not save " + picture);
@@ -92,13 +112,17 @@ public sealed class GameWindowTests(ITestOutputHelper output) : IDisposable
         var a = ImageResult.FromMemory(File.ReadAllBytes(actual), ColorComponents.RedGreenBlue);
         var r = ImageResult.FromMemory(File.ReadAllBytes(reference), ColorComponents.RedGreenBlue);
         Assert.Equal((r.Width, r.Height), (a.Width, a.Height));
-        var differing = 0;
-        for (var i = 0; i < a.Data.Length; i += 3)
+        int differing = 0, compared = 0;
+        for (var y = 0; y < a.Height; y++)
+        for (var x = 0; x < a.Width; x++)
         {
+            if (ignored.Any(g => g.Holds(x / (double)a.Width, y / (double)a.Height))) continue;
+            compared++;
+            var i = (y * a.Width + x) * 3;
             var d = Math.Max(Math.Abs(a.Data[i] - r.Data[i]), Math.Max(Math.Abs(a.Data[i + 1] - r.Data[i + 1]), Math.Abs(a.Data[i + 2] - r.Data[i + 2])));
             if (d > ChannelTolerance) differing++;
         }
-        var share = differing / (double)(a.Width * a.Height);
+        var share = differing / (double)compared;
         output.WriteLine($"{picture}: {share:P2} of the pixels differ from the reviewed picture");
         Assert.True(share <= AllowedDifferingShare, $"{share:P2} of the pixels of {picture} differ from the reviewed picture; the frame is at {kept}");
         return a;
@@ -116,6 +140,26 @@ public sealed class GameWindowTests(ITestOutputHelper output) : IDisposable
                 if (!inX(x / (double)image.Width)) continue;
                 var i = (y * image.Width + x) * 3;
                 if (Math.Abs(image.Data[i] - r0) < 24 && Math.Abs(image.Data[i + 1] - g0) < 24 && Math.Abs(image.Data[i + 2] - b0) < 24) n++;
+            }
+        }
+        return n;
+    }
+
+    /// <summary>
+    /// The bubble's dark blue ink and its smoothed edges inside a region: dark, and bluer than green,
+    /// which the felt around the bubble never is.
+    /// </summary>
+    private static int Ink(ImageResult image, Func<double, bool> inX, Func<double, bool> inY)
+    {
+        var n = 0;
+        for (var y = 0; y < image.Height; y++)
+        {
+            if (!inY(y / (double)image.Height)) continue;
+            for (var x = 0; x < image.Width; x++)
+            {
+                var i = (y * image.Width + x) * 3;
+                int r = image.Data[i], g = image.Data[i + 1], b = image.Data[i + 2];
+                if (inX(x / (double)image.Width) && Math.Max(r, Math.Max(g, b)) < 140 && b >= g && b > r + 8) n++;
             }
         }
         return n;

@@ -106,6 +106,32 @@ public sealed class RendererTests(WindowFixture window)
     }
 
     [SkippableFact]
+    public void Smooth_textures_drawn_small_sample_their_mip_levels_which_follow_apply_and_a_change_of_filter()
+    {
+        SkipWithoutWindow();
+        // A one-pixel red and blue checkerboard: drawn at a quarter of its size, only its smaller levels
+        // show the purple mean (without them, a scattering of red and blue, or black for a texture left incomplete).
+        var texture = new Texture(64, 48) { FilterMode = TextureFilter.Point };
+        for (var y = 0; y < 48; y++)
+            for (var x = 0; x < 64; x++) texture.Pixels[y * 64 + x] = (x + y) % 2 == 0 ? Red : Blue;
+        Assert.True(IsPurple(window.Draw(Background, r => Quad(r, 100, 100, 16, 12, White, texture))[108, 106]) is false);
+
+        texture.FilterMode = TextureFilter.Bilinear;
+        var frame = window.Draw(Background, r => Quad(r, 100, 100, 16, 12, White, texture));
+        Assert.True(IsPurple(frame[108, 106]), frame[108, 106].ToString());
+        // Drawn at its size it keeps its pixels.
+        frame = window.Draw(Background, r => Quad(r, 300, 300, 64, 48, White, texture));
+        Assert.True(frame[300, 300] == Red && frame[301, 300] == Blue, frame[300, 300] + " " + frame[301, 300]);
+
+        texture.Pixels.Fill(Green);
+        texture.Apply();
+        frame = window.Draw(Background, r => Quad(r, 100, 100, 16, 12, White, texture));
+        Assert.Equal(Green, frame[108, 106]);
+
+        static bool IsPurple(Color32 c) => c.R is > 100 and < 155 && c.B is > 100 and < 155 && c.G < 20;
+    }
+
+    [SkippableFact]
     public void Destroyed_textures_draw_white_and_leave_the_gpu()
     {
         SkipWithoutWindow();

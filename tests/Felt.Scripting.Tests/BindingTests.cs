@@ -292,6 +292,19 @@ public class BindingTests
     }
 
     [Fact]
+    public void The_held_object_count_follows_the_objects_the_scripts_keep()
+    {
+        using var env = TestEnvironments.Create();
+        env.Run("Card = CS.Felt.Scripting.Tests.Fixtures.Card");
+        int before = env.HeldObjectCount;
+        env.Run("kept = {}; for i = 1, 10 do kept[i] = Card() end");
+        Assert.Equal(before + 10, env.HeldObjectCount);
+        env.Run("kept = nil");
+        env.FullCollect();
+        Assert.InRange(env.HeldObjectCount, 0, before);
+    }
+
+    [Fact]
     public void Ticks_step_the_collector_and_a_full_collection_finishes_it()
     {
         using var env = TestEnvironments.Create();

@@ -10,6 +10,9 @@ namespace Felt.Benchmarks.Startup;
 /// and a bare window of the same window library). The programs run alternating, round after round, so that a
 /// busy machine weighs on all of them alike; medians are reported. Not a BenchmarkDotNet suite: what is
 /// measured is the start of a fresh process, which BenchmarkDotNet's in-process iterations cannot repeat.
+/// The client also says how long its world start and each of its first frames took ("Felt: world start ...");
+/// those are reported as medians of the per-run figures, so frame 2 is timed within each run, not taken as a
+/// difference between runs.
 /// Usage: startup ROUNDS NAME=COMMAND... (each COMMAND is run by /bin/sh).
 /// </summary>
 internal static partial class StartupTiming
@@ -26,27 +29,45 @@ internal static partial class StartupTiming
         var programs = args.Skip(1).Select(a => a.Split('=', 2)).Select(p => (Name: p[0], Command: p[1])).ToList();
         var first = programs.ToDictionary(p => p.Name, _ => new List<double>());
         var inLoop = programs.ToDictionary(p => p.Name, _ => new List<double>());
+        var steps = programs.ToDictionary(p => p.Name, _ => new List<double[]>());
         for (var round = 0; round < rounds; round++)
         {
             foreach (var (name, command) in programs)
             {
-                var (toFirst, loop) = Once(command);
+                var (toFirst, loop, timed) = Once(command);
                 first[name].Add(toFirst);
                 if (loop is { } l) inLoop[name].Add(l);
+                if (timed is not null) steps[name].Add(timed);
             }
         }
         foreach (var (name, _) in programs)
         {
             var t = first[name];
             var loop = inLoop[name].Count > 0 ? string.Format(CultureInfo.InvariantCulture, "; frame loop {0:0.0} ms", Median(inLoop[name])) : "";
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: first frame {1:0.0} ms median of {2} (min {3:0.0}, max {4:0.0}){5}",
-                name, Median(t), t.Count, t.Min(), t.Max(), loop));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: first frame {1:0.0} ms median of {2} (min {3:0.0}, max {4:0.0}){5}{6}",
+                name, Median(t), t.Count, t.Min(), t.Max(), loop, StepsText(steps[name])));
         }
         return 0;
     }
 
-    /// <summary>Milliseconds to the first-frame line, and the client's own time for its frame loop when it says.</summary>
-    private static (double First, double? Loop) Once(string command)
+    /// <summary>"; world start 80.1 ms, frame 1 19.5 ms, frame 2 16.8 ms (min 15.2, max 30.4)": medians over the runs that said.</summary>
+    private static string StepsText(List<double[]> runs)
+    {
+        if (runs.Count == 0) return "";
+        var text = string.Format(CultureInfo.InvariantCulture, "; world start {0:0.0} ms", Median(runs.Select(r => r[0]).ToList()));
+        for (var frame = 1; runs.All(r => r.Length > frame); frame++)
+        {
+            var times = runs.Select(r => r[frame]).ToList();
+            text += string.Format(CultureInfo.InvariantCulture, ", frame {0} {1:0.0} ms (min {2:0.0}, max {3:0.0})", frame, Median(times), times.Min(), times.Max());
+        }
+        return text;
+    }
+
+    /// <summary>
+    /// Milliseconds to the first-frame line, the client's own time for its frame loop when it says, and its world
+    /// start and first frames (world start first) when it says.
+    /// </summary>
+    private static (double First, double? Loop, double[]? Steps) Once(string command)
     {
         var start = new ProcessStartInfo("/bin/sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add("-c");
@@ -56,8 +77,11 @@ internal static partial class StartupTiming
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();
         double? first = null, loop = null;
+        double[]? steps = null;
         while (process.StandardOutput.ReadLine() is { } line)
         {
+            if (StepsLine().Match(line) is { Success: true } s)
+                steps = [.. (s.Groups[1].Value + s.Groups[2].Value).Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(v => double.Parse(v, CultureInfo.InvariantCulture))];
             if (first is not null || !line.StartsWith("Felt: ran ", StringComparison.Ordinal)) continue;
             first = watch.Elapsed.TotalMilliseconds;
             // Frames times the time per frame: the per-frame figure has a hundredth of a millisecond, the seconds only a hundredth of a second.
@@ -66,7 +90,7 @@ internal static partial class StartupTiming
         }
         if (!process.WaitForExit(Patience)) process.Kill(entireProcessTree: true);
         if (first is null) throw new InvalidOperationException(command + " exited (" + process.ExitCode + ") without a first-frame line");
-        return (first.Value, loop);
+        return (first.Value, loop, steps);
     }
 
     private static double Median(List<double> values)
@@ -78,4 +102,8 @@ internal static partial class StartupTiming
 
     [GeneratedRegex(@"^Felt: ran (\d+) frames in [0-9.]+ s \(([0-9.]+) ms per frame\)")]
     private static partial Regex RanLine();
+
+    /// <summary>"Felt: world start 80.12 ms, frames 19.50 16.81 ms": the world start, then the frames.</summary>
+    [GeneratedRegex(@"^Felt: world start ([0-9.]+) ms, frames((?: [0-9.]+)*) ms$")]
+    private static partial Regex StepsLine();
 }

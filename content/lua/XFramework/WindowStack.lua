@@ -284,6 +284,10 @@ function WindowStack.Dialog(options)
         if answered then return end
         answered = true
         entry.onClosed = nil
+        -- The view stays for the next question: its buttons must not keep this one's handlers (and
+        -- whatever they captured, a whole screen) alive.
+        view:OnClick("Panel/Ok", nil)
+        view:OnClick("Panel/Cancel", nil)
         WindowStack.Close("Dialog")
         if options.onClose ~= nil then
             local fine, err = pcall(options.onClose, ok)

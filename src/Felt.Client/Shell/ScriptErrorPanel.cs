@@ -77,14 +77,8 @@ public sealed class ScriptErrorPanel : Behaviour
 
     private const float PanelHeight = 0.5f;
 
-    protected override void OnCreated()
-    {
-        EngineLog.Notified += OnLog;
-        _overlay = DebugOverlay.Create(Transform, "ScriptErrorCanvas", PanelHeight, new Color(0.32f, 0.05f, 0.06f, 0.94f),
-            new Color(1f, 0.93f, 0.9f, 1f), 16, TextAnchor.UpperLeft, new Vector2(16f, 10f), out var label);
-        _label = label;
-        _overlay.SetActive(false);
-    }
+    // The overlay is built with the first error: a start without one never pays for its canvas and label.
+    protected override void OnCreated() => EngineLog.Notified += OnLog;
 
     protected override void OnDestroyed() => EngineLog.Notified -= OnLog;
 
@@ -100,8 +94,14 @@ public sealed class ScriptErrorPanel : Behaviour
 
     protected override void OnLateUpdate()
     {
-        if (!_dirty || _overlay == null || _label == null) return;
+        if (!_dirty) return;
         _dirty = false;
+        if (_overlay == null || _label == null)
+        {
+            if (_shown == null) return;
+            _overlay = DebugOverlay.Create(Transform, "ScriptErrorCanvas", PanelHeight, new Color(0.32f, 0.05f, 0.06f, 0.94f),
+                new Color(1f, 0.93f, 0.9f, 1f), 16, TextAnchor.UpperLeft, new Vector2(16f, 10f), out _label);
+        }
         _overlay.SetActive(_shown != null);
         if (_shown == null) return;
         _text.Clear();

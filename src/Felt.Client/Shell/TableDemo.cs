@@ -12,7 +12,10 @@ internal static class TableDemo
     public const string SceneBundle = "scenes";
     public const string SceneName = "Table";
 
-    /// <summary>Loads the scene's bundles and starts the scene loading; false when the content has no table.</summary>
+    /// <summary>
+    /// Opens the scene's bundles on the load worker and starts the scene loading once they are all in; false when the
+    /// content has no bundles. The first frames do not wait for it: the game's screens cover the table anyway.
+    /// </summary>
     public static bool Start(World world, string contentPath, string platform = "Android")
     {
         var manifestPath = Path.Combine(contentPath, platform);
@@ -21,18 +24,32 @@ internal static class TableDemo
             EngineLog.Warning("no packaged bundles in " + contentPath + "; the demo table is not shown");
             return false;
         }
-        var manifest = Bundles.LoadFile(manifestPath, 0, DataOffset.For(platform))?.Load<BundleManifest>(BundleManifest.AssetName);
-        if (manifest is null) return false;
-        foreach (var name in manifest.GetAllDependencies(SceneBundle).Append(SceneBundle))
+        Bundles.LoadFileAsync(manifestPath, 0, DataOffset.For(platform)).Completed += opened =>
         {
-            if (Bundles.LoadFile(BundleLayout.PathOf(contentPath, name, platform), 0, DataOffset.For(name)) is null) return false;
-        }
+            var manifest = ((BundleLoadRequest)opened).Bundle?.Load<BundleManifest>(BundleManifest.AssetName);
+            if (manifest is null) return;
+            var names = manifest.GetAllDependencies(SceneBundle).Append(SceneBundle).ToList();
+            var waiting = names.Count;
+            var missing = false;
+            foreach (var name in names)
+            {
+                Bundles.LoadFileAsync(BundleLayout.PathOf(contentPath, name, platform), 0, DataOffset.For(name)).Completed += r =>
+                {
+                    missing |= ((BundleLoadRequest)r).Bundle is null;
+                    if (--waiting == 0 && !missing) LoadScene(world);
+                };
+            }
+        };
+        return true;
+    }
+
+    private static void LoadScene(World world)
+    {
         var load = world.Scenes.LoadAsync(SceneName, SceneLoadMode.Additive);
         load.Completed += r =>
         {
             var error = ((SceneLoadRequest)r).Error;
             if (error.Length > 0) EngineLog.Error("the demo table did not load: " + error);
         };
-        return true;
     }
 }

@@ -34,6 +34,9 @@ internal sealed unsafe class Gl
     public const uint Nearest = 0x2600;
     public const uint Stencil = 0x1802;
     public const uint FramebufferAttachmentStencilSize = 0x8217;
+    public const uint Texture2D = 0x0DE1;
+    public const uint Rgba = 0x1908;
+    public const uint UnsignedByte = 0x1401;
 
     private readonly delegate* unmanaged<uint, void> _enable;
     private readonly delegate* unmanaged<uint, void> _disable;
@@ -45,6 +48,8 @@ internal sealed unsafe class Gl
     private readonly delegate* unmanaged<uint, uint, void> _bindFramebuffer;
     private readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _blitFramebuffer;
     private readonly delegate* unmanaged<uint, uint, uint, int*, void> _getFramebufferAttachmentParameteriv;
+    private readonly delegate* unmanaged<uint, uint, void> _bindTexture;
+    private readonly delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> _texSubImage2D;
 
     private Gl(Func<string, IntPtr> resolve)
     {
@@ -58,6 +63,8 @@ internal sealed unsafe class Gl
         _bindFramebuffer = (delegate* unmanaged<uint, uint, void>)Require(resolve, "glBindFramebuffer");
         _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Require(resolve, "glBlitFramebuffer");
         _getFramebufferAttachmentParameteriv = (delegate* unmanaged<uint, uint, uint, int*, void>)Require(resolve, "glGetFramebufferAttachmentParameteriv");
+        _bindTexture = (delegate* unmanaged<uint, uint, void>)Require(resolve, "glBindTexture");
+        _texSubImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)Require(resolve, "glTexSubImage2D");
     }
 
     public void Enable(uint cap) => _enable(cap);
@@ -68,6 +75,11 @@ internal sealed unsafe class Gl
     public void ClearStencil(int value) => _clearStencil(value);
     public void Clear(uint mask) => _clear(mask);
     public void BindFramebuffer(uint target, uint framebuffer) => _bindFramebuffer(target, framebuffer);
+    public void BindTexture(uint target, uint texture) => _bindTexture(target, texture);
+
+    /// <summary>Writes a whole mip level of the bound texture with RGBA bytes.</summary>
+    public void TexSubImage2D(uint target, int level, int width, int height, void* rgba) =>
+        _texSubImage2D(target, level, 0, 0, width, height, Rgba, UnsignedByte, rgba);
 
     public void BlitFramebuffer(int width, int height) =>
         _blitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit, Nearest);

@@ -5,9 +5,11 @@ namespace Felt.Engine.Raylib;
 /// <summary>
 /// GPU copies of engine textures: uploaded when first drawn, re-uploaded when the texture's version
 /// moves, released when the texture is destroyed or collected. Rows go up top row first, so GL's
-/// v = 0 is the image's top; the renderer flips the engine's v, whose 0 is the bottom.
+/// v = 0 is the image's top; the renderer flips the engine's v, whose 0 is the bottom. Smoothly
+/// filtered pictures go up with their mip chain, made on the CPU (<see cref="Texture.MipChain"/>): the
+/// driver is never asked to make one.
 /// </summary>
-internal sealed unsafe class GpuTextures
+internal sealed unsafe class GpuTextures(Gl gl)
 {
     private sealed class GpuTexture(uint id, int width, int height, int version)
     {
@@ -35,7 +37,8 @@ internal sealed unsafe class GpuTextures
     {
         if (texture.BackendHandle is not GpuTexture gpu)
         {
-            gpu = new GpuTexture(Upload(texture), texture.Width, texture.Height, texture.Version);
+            gpu = new GpuTexture(0, texture.Width, texture.Height, texture.Version);
+            Upload(texture, gpu);
             texture.BackendHandle = gpu;
             _live.Add(new Entry(texture, gpu));
         }
@@ -71,24 +74,33 @@ internal sealed unsafe class GpuTextures
         _live.Clear();
     }
 
-    private static void Refresh(Texture texture, GpuTexture gpu)
+    private void Refresh(Texture texture, GpuTexture gpu)
     {
         // Vertices already batched with the old pixels must be drawn with them.
         Rlgl.DrawRenderBatchActive();
         if (gpu.Width == texture.Width && gpu.Height == texture.Height)
         {
-            fixed (Color32* p = texture.Pixels)
-                Rlgl.UpdateTexture(gpu.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, p);
-            if (gpu.Mipmapped) GenerateMipmaps(texture, gpu);
+            // The same levels, written over in place.
+            var chain = gpu.Mipmapped ? texture.MipChain : texture.Pixels;
+            var levels = gpu.Mipmapped ? texture.MipLevelCount : 1;
+            int w = texture.Width, h = texture.Height, at = 0;
+            gl.BindTexture(Gl.Texture2D, gpu.Id);
+            fixed (Color32* p = chain)
+            {
+                for (var level = 0; level < levels; level++)
+                {
+                    gl.TexSubImage2D(Gl.Texture2D, level, w, h, p + at);
+                    at += w * h;
+                    w = Math.Max(1, w / 2);
+                    h = Math.Max(1, h / 2);
+                }
+            }
+            gl.BindTexture(Gl.Texture2D, 0);
         }
         else
         {
             Rlgl.UnloadTexture(gpu.Id);
-            gpu.Id = Upload(texture);
-            gpu.Width = texture.Width;
-            gpu.Height = texture.Height;
-            gpu.Wrap = (TextureWrap)255;
-            gpu.Filter = (TextureFilter)255;
+            Upload(texture, gpu);
         }
         gpu.Version = texture.Version;
     }
@@ -99,9 +111,12 @@ internal sealed unsafe class GpuTextures
         Rlgl.DrawRenderBatchActive();
         var point = texture.FilterMode == TextureFilter.Point;
         var filter = point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
-        // Smoothly filtered pictures drawn smaller than they are sample their mipmaps, so they stay
-        // sharp instead of shimmering; point-filtered ones keep their pixels.
-        if (!point) GenerateMipmaps(texture, gpu);
+        // A picture first drawn point-filtered went up without its smaller levels.
+        if (!point && !gpu.Mipmapped)
+        {
+            Rlgl.UnloadTexture(gpu.Id);
+            Upload(texture, gpu);
+        }
         var wrap = texture.WrapMode switch
         {
             TextureWrap.Repeat => Rlgl.TEXTURE_WRAP_REPEAT,
@@ -116,18 +131,23 @@ internal sealed unsafe class GpuTextures
         gpu.Filter = texture.FilterMode;
     }
 
-    private static void GenerateMipmaps(Texture texture, GpuTexture gpu)
+    /// <summary>
+    /// A new GL texture of the current pixels, with every mip level when smoothly filtered: drawn smaller
+    /// than they are, such pictures sample their mipmaps and stay sharp instead of shimmering; point-filtered
+    /// ones keep their pixels.
+    /// </summary>
+    private static void Upload(Texture texture, GpuTexture gpu)
     {
-        var levels = 1;
-        Rlgl.GenTextureMipmaps(gpu.Id, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, &levels);
-        gpu.Mipmapped = levels > 1;
-    }
-
-    private static uint Upload(Texture texture)
-    {
+        var mipmapped = texture.FilterMode != TextureFilter.Point;
         uint id;
-        fixed (Color32* p = texture.Pixels)
-            id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-        return id != 0 ? id : throw new InvalidOperationException("texture upload failed (" + texture.Width + "x" + texture.Height + ")");
+        fixed (Color32* p = mipmapped ? texture.MipChain : texture.Pixels)
+            id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, mipmapped ? texture.MipLevelCount : 1);
+        if (id == 0) throw new InvalidOperationException("texture upload failed (" + texture.Width + "x" + texture.Height + ")");
+        gpu.Id = id;
+        gpu.Width = texture.Width;
+        gpu.Height = texture.Height;
+        gpu.Mipmapped = mipmapped;
+        gpu.Wrap = (TextureWrap)255;
+        gpu.Filter = (TextureFilter)255;
     }
 }

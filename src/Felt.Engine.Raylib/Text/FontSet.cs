@@ -6,11 +6,25 @@ using RlFont = Raylib_cs.Font;
 namespace Felt.Engine.Raylib;
 
 /// <summary>
-/// The shipped TTF rasterised at a few pixel sizes, each loaded on first use. Text is drawn from the
-/// smallest atlas at least as large as asked (the largest beyond that), so glyphs are mostly shrunk.
+/// The shipped TTF rasterised at a few pixel sizes. Text is drawn from the smallest atlas at least as
+/// large as asked (the largest beyond that), so glyphs are mostly shrunk. Every size is rasterised on a
+/// worker from the start (glyphs and their packed atlas image: CPU work); the atlas goes to the GPU when
+/// its size is first drawn, on this thread. The first frame's title alone took 15 ms to rasterise.
 /// </summary>
 internal sealed unsafe class FontSet : IDisposable
 {
+    /// <summary>The atlas of one size as a worker made it: glyphs and their rectangles, and the image to upload.</summary>
+    private sealed class Rasterised
+    {
+        public Raylib_cs.GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Image Image;
+        public int Count;
+    }
+
+    // Around each glyph in its atlas, so that filtering does not bleed the neighbours in.
+    private const int GlyphPadding = 4;
+
     /// <summary>Distance between baselines of consecutive lines, in multiples of the text size.</summary>
     public const float LineSpacing = 1.15f;
 
@@ -19,6 +33,7 @@ internal sealed unsafe class FontSet : IDisposable
 
     private readonly string? _path;
     private readonly Atlas?[] _atlases = new Atlas?[Sizes.Length];
+    private readonly Task<Rasterised?>[]? _rasterising;
 
     public FontSet(string? ttfPath)
     {
@@ -28,6 +43,30 @@ internal sealed unsafe class FontSet : IDisposable
             ttfPath = null;
         }
         _path = ttfPath;
+        if (ttfPath is null) return;
+        var ttf = Task.Run(() => File.ReadAllBytes(ttfPath));
+        _rasterising = new Task<Rasterised?>[Sizes.Length];
+        // The largest first: the first screen's title is drawn large.
+        for (var i = Sizes.Length - 1; i >= 0; i--)
+        {
+            var size = Sizes[i];
+            _rasterising[i] = ttf.ContinueWith(t => Rasterise(t.Result, size), CancellationToken.None,
+                TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>Any thread: the glyphs at one size and their atlas image, as the window library's font loader makes them; null when the file is no font.</summary>
+    private static Rasterised? Rasterise(byte[] ttf, int size)
+    {
+        fixed (byte* data = ttf)
+        fixed (int* codepoints = Codepoints)
+        {
+            var glyphs = Rl.LoadFontData(data, ttf.Length, size, codepoints, Codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            var image = Rl.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, size, GlyphPadding, 0);
+            return new Rasterised { Glyphs = glyphs, Recs = recs, Image = image, Count = Codepoints.Length };
+        }
     }
 
     /// <summary>One rasterised size: the atlas texture and each glyph's placement at that size.</summary>
@@ -107,7 +146,7 @@ internal sealed unsafe class FontSet : IDisposable
         }
         else
         {
-            font = Rl.LoadFontEx(_path, size, Codepoints, Codepoints.Length);
+            font = Upload(size);
             if (!Rl.IsFontValid(font) || font.GlyphCount == 0)
             {
                 EngineLog.Error("font could not be loaded at " + size + " px: " + _path);
@@ -146,6 +185,28 @@ internal sealed unsafe class FontSet : IDisposable
         return atlas;
     }
 
+    /// <summary>The size's atlas on the GPU, once its worker is done (waited for if it is not).</summary>
+    private RlFont Upload(int size)
+    {
+        var slot = Array.IndexOf(Sizes, size);
+        Rasterised? r;
+        try { r = _rasterising![slot].GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or TaskCanceledException) { r = null; }
+        if (r is null || r.Image.Data == null) return default;
+        var font = new RlFont
+        {
+            BaseSize = size,
+            GlyphCount = r.Count,
+            GlyphPadding = GlyphPadding,
+            Texture = Rl.LoadTextureFromImage(r.Image),
+            Recs = r.Recs,
+            Glyphs = r.Glyphs,
+        };
+        Rl.UnloadImage(r.Image);
+        r.Image = default;
+        return font;
+    }
+
     private static int[] BuildCodepoints()
     {
         var list = new List<int>();
@@ -163,7 +224,20 @@ internal sealed unsafe class FontSet : IDisposable
         {
             var a = _atlases[i];
             if (a != null && a.TextureId != defaultId) Rl.UnloadFont(a.Font);
+            else if (a is null && _rasterising?[i] is { } t) Forget(t);
             _atlases[i] = null;
         }
+    }
+
+    /// <summary>Frees a size never drawn, once its worker is done.</summary>
+    private static void Forget(Task<Rasterised?> rasterising)
+    {
+        Rasterised? r;
+        try { r = rasterising.GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or TaskCanceledException) { return; }
+        if (r is null) return;
+        Rl.UnloadImage(r.Image);
+        Rl.UnloadFontData(r.Glyphs, r.Count);
+        Rl.MemFree(r.Recs);
     }
 }

@@ -17,7 +17,7 @@ public sealed partial class RaylibDisplay : IDisplayBackend, IRenderer
 
     private readonly Gl _gl;
     private readonly FontSet _fonts;
-    private readonly GpuTextures _textures = new();
+    private readonly GpuTextures _textures;
     private readonly uint _whiteTextureId;
     private RenderTexture2D _lastFrame;
     private bool _hasLastFrame;
@@ -50,6 +50,7 @@ public sealed partial class RaylibDisplay : IDisplayBackend, IRenderer
             Rl.SetExitKey(KeyboardKey.Null);
             _gl = Gl.Load();
             if (_gl.WindowStencilBits() == 0) EngineLog.Warning("the window has no stencil buffer; masks will not clip");
+            _textures = new GpuTextures(_gl);
             _whiteTextureId = Rlgl.GetTextureIdDefault();
             _fonts = new FontSet(options.FontPath);
             Dpi = ReadDpi();

@@ -60,15 +60,20 @@ internal static class ImageCodec
         }
     }
 
-    /// <summary>Decodes an image whose header <see cref="TryReadSize"/> has accepted.</summary>
-    public static bool TryDecodePixels(byte[] bytes, out DecodedImage image, out string error)
+    /// <summary>
+    /// Decodes an image whose header <see cref="TryReadSize"/> has accepted; <paramref name="withMipmaps"/> (off the
+    /// main thread) makes its <see cref="Mipmaps"/> chain behind the pixels too.
+    /// </summary>
+    public static bool TryDecodePixels(byte[] bytes, out DecodedImage image, out string error, bool withMipmaps = false)
     {
         image = default;
         try
         {
             var result = ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            var pixels = new Color32[result.Width * result.Height];
-            result.Data.AsSpan(0, pixels.Length * 4).CopyTo(MemoryMarshal.AsBytes(pixels.AsSpan()));
+            var count = result.Width * result.Height;
+            var pixels = new Color32[withMipmaps ? Mipmaps.ChainLength(result.Width, result.Height) : count];
+            result.Data.AsSpan(0, count * 4).CopyTo(MemoryMarshal.AsBytes(pixels.AsSpan(0, count)));
+            if (withMipmaps) Mipmaps.Build(pixels, result.Width, result.Height);
             image = new DecodedImage(result.Width, result.Height, pixels);
             error = string.Empty;
             return true;
@@ -87,7 +92,7 @@ internal static class ImageCodec
     /// </summary>
     public static Task<(Color32[]? Pixels, string Error)> DecodeInBackground(byte[] bytes, int width, int height) => Task.Run(() =>
     {
-        if (!TryDecodePixels(bytes, out var image, out var error)) return ((Color32[]?)null, error);
+        if (!TryDecodePixels(bytes, out var image, out var error, withMipmaps: true)) return ((Color32[]?)null, error);
         return image.Width == width && image.Height == height
             ? (image.Pixels, string.Empty)
             : (null, $"damaged image data (its header says {width}x{height}, its pixels are {image.Width}x{image.Height})");

@@ -16,15 +16,17 @@ public enum TextureFilter : byte
 }
 
 /// <summary>
-/// A 32-bit RGBA image without mipmaps. Pixels live in memory, rows from the top; a backend uploads
-/// them to the GPU when first drawn and again after <see cref="Apply"/>. Texture coordinates put
+/// A 32-bit RGBA image. Pixels live in memory, rows from the top; a backend uploads them to the GPU
+/// when first drawn and again after <see cref="Apply"/>, with their <see cref="MipChain"/> when smoothly filtered. Texture coordinates put
 /// (0, 0) at the lower-left corner of the image and (1, 1) at the upper-right; pixel rectangles of
 /// sprites count rows from the bottom in the same way.
 /// </summary>
 public class Texture : EngineObject
 {
     private static Texture? _white;
+    // Level 0, then the smaller levels when _mipsVersion is the current version.
     private Color32[] _pixels;
+    private int _mipsVersion = -1;
     // Pixels still being decoded on a worker (a picture loaded from a bundle); taken at their first use.
     private Task<(Color32[]? Pixels, string Error)>? _decoding;
 
@@ -42,6 +44,7 @@ public class Texture : EngineObject
         Width = image.Width;
         Height = image.Height;
         _pixels = image.Pixels;
+        if (HoldsChain(_pixels)) _mipsVersion = Version;
     }
 
     /// <summary>A texture of a known size whose pixels a worker is decoding (<see cref="ImageCodec.DecodeInBackground"/>).</summary>
@@ -64,8 +67,12 @@ public class Texture : EngineObject
             EngineLog.Error("Texture '" + Name + "': " + error + "; it is drawn transparent");
             pixels = new Color32[Width * Height];
         }
-        return _pixels = pixels;
+        _pixels = pixels;
+        if (HoldsChain(pixels)) _mipsVersion = Version;
+        return pixels;
     }
+
+    private bool HoldsChain(Color32[] pixels) => pixels.Length == Mipmaps.ChainLength(Width, Height);
 
     /// <summary>A 4x4 opaque white texture shared by everything that draws untextured.</summary>
     public static Texture White
@@ -92,7 +99,38 @@ public class Texture : EngineObject
     public object? BackendHandle { get; set; }
 
     /// <summary>Rows from the top, left to right.</summary>
-    public Span<Color32> Pixels => _decoding is null ? _pixels : Decoded();
+    public Span<Color32> Pixels => (_decoding is null ? _pixels : Decoded()).AsSpan(0, Width * Height);
+
+    /// <summary>Mip levels a backend uploads for this picture: <see cref="Mipmaps.LevelCount"/> of its size.</summary>
+    public int MipLevelCount => Mipmaps.LevelCount(Width, Height);
+
+    /// <summary>
+    /// Level 0 (<see cref="Pixels"/>) followed by each smaller level down to 1x1, for the current pixels.
+    /// A bundle picture's comes made on the worker that decoded it; otherwise it is made here, once per
+    /// <see cref="Version"/>.
+    /// </summary>
+    public ReadOnlySpan<Color32> MipChain
+    {
+        get
+        {
+            var pixels = _decoding is null ? _pixels : Decoded();
+            var length = Mipmaps.ChainLength(Width, Height);
+            if (_mipsVersion != Version)
+            {
+                if (pixels.Length < length)
+                {
+                    pixels = Mipmaps.Chain(pixels, Width, Height);
+                    _pixels = pixels;
+                }
+                else
+                {
+                    Mipmaps.Build(pixels.AsSpan(0, length), Width, Height);
+                }
+                _mipsVersion = Version;
+            }
+            return pixels.AsSpan(0, length);
+        }
+    }
 
     /// <summary>The pixel at column <paramref name="x"/>, row <paramref name="y"/> counted from the bottom.</summary>
     public Color32 GetPixel(int x, int y) => Pixels[(Height - 1 - y) * Width + x];

@@ -63,7 +63,7 @@ internal static class AssetDecoding
                     if (!ImageCodec.TryReadSize(image.Bytes.Span, out var width, out var height, out var error))
                         throw new DataFormatException("texture '" + name + "': " + error);
                     if (imagesInBackground) decoded = new PendingImage(width, height, ImageCodec.DecodeInBackground(image.Bytes.ToArray(), width, height));
-                    else if (ImageCodec.TryDecodePixels(image.Bytes.ToArray(), out var img, out error)) decoded = img;
+                    else if (ImageCodec.TryDecodePixels(image.Bytes.ToArray(), out var img, out error, withMipmaps: true)) decoded = img;
                     else throw new DataFormatException("texture '" + name + "': " + error);
                 }
                 else
@@ -73,8 +73,9 @@ internal static class AssetDecoding
                     var rgba = data["rgba"];
                     if (w <= 0 || h <= 0 || w > ImageCodec.MaxSide || h > ImageCodec.MaxSide || rgba is not { Kind: DataKind.Bytes } || rgba.Bytes.Length != w * h * 4)
                         throw new DataFormatException("texture '" + name + "' has no valid pixels");
-                    var pixels = new Color32[w * h];
-                    rgba.Bytes.Span.CopyTo(System.Runtime.InteropServices.MemoryMarshal.AsBytes(pixels.AsSpan()));
+                    var pixels = new Color32[Mipmaps.ChainLength(w, h)];
+                    rgba.Bytes.Span.CopyTo(System.Runtime.InteropServices.MemoryMarshal.AsBytes(pixels.AsSpan(0, w * h)));
+                    Mipmaps.Build(pixels, w, h);
                     decoded = new DecodedImage(w, h, pixels);
                 }
                 break;

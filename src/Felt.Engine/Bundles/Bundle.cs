@@ -11,7 +11,7 @@ namespace Felt.Engine;
 /// name gives the same bundle with one more holder, and only the last holder's <see cref="Unload"/> closes it.
 /// So managers that each load a bundle never refuse each other, and one letting go does not kill the other's.
 /// </remarks>
-public sealed class Bundle : EngineObject, IAssetResolver
+public sealed partial class Bundle : EngineObject, IAssetResolver
 {
     private readonly BundleFile _file;
     private readonly BundleRegistry? _registry;
@@ -160,44 +160,54 @@ public sealed class Bundle : EngineObject, IAssetResolver
         // Decided here, on the main thread: the worker only reads the file and decodes.
         var needed = new bool[indices.Count];
         for (var k = 0; k < needed.Length; k++) needed[k] = Cached(indices[k]) is null;
+        var plan = PlanReadAhead();
         queue.Enqueue(request, () =>
         {
             var prepared = new PreparedEntry?[indices.Count];
             var errors = new string?[indices.Count];
+            var ahead = new List<(int, PreparedEntry)>();
             for (var k = 0; k < indices.Count; k++)
             {
                 if (!needed[k]) continue;
                 try { prepared[k] = AssetDecoding.Prepare(entries[indices[k]].Kind, entries[indices[k]].Name, file.ReadEntry(entries[indices[k]])); }
                 catch (Exception e) when (e is not OutOfMemoryException) { errors[k] = e.Message; }
+                if (prepared[k] is { } p) ahead.AddRange(plan.Read(p.Data));
             }
-            return (prepared, errors);
+            return (prepared, errors, ahead);
         }, (result, error) =>
         {
             var assets = new List<EngineObject>();
-            if (IsAlive(this) && result is ValueTuple<PreparedEntry?[], string?[]> r)
+            if (IsAlive(this) && result is ValueTuple<PreparedEntry?[], string?[], List<(int, PreparedEntry)>> r)
             {
-                for (var k = 0; k < indices.Count; k++)
-                {
-                    EngineObject? asset;
-                    if (r.Item2[k] is { } message)
-                    {
-                        Fail(entries[indices[k]].Name, message);
-                        asset = null;
-                    }
-                    else
-                    {
-                        asset = r.Item1[k] is { } p ? FinishEntry(indices[k], p, type) : Cached(indices[k]) ?? LoadEntry(indices[k], type);
-                    }
-                    if (asset is null || !type.IsInstanceOfType(asset)) continue;
-                    assets.Add(asset);
-                    if (firstOnly) break;
-                }
+                TakeAhead(r.Item3);
+                try { Make(r.Item1, r.Item2); }
+                finally { DropAhead(r.Item3); }
             }
             else if (error is not null)
             {
                 EngineLog.Exception(error);
             }
             request.Finish([.. assets]);
+
+            void Make(PreparedEntry?[] prepared, string?[] errors)
+            {
+                for (var k = 0; k < indices.Count; k++)
+                {
+                    EngineObject? asset;
+                    if (errors[k] is { } message)
+                    {
+                        Fail(entries[indices[k]].Name, message);
+                        asset = null;
+                    }
+                    else
+                    {
+                        asset = prepared[k] is { } p ? FinishEntry(indices[k], p, type) : Cached(indices[k]) ?? LoadEntry(indices[k], type);
+                    }
+                    if (asset is null || !type.IsInstanceOfType(asset)) continue;
+                    assets.Add(asset);
+                    if (firstOnly) break;
+                }
+            }
         });
         return request;
     }
@@ -245,7 +255,7 @@ public sealed class Bundle : EngineObject, IAssetResolver
         if (Cached(index) is { } cached) return cached;
         var e = _file.Entries[index];
         PreparedEntry prepared;
-        try { prepared = AssetDecoding.Prepare(e.Kind, e.Name, _file.ReadEntry(e), imagesInBackground: true); }
+        try { prepared = ReadHere(index); }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             Fail(e.Name, ex.Message);

@@ -167,6 +167,8 @@ public sealed class SceneLoadRequest : AsyncRequest
     internal Bundle? Source;
     internal int Entry;
     internal PreparedEntry? Data;
+    // What the scene refers to, read with it on the worker.
+    internal List<(int Index, PreparedEntry Entry)> Ahead = [];
 
     internal void SetProgress(float p) => _progress = p;
 
@@ -229,12 +231,18 @@ internal sealed class SceneLoads : WorldService
         }
         var file = bundle.File;
         var e = file.Entries[request.Entry];
+        var plan = bundle.PlanReadAhead();
         _waiting.Add(request);
-        queue.Enqueue(request, () => AssetDecoding.Prepare(e.Kind, e.Name, file.ReadEntry(e)), (result, error) =>
+        queue.Enqueue(request, () =>
         {
-            if (result is PreparedEntry p)
+            var scene = AssetDecoding.Prepare(e.Kind, e.Name, file.ReadEntry(e));
+            return (scene, plan.Read(scene.Data));
+        }, (result, error) =>
+        {
+            if (result is ValueTuple<PreparedEntry, List<(int, PreparedEntry)>> p)
             {
-                request.Data = p;
+                request.Data = p.Item1;
+                request.Ahead = p.Item2;
                 request.SetProgress(0.9f);
             }
             else
@@ -266,12 +274,14 @@ internal sealed class SceneLoads : WorldService
             return;
         }
         Template layout;
+        r.Source!.TakeAhead(r.Ahead);
         try { layout = TemplateReader.Read(r.SceneName, r.Data!.Data, r.Source, manyRoots: true); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             r.Fail("Scene '" + r.SceneName + "' couldn't be loaded: " + e.Message);
             return;
         }
+        finally { r.Source.DropAhead(r.Ahead); }
         var scene = World.Scenes.Load(r.SceneName, r.Mode, s => TemplateBuilder.Build(layout, World, s, null, keepWorldPosition: false, asCopy: false));
         r.Finish(scene);
     }

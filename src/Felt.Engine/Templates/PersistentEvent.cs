@@ -104,13 +104,17 @@ public class PersistentEvent
 
     public void RemoveListener(Action listener)
     {
-        if (_added?.Remove(listener) == true) _dirty = true;
+        if (_added?.Remove(listener) != true) return;
+        // The copy the last call ran over goes too: it would keep a removed listener (and what it captured) alive.
+        _snapshot = [];
+        _dirty = true;
     }
 
     /// <summary>Removes the listeners added in code; stored ones stay.</summary>
     public void RemoveAllListeners()
     {
         _added?.Clear();
+        _snapshot = [];
         _dirty = true;
     }
 
@@ -151,12 +155,15 @@ public class PersistentEvent<T>
 
     public void RemoveListener(Action<T> listener)
     {
-        if (_added?.Remove(listener) == true) _dirty = true;
+        if (_added?.Remove(listener) != true) return;
+        _snapshot = [];
+        _dirty = true;
     }
 
     public void RemoveAllListeners()
     {
         _added?.Clear();
+        _snapshot = [];
         _dirty = true;
     }
 

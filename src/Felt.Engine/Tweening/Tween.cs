@@ -17,7 +17,9 @@ public enum LoopKind : byte
 /// delay, then plays its duration <see cref="Loops"/> times (−1: forever), eased, on scaled or
 /// unscaled time; then it completes (its completion callback runs) and is gone. Killing stops it
 /// where it is, without the callback unless asked. A tween whose target object was destroyed
-/// stops by itself.
+/// stops by itself. A finished tween lets go of its callbacks and setter: whoever still holds it (a
+/// script keeps the last move of a piece) does not keep what those captured alive with it, which for a
+/// script function is a cycle through the script heap that neither collector can see.
 /// </summary>
 public abstract class Tween
 {
@@ -71,6 +73,7 @@ public abstract class Tween
         }
         IsKilled = true;
         Invoke(_killed);
+        Release();
     }
 
     /// <summary>Jumps to the end and completes.</summary>
@@ -87,6 +90,7 @@ public abstract class Tween
         if (Target is not null && !EngineObject.IsAlive(Target))
         {
             IsKilled = true;
+            Release();
             return false;
         }
         if (!IsPlaying) return true;
@@ -132,13 +136,22 @@ public abstract class Tween
         {
             EngineLog.Exception(e);
             IsKilled = true;
+            Release();
             return;
         }
         if (done && !IsComplete)
         {
             IsComplete = true;
             Invoke(_completed);
+            // A part of a sequence plays again when the sequence loops: the sequence releases it.
+            if (!InSequence) Release();
         }
+    }
+
+    /// <summary>Drops the callbacks once the tween has finished for good (killed, or complete outside a sequence).</summary>
+    protected internal virtual void Release()
+    {
+        _completed = _updated = _killed = null;
     }
 
     /// <summary>Back to the start (a looping sequence replays its parts).</summary>
@@ -163,8 +176,8 @@ public abstract class Tween
 /// <summary>A tween of one value from a start to an end, written through a setter every step.</summary>
 public sealed class ValueTween<T> : Tween where T : struct
 {
-    private readonly Func<T>? _getter;
-    private readonly Action<T> _setter;
+    private Func<T>? _getter;
+    private Action<T>? _setter;
     private readonly Func<T, T, float, T> _lerp;
     private bool _started;
 
@@ -192,7 +205,14 @@ public sealed class ValueTween<T> : Tween where T : struct
         }
         // Incremental loops carry on past the end value by one span per loop.
         var t = LoopKind == LoopKind.Incremental ? loop + eased : eased;
-        _setter(_lerp(From, To, t));
+        _setter?.Invoke(_lerp(From, To, t));
+    }
+
+    protected internal override void Release()
+    {
+        base.Release();
+        _getter = null;
+        _setter = null;
     }
 }
 
@@ -262,6 +282,14 @@ public sealed class TweenSequence : Tween
     }
 
     private int _lastLoop = -1;
+
+    /// <summary>The sequence is over: its parts and callbacks go with it.</summary>
+    protected internal override void Release()
+    {
+        base.Release();
+        foreach (var item in _items) item.Tween?.Release();
+        _items.Clear();
+    }
 
     protected override void Apply(float eased, float linear, int loop)
     {

@@ -125,6 +125,17 @@ public static class BiManager
         EventLogPoster.Shared.Post(ReportUrl(), body);
     }
 
+    /// <summary>Builds the serializer's view of the record and its writer's tables (any thread): see <see cref="LaunchWarmup"/>.</summary>
+    internal static void PrepareSerializer()
+    {
+        // The parameters go in as object: the serializer looks their type up when the first record is written.
+        Json.GetTypeInfo(typeof(BiData));
+        Json.GetTypeInfo(typeof(BiData_params));
+        Json.GetTypeInfo(typeof(BiData_params_afData));
+        Json.GetTypeInfo(typeof(Dictionary<string, object>));
+        JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["event"] = "start" }, Json);
+    }
+
     /// <summary>Waits up to <paramref name="timeout"/> for queued records to be sent; false when some are still pending.</summary>
     public static bool Flush(TimeSpan timeout) => EventLogPoster.Shared.WaitIdle(timeout);
 

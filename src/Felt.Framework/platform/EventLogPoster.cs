@@ -42,6 +42,18 @@ internal sealed class EventLogPoster : IDisposable
     /// <summary>The poster <see cref="BiManager"/> sends through.</summary>
     public static EventLogPoster Shared { get; } = new();
 
+    /// <summary>
+    /// Makes the shared poster and runs a record through a queue of the same kind, so that the queue's code is
+    /// compiled (any thread; see <see cref="Framework.LaunchWarmup"/>). Nothing is sent.
+    /// </summary>
+    internal static void Prepare()
+    {
+        _ = Shared;
+        var queue = Channel.CreateBounded<(Uri, byte[])>(new BoundedChannelOptions(1) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+        queue.Writer.TryWrite((new Uri("http://127.0.0.1/"), []));
+        queue.Reader.TryRead(out _);
+    }
+
     /// <summary>Records dropped because the queue was full.</summary>
     public long Dropped => Interlocked.Read(ref _dropped);
 

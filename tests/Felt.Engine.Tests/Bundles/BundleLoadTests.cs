@@ -79,6 +79,43 @@ public class BundleLoadTests
     }
 
     [Fact]
+    public void Background_loads_and_scenes_read_what_they_refer_to_on_the_worker_and_keep_nothing_left_over()
+    {
+        using var f = new BundleFixture();
+        var w = BundleFixture.Sample();
+        // The scene refers to the sprite, the sprite to its texture; "spare" is read ahead with it and not used.
+        w.Add("Table", AssetKind.Scene, BundleFixture.Tree(DataValue.NewMap().With("Sprite", DataValue.AssetRef("", "pic"))));
+        w.Add("pic", AssetKind.Text, DataValue.NewMap().With("bytes", DataValue.Blob("spare"u8.ToArray())));
+        // A damaged texture behind a template: what cannot be read ahead is read when made, and its error is the same.
+        w.Add("bad", AssetKind.Texture, DataValue.NewMap().With("image", DataValue.Blob(new byte[64])));
+        w.Add("bad", AssetKind.Sprite, DataValue.NewMap().With("texture", DataValue.AssetRef("", "bad"))
+            .With("rect", DataValue.List(DataValue.Integer(0), DataValue.Integer(0), DataValue.Integer(8), DataValue.Integer(4))));
+        w.Add("uses-bad", AssetKind.Template, BundleFixture.Tree(DataValue.NewMap().With("Sprite", DataValue.AssetRef("", "bad"))));
+        var b = Felt.Engine.Bundles.LoadFile(f.Write(w))!;
+
+        var scene = f.World.World.Scenes.LoadAsync("Table");
+        f.Frames(() => scene.IsDone);
+        Assert.Equal(string.Empty, scene.Error);
+        var roots = new List<SceneObject>();
+        scene.Scene!.GetRootObjects(roots);
+        var sprite = roots[0].GetComponent<SpriteRenderer>()!.Sprite!;
+        Assert.Same(b.Load<Sprite>("pic"), sprite);
+        Assert.Equal(new Color32(10, 20, 30), sprite.Texture!.GetPixel(1, 1));
+        Assert.Equal((0, 0), (b.MainThreadReads, b.AheadCount));
+
+        var template = b.LoadAsync<Template>("thing");
+        f.Frames(() => template.IsDone);
+        Assert.Same(sprite, ((Template)template.Asset!).Spawn().GetComponent<SpriteRenderer>()!.Sprite);
+        Assert.Equal((0, 0), (b.MainThreadReads, b.AheadCount));
+
+        var broken = b.LoadAsync<Template>("uses-bad");
+        f.Frames(() => broken.IsDone);
+        Assert.Null(broken.Asset);
+        Assert.Contains(f.Errors, e => e.Contains("asset 'bad' could not be loaded: texture 'bad': not a PNG or JPEG image", StringComparison.Ordinal));
+        Assert.Equal((1, 0), (b.MainThreadReads, b.AheadCount));
+    }
+
+    [Fact]
     public void Bad_files_log_the_three_texts_and_never_throw()
     {
         using var f = new BundleFixture();

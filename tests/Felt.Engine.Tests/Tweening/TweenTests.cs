@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Felt.Engine.Tests.UI;
 using Felt.Engine.Tweening;
 using Felt.Engine.UI;
@@ -87,6 +88,50 @@ public sealed class TweenTests
         Tweens.Delay(0.1f, () => calls.Add(2)).SetId("AddCallbackOnFinish");
         ui.Frames(10);
         Assert.Equal(new[] { 2 }, calls);
+    }
+
+    /// <summary>Starts a tween whose callback captures a fresh object; the handle on that object does not keep it alive.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static (Tween Tween, WeakReference Captured) StartCapturing(Func<Action, Tween> start)
+    {
+        var captured = new object[1];
+        return (start(() => GC.KeepAlive(captured)), new WeakReference(captured));
+    }
+
+    private static bool Collected(WeakReference captured)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return !captured.IsAlive;
+    }
+
+    [Fact]
+    public void A_finished_tween_lets_go_of_its_callbacks_while_a_script_still_holds_it()
+    {
+        // A script keeps the last tween of a piece; what its callbacks captured (the screen) must not stay with it.
+        using var ui = new UIWorld(withHub: false);
+        var image = ui.Add<UIImage>("Image", 0, 0, 10, 10);
+        var cases = new (string Name, Func<Action, Tween> Start, Action<Tween> Finish)[]
+        {
+            ("completed", a => Tweens.Float(0, 1, 0.05f, _ => { }).OnComplete(a), _ => ui.Frames(5)),
+            ("killed", a => Tweens.Float(0, 1, 1, _ => { }).OnComplete(a).OnKill(a).OnUpdate(a), t => t.Kill()),
+            ("killed by id", a => Tweens.Delay(1, a).SetId("release"), _ => Tweens.Kill("release")),
+            ("a delay that ran", a => Tweens.Delay(0.05f, a), _ => ui.Frames(5)),
+            ("a setter", a => Tweens.Float(0, 1, 0.05f, _ => a()), _ => ui.Frames(5)),
+            ("a sequence's part", a => Tweens.Sequence().Append(Tweens.Float(0, 1, 0.05f, _ => a()).OnComplete(a)), _ => ui.Frames(5)),
+            ("its target destroyed", a => image.TweenColor(new Color(1, 0, 0), 1).OnComplete(a), _ => { EngineObject.DestroyNow(image.Owner); ui.Frame(); }),
+        };
+        foreach (var (name, start, finish) in cases)
+        {
+            var (tween, captured) = StartCapturing(start);
+            ui.Frame();
+            Assert.False(Collected(captured), name + ": a running tween keeps its callbacks");
+            finish(tween);
+            Assert.False(tween.IsActive, name);
+            Assert.True(Collected(captured), name + ": the finished tween still holds what its callbacks captured");
+            GC.KeepAlive(tween);
+        }
     }
 
     [Fact]

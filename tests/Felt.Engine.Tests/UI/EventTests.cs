@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Felt.Engine.UI;
 using Xunit;
 
@@ -319,6 +320,35 @@ public sealed class EventTests
         ui.Frames(20);
         ui.Click(50, 20);
         Assert.Equal(2, target.Hits);
+    }
+
+    /// <summary>Adds a listener capturing a fresh object, runs it, removes it; the handle on that object does not keep it alive.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference RunAndRemove(ClickEvent click, bool removeAll)
+    {
+        var captured = new object[1];
+        Action listener = () => GC.KeepAlive(captured);
+        click.AddListener(listener);
+        click.Invoke();
+        if (removeAll) click.RemoveAllListeners();
+        else click.RemoveListener(listener);
+        return new WeakReference(captured);
+    }
+
+    [Fact]
+    public void A_removed_listener_is_let_go_even_after_it_ran()
+    {
+        // Its last call's copy of the list must not keep it (and, for a script function, its whole screen) alive.
+        foreach (var removeAll in new[] { false, true })
+        {
+            var click = new ClickEvent();
+            var captured = RunAndRemove(click, removeAll);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            Assert.False(captured.IsAlive, removeAll ? "RemoveAllListeners" : "RemoveListener");
+            GC.KeepAlive(click);
+        }
     }
 
     internal sealed class StoredTarget : Behaviour

@@ -98,7 +98,7 @@ public sealed class LabelTests
     {
         using var ui = new UIWorld(withHub: false);
         // A font of its own: the growth must start from the smallest atlas.
-        var font = Font.FromTrueType("DejaVuSans", File.ReadAllBytes(Assets.RepoFiles.Path("content/fonts/DejaVuSans.ttf")));
+        var font = UIWorld.OwnFont();
         var label = ui.Add<UILabel>("Label", 0, 0, 400, 40);
         label.Font = font;
         label.FontSize = 20;

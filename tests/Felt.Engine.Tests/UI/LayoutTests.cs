@@ -166,7 +166,7 @@ public sealed class LayoutTests
         var inner = UIRect.Create("Inner", outer);
         inner.Owner.AddComponent<SizeToContent>().VerticalFit = FitMode.PreferredSize;
         var label = inner.Owner.AddComponent<UILabel>();
-        label.Font = UIWorld.Font;
+        label.Font = UIWorld.OwnFont();
         label.Text = "line one\nline two";
         var logs = new List<string>();
         EngineLog.Notified += (c, _, _) => logs.Add(c);

@@ -15,7 +15,7 @@ public sealed class RenderingTests
         using var ui = new UIWorld(withHub: false);
         var image = ui.Add<UIImage>("Image", 10, 10, 100, 50);
         var label = ui.Add<UILabel>("Label", 10, 100, 200, 40);
-        label.Font = UIWorld.Font;
+        label.Font = UIWorld.OwnFont();
         label.Text = "hello";
         var ui2 = UISystem.For(ui.World);
         ui.Frame();
@@ -52,11 +52,12 @@ public sealed class RenderingTests
         var b = Tex("b");
         // Cells of an image under a label, overlapping neighbours of another texture on top.
         var labels = new List<UILabel>();
+        var font = UIWorld.OwnFont();
         for (var i = 0; i < 6; i++)
         {
             ui.Add<UITexture>("Back" + i, i * 120, 0, 110, 40).Texture = a;
             var l = ui.Add<UILabel>("Label" + i, i * 120, 0, 110, 40);
-            l.Font = UIWorld.Font;
+            l.Font = font;
             l.Alignment = TextAnchor.MiddleCenter;
             l.Text = "cell " + i;
             labels.Add(l);

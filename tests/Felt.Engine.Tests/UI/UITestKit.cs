@@ -91,8 +91,14 @@ internal sealed class UIWorld : IDisposable
     public List<RecordingRenderer.Draw> Draws => Display.Renderer.Draws;
 
     public static Font Font => LazyFont.Value;
-    private static readonly Lazy<Font> LazyFont = new(() =>
-        Font.FromTrueType("DejaVuSans", File.ReadAllBytes(Assets.RepoFiles.Path("content/fonts/DejaVuSans.ttf"))));
+    private static readonly Lazy<byte[]> FontBytes = new(() => File.ReadAllBytes(Assets.RepoFiles.Path("content/fonts/DejaVuSans.ttf")));
+    private static readonly Lazy<Font> LazyFont = new(OwnFont);
+
+    /// <summary>
+    /// A font no other test touches: tests running in parallel grow the shared font's atlas, and every label
+    /// on it rebuilds then, so a test that counts rebuilds needs its own.
+    /// </summary>
+    public static Font OwnFont() => Font.FromTrueType("DejaVuSans", FontBytes.Value);
 
     /// <summary>A UI object under <paramref name="parent"/> (the canvas by default) at a rectangle given from the parent's lower-left corner.</summary>
     public UIRect Rect(string name, float x, float y, float w, float h, Transform? parent = null)

@@ -21,7 +21,10 @@ internal static class ArtCommand
         var outDir = args[1];
         Directory.CreateDirectory(outDir);
         foreach (var (name, draw) in Pictures) draw().SavePng(Path.Combine(outDir, name + ".png"));
-        // The nine-slice borders of the rounded shapes: their radius and a little more.
+        // The nine-slice borders of the rounded shapes: their radius and a little more. The part
+        // between the borders is only a few pixels, so the middle slices are stretched, never
+        // shrunk: a shrunk slice samples a smaller mipmap than the corners beside it, which mixes in
+        // the atlas's transparent padding and shows as a notch in the middle of each edge.
         File.WriteAllText(Path.Combine(outDir, "game", "round.png.meta.json"), "{ \"border\": [20, 20, 20, 20] }\n");
         File.WriteAllText(Path.Combine(outDir, "game", "round_small.png.meta.json"), "{ \"border\": [8, 8, 8, 8] }\n");
         Console.WriteLine("art: " + Pictures.Length + " pictures in " + outDir);
@@ -30,8 +33,8 @@ internal static class ArtCommand
 
     private static readonly (string Name, Func<Canvas> Draw)[] Pictures =
     [
-        ("game/round", () => RoundShape(64, 16)),
-        ("game/round_small", () => RoundShape(32, 6)),
+        ("game/round", () => RoundShape(44, 16)),
+        ("game/round_small", () => RoundShape(20, 6)),
         ("game/circle", Circle),
         ("game/ring", Ring),
         ("table/table", Table),
@@ -53,7 +56,7 @@ internal static class ArtCommand
         ("game/avatar_8", () => Avatar(0x27AE60, 0xFAD7B5, 0x5A3A22, 3)),
     ];
 
-    /// <summary>A white rounded square for nine-slicing (border = radius + 4 in the meta file).</summary>
+    /// <summary>A white rounded square for nine-slicing (border = radius + 4 in the meta file, the middle 4 pixels).</summary>
     private static Canvas RoundShape(int size, float radius)
     {
         var c = new Canvas(size, size);

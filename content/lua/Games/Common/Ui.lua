@@ -84,19 +84,22 @@ function Ui.InitResources()
     rm:Initialize(nil, LOAD_LOCAL, LOG_ALL)
 end
 
---- A step that loads a picture of the game's bundle through the resource manager in the background;
---- it answers "again" until the asset has come, so a step queue can wait on it without a long frame
---- (called with `now`, it loads the asset at once). Before the manager serves it reads the bundle
---- directly: a bundle picture's pixels decode on a worker anyway, so that frame stays short. The
---- manager's cache (or the bundle) keeps the asset, so Ui.Sprite, Ui.TextureSprite and templates
---- then find it at once.
+--- A step that loads a picture of the game's bundle in the background; it answers "again" until the
+--- asset has come, so a step queue can wait on it without a long frame (called with `now`, it loads the
+--- asset at once). Through the resource manager once it serves; before then straight from the bundle,
+--- and a load begun that way is waited out even when the manager starts serving meanwhile (as it does
+--- on a first start, while the packaged copy is put in place). The manager's cache (or the bundle)
+--- keeps the asset, so Ui.Sprite, Ui.TextureSprite and templates then find it at once.
 function Ui.LoadInBackground(name, type)
-    local request, arrived
+    local direct, request, arrived -- the bundle's own request; the manager's, and its answer
     return function(now)
         local rm = Ui.Resources()
-        if not rm.IsInited then
+        if direct ~= nil or not rm.IsInited then
             local bundle = Ui.GameBundle()
-            if bundle ~= nil then bundle:Load(name, type) end
+            if bundle == nil then return end
+            if now then bundle:Load(name, type) return end
+            if direct == nil then direct = bundle:LoadAsync(name, type) end
+            if not direct.IsDone then return "again" end
             return
         end
         -- Wanted at once (the screen is being built): loaded here, whatever is on its way.

@@ -79,29 +79,37 @@ function Lobby:SetPlayer(name, balance, avatar)
 end
 
 --- Lays the window out for a canvas of w x h layout units: the list beside Quick seat in a landscape
---- window, above it in a portrait one. The rest is anchored in the template.
+--- window; in a portrait one Quick seat under the player's bar and the list below it, filling the
+--- rest of the height. The rest is anchored in the template.
 function Lobby:Layout(w, h)
     self.w, self.h = w, h
     local portrait = h > w
     local margin = portrait and 16 or 32
-    local feltW = math.min(w * 1.2, 1600)
-    Ui.Centre(self.feltRect, w / 2, h / 2 + 40, feltW, feltW / 1.86)
-    Ui.Place(self.topRect, margin, 16, w - 2 * margin, 84)
-    local listTop = 150
-    local listW, listX
+    -- The table behind the lobby, on end in a portrait window as at the table.
     if portrait then
-        listX, listW = margin, w - 2 * margin
-        Ui.Place(self.quick.rect, margin, h - 130, w - 2 * margin, 90)
-        Ui.Place(self.quickHintRect, margin, h - 36, w - 2 * margin, 24)
-        self.listH = h - 150 - listTop - 40
+        local long = math.min(h - 40, (w - 24) * 1.86, 1600)
+        Ui.Centre(self.feltRect, w / 2, h / 2 + 60, long, long / 1.86)
+        CS.XFramework.XTransformExtension.SetLocalRotation(self.feltRect, 0, 0, 90)
     else
-        listX, listW = margin, w - 2 * margin - 340
+        local feltW = math.min(w * 1.2, 1600)
+        Ui.Centre(self.feltRect, w / 2, h / 2 + 40, feltW, feltW / 1.86)
+        CS.XFramework.XTransformExtension.SetLocalRotation(self.feltRect, 0, 0, 0)
+    end
+    Ui.Place(self.topRect, margin, 16, w - 2 * margin, 84)
+    local titleTop, listTop, listW, listX = 112, 150, 0, margin
+    if portrait then
+        listW = w - 2 * margin
+        Ui.Place(self.quick.rect, margin, 116, listW, 90)
+        Ui.Place(self.quickHintRect, margin, 210, listW, 24)
+        titleTop, listTop = 246, 284
+    else
+        listW = w - 2 * margin - 340
         Ui.Place(self.quick.rect, w - margin - 310, listTop, 310, 120)
         Ui.Place(self.quickHintRect, w - margin - 310, listTop + 126, 310, 24)
-        self.listH = h - listTop - 40
     end
-    Ui.Place(self.titleRect, listX, 112, 300, 32)
-    Ui.Place(self.statusRect, listX + 120, 112, listW - 120, 32)
+    self.listH = h - listTop - 40
+    Ui.Place(self.titleRect, listX, titleTop, 300, 32)
+    Ui.Place(self.statusRect, listX + 120, titleTop, listW - 120, 32)
     Ui.Place(self.listRect, listX, listTop, listW, self.listH)
     self.listW = listW
     self:ShowTables(self.tables)

@@ -63,7 +63,8 @@ function Autoplay:OnSnapshot(m)
         Autoplay.chatted = true
         local view = self.game.view
         press(view.chatButton)
-        press(view.chatPhrases[Autoplay.CHAT_PHRASE])
+        local phrase = view.chat.phrases[Autoplay.CHAT_PHRASE]
+        if phrase then press(phrase) else Log.W("autoplay: no chat phrases to press") end
     end
     if m:IsHeroTurn() then self:OnHeroTurn() end
 end
@@ -121,7 +122,10 @@ end
 function Autoplay:Update(dt)
     if self.chatPictureAt then
         self.chatPictureAt = self.chatPictureAt - dt
-        if self.chatPictureAt <= 0 then
+        self.chatPictureFrames = self.chatPictureFrames - 1
+        -- Frames as well as seconds: on a loaded machine a few long frames pass 0.4 s before the fade
+        -- and the label's glyphs have settled.
+        if self.chatPictureAt <= 0 and self.chatPictureFrames <= 0 then
             self.chatPictureAt = nil
             Autoplay.Picture("chat")
         end
@@ -177,6 +181,7 @@ end
 function Autoplay:OnChatShown(seat)
     if seat ~= self.game.model.you or Autoplay.pictures.chat then return end
     self.chatPictureAt = 0.4
+    self.chatPictureFrames = 12
 end
 
 --- A pot was won: the first showdown gets its picture once the chips have flown.

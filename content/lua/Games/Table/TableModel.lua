@@ -55,6 +55,7 @@ local function player(entry)
         inHand = entry.in_hand == true,
         cards = copyList(entry.cards),
         lastAction = nil,
+        mucked = false,    -- gave up the hand at the showdown without showing
     }
 end
 
@@ -140,7 +141,7 @@ function E.hand_start(m, msg)
     m.lastHandName = nil
     m.toAct = -1
     for _, p in pairs(m.players) do
-        p.inHand, p.bet, p.cards, p.lastAction = false, 0, {}, nil
+        p.inHand, p.bet, p.cards, p.lastAction, p.mucked = false, 0, {}, nil, false
         if p.state == "folded" or p.state == "all_in" then p.state = "active" end
     end
     for _, entry in ipairs(msg.players or {}) do
@@ -224,7 +225,7 @@ function E.showdown(m, msg)
     end
     for _, seat in ipairs(msg.mucks or {}) do
         local p = m.players[seat]
-        if p then p.lastAction = "Muck" end
+        if p then p.lastAction, p.mucked = "Muck", true end
     end
 end
 

@@ -10,6 +10,7 @@ local HandRank = require("Games.Table.HandRank")
 local ActionBar = require("Games.Table.ActionBar")
 local Motion = require("Games.Table.Motion")
 local Shapes = require("Games.Table.Shapes")
+local ChatPicker = require("Games.Table.ChatPicker")
 local UI = CS.Felt.Engine.UI
 local Log = CS.Framework.DebugLog.Log
 
@@ -18,8 +19,9 @@ TableView.__index = TableView
 
 local MAX_SEATS = 9
 local FLIP_SECONDS = 0.3  -- the Card controller's Flip clip
+local BET_CHIPS = 3       -- chips in the tallest bet stack
+local POT_CHIPS = { "chip_green", "chip_blue", "chip_black" } -- the pot's pile, bottom up
 local RING_GREEN, RING_AMBER, RING_RED = "#2ECC71", "#F2C14E", "#E74C3C"
-local QUICK_CHAT = { "Nice hand ♥", "Good luck ☘", "Well played ★", "Thanks ☺", "Oops ☹", "Let's go ♪" }
 
 --- Builds the screen: the table under `parts.table`, the controls under `parts.hud` (both filling
 --- the canvas), on the felt image `parts.felt` (made here when the window brought none). `actions`
@@ -44,6 +46,13 @@ function TableView.New(parts, model, actions)
     -- The centre: pot, side pots, board.
     v.pot, v.potRect = Ui.Label(v.rect, "Pot", "", 24, "#F2C14E")
     v.sidePots, v.sidePotsRect = Ui.Label(v.rect, "SidePots", "", 16, "#F5F1E6CC")
+    -- A pile of chips beside the amount, where the bets slide to and the winners' chips come from.
+    v.potStack = Ui.Node(v.rect, "PotChips")
+    v.potChips = {}
+    for i, sprite in ipairs(POT_CHIPS) do
+        local chip, chipRect = Shapes.Chip(v.potStack, "Chip" .. i, sprite)
+        v.potChips[i] = { image = chip, rect = chipRect }
+    end
     v.board = {}
     for i = 1, 5 do
         v.board[i] = Cards.New(v.rect, "Board" .. i)
@@ -73,7 +82,7 @@ function TableView.New(parts, model, actions)
         v.flying[i] = card
     end
     for i = 1, 12 do
-        local chip, chipRect = Ui.Image(v.rect, "FlyingChip" .. i, "chip_red", "#FFFFFF")
+        local chip, chipRect = Shapes.Chip(v.rect, "FlyingChip" .. i, "chip_red")
         Ui.SetActive(chipRect, false)
         v.chipsFlying[i] = { image = chip, rect = chipRect }
     end
@@ -86,19 +95,11 @@ function TableView.New(parts, model, actions)
     v.sitOutButton = Ui.Button(v.hud, "SitOut", "Sit out", "#15202BEB", function() v:ToggleSitOut() end, 18)
     v.rebuyButton = Ui.Button(v.hud, "Rebuy", "Rebuy", "#15202BEB", function() actions.addChips() end, 18)
     v.chatButton = Ui.Button(v.hud, "Chat", "Chat ☺", "#15202BEB", function() v:ToggleChat() end, 18)
-    v.chatPanel, v.chatPanelRect = Ui.Image(v.hud, "ChatPanel", "round", "#15202BEB")
-    v.chatPhrases = {}
-    for i, text in ipairs(QUICK_CHAT) do
-        v.chatPhrases[i] = Ui.Button(v.chatPanelRect, "Phrase" .. i, text, "#24384A", function()
-            actions.chat(text)
-            v:ToggleChat()
-        end, 17)
-    end
-    Ui.SetActive(v.chatPanelRect, false)
+    v.chat = ChatPicker.New(function(text) actions.chat(text) end)
 
     v.actionBar = ActionBar.New(v.hud, model, actions)
 
-    -- The connection state at the top (passing messages are the window stack's toasts).
+    -- The connection state over the pot (passing messages are the window stack's toasts).
     v.banner, v.bannerRect = Ui.Image(v.hud, "Banner", "round", "#B9770EEE")
     v.bannerText, v.bannerTextRect = Ui.Label(v.bannerRect, "Text", "", 18, "#FFFFFF")
     v.bannerTextRect:Stretch()
@@ -139,7 +140,12 @@ function TableView:NewSeat(seat)
     s.win, s.winRect = Ui.Label(s.rect, "Win", "", 22, "#F2C14E")
     -- The bet in front of the seat.
     s.betRect = Ui.Node(self.rect, "Bet" .. seat)
-    s.betChip, s.betChipRect = Ui.Image(s.betRect, "Chip", "chip_red", "#FFFFFF")
+    -- A stack of one to BET_CHIPS chips, taller for a bigger bet.
+    s.betChips = {}
+    for i = 1, BET_CHIPS do
+        local chip, chipRect = Shapes.Chip(s.betRect, "Chip" .. i, "chip_red")
+        s.betChips[i] = { image = chip, rect = chipRect }
+    end
     s.betLabel, s.betLabelRect = Ui.Label(s.betRect, "Amount", "", 15, "#FFFFFF", "MiddleLeft")
     Ui.SetActive(s.rect, false)
     Ui.SetActive(s.betRect, false)
@@ -163,13 +169,14 @@ function TableView:Layout(w, h)
     local portrait = h > w
     local tw, th
     if portrait then
-        tw = math.min(w - 40, (h - 380) / 1.6)
+        -- Room above for the top seat's win and action labels under the top bar, below for the action bar.
+        tw = math.min(w - 40, (h - 440) / 1.6)
         th = tw * 1.6
     else
         tw = math.min(w - 120, (h - 170) * 1.86)
         th = tw / 1.86
     end
-    self.cx, self.cy = w / 2, portrait and (h / 2 - 60) or (h / 2 - 28)
+    self.cx, self.cy = w / 2, portrait and (h / 2 - 50) or (h / 2 - 28)
     if portrait then
         -- The table picture stands on end: rotate it a quarter turn.
         Ui.Centre(self.tableRect, self.cx, self.cy, th, tw)
@@ -200,7 +207,14 @@ function TableView:Layout(w, h)
     self.potX, self.potY = self.cx, self.cy - ch / 2 - 26 * unit
     Ui.Centre(self.potRect, self.potX, self.potY, 400, 30)
     Ui.Centre(self.sidePotsRect, self.cx, self.potY - 24 * unit, 500, 22)
-    Ui.Centre(self.messageRect, self.cx, self.cy + ch / 2 + 30 * unit, 900, 30)
+    for i, chip in ipairs(self.potChips) do
+        Ui.Place(chip.rect, 0, (8 - (i - 1) * 4) * unit, 26 * unit, 26 * unit)
+        Shapes.Round(chip.image, 26 * unit)
+    end
+    self.potShown = nil
+    -- Two lines where one is too long for the window (a narrow one, a split pot's winners).
+    Ui.Centre(self.messageRect, self.cx, self.cy + ch / 2 + 30 * unit, math.min(900, w - 40), 56 * unit)
+    self.message.HorizontalOverflow = CS.Felt.Engine.HorizontalOverflow.Wrap
     self.pot.FontSize = Ui.FontSize(24 * unit)
     self.message.FontSize = Ui.FontSize(20 * unit)
 
@@ -244,15 +258,26 @@ function TableView:Layout(w, h)
         local bx2, by2 = lerp(x, self.cx, 0.42), lerp(y, self.cy, 0.40)
         s.betX, s.betY = bx2, by2
         Ui.Centre(s.betRect, bx2, by2, 120 * unit, 28 * unit)
-        Ui.Place(s.betChipRect, 0, 1 * unit, 26 * unit, 26 * unit)
+        for i, chip in ipairs(s.betChips) do
+            Ui.Place(chip.rect, 0, (1 - (i - 1) * 4) * unit, 26 * unit, 26 * unit)
+            Shapes.Round(chip.image, 26 * unit)
+        end
         Ui.Place(s.betLabelRect, 30 * unit, 0, 90 * unit, 28 * unit)
         s.betLabel.FontSize = Ui.FontSize(15 * unit)
-        s.dealerX, s.dealerY = lerp(x, self.cx, 0.24) + 34 * unit * (x < self.cx and 1 or -1) * 0.5, lerp(y, self.cy, 0.24) - 20 * unit
+        -- The dealer button: toward the middle, clear of the name plate (a side seat of a portrait table is near it).
+        local toward = portrait and 0.3 or 0.24
+        s.dealerX, s.dealerY = lerp(x, self.cx, toward) + 17 * unit * (x < self.cx and 1 or -1), lerp(y, self.cy, toward) - 20 * unit
     end
 
     -- The hero's cards, large, on the left of the hero's seat: the action bar takes the right.
     local hw, hh = math.floor(78 * unit), math.floor(110 * unit)
     local hero = self.seats[self.model.you >= 0 and self.model.you or 0]
+    -- In portrait the cards stand over the hero's seat: its chat line goes beside the avatar, and
+    -- the amount it wins on the other side.
+    if portrait then
+        Ui.Centre(hero.bubbleRect, seatW / 2 + av / 2 + 110 * unit, seatH * 0.36, 200 * unit, 34 * unit)
+        Ui.Centre(hero.winRect, seatW / 2 - av / 2 - 70 * unit, seatH * 0.36, 120 * unit, 30 * unit)
+    end
     local hx = hero.x - 84 * unit - hw * 1.62
     local hy = math.min(hero.y - hh / 2 - 4 * unit, h - hh - 40 * unit)
     if portrait then hx, hy = self.cx - hw - 4, hero.y - 75 * unit - hh - 24 end
@@ -278,9 +303,9 @@ function TableView:Layout(w, h)
     Ui.Place(self.sitOutButton.rect, 118, 12, 110, 44)
     Ui.Place(self.rebuyButton.rect, 236, 12, 96, 44)
     Ui.Place(self.chatButton.rect, w - 110, 12, 96, 44)
-    Ui.Place(self.chatPanelRect, w - 230, 62, 216, #QUICK_CHAT * 48 + 12)
-    for i, b in ipairs(self.chatPhrases) do Ui.Place(b.rect, 8, 8 + (i - 1) * 48, 200, 42) end
-    Ui.Centre(self.bannerRect, w / 2, 34, 320, 40)
+    -- On the pot's line: it covers no seat, and the pot is what is stale while the connection is away.
+    Ui.Centre(self.bannerRect, self.potX, self.potY, 300 * unit, 40 * unit)
+    self.bannerText.FontSize = Ui.FontSize(18 * unit)
     self.actionBar:Layout(w, h, portrait)
     self:Refresh()
 end
@@ -330,7 +355,16 @@ function TableView:Refresh()
     self.title.Text = (m.name ~= "" and m.name or "Table") .. "  ·  blinds " .. Ui.Chips(m.sb) .. "/" .. Ui.Chips(m.bb) .. (m.hand > 0 and ("  ·  hand " .. m.hand) or "")
     local pots = m:PotsTotal()
     local shown = (m.street == "waiting" and pots == 0) and 0 or math.max(pots, m.potTotal - m:BetsTotal())
-    self.pot.Text = shown > 0 and ("Pot " .. Ui.Chips(shown)) or ""
+    local potText = shown > 0 and ("Pot " .. Ui.Chips(shown)) or ""
+    if potText ~= self.potShown then
+        -- The pile stands just left of the amount, however long it is.
+        self.potShown = potText
+        self.pot.Text = potText
+        self.potChipX = self.potX - self.pot.PreferredWidth / 2 - 23 * self.unit
+        Ui.Centre(self.potStack, self.potChipX, self.potY - 3 * self.unit, 26 * self.unit, 34 * self.unit)
+    end
+    -- Paid out once the pots are won.
+    Ui.SetActive(self.potStack, shown > 0 and next(m.winners) == nil)
     if #m.pots > 1 then
         local parts = {}
         for i = 2, #m.pots do parts[#parts + 1] = "Side pot " .. (i - 1) .. ": " .. Ui.Chips(m.pots[i].amount) end
@@ -385,11 +419,11 @@ function TableView:Refresh()
             Cards.Set(self.heroCards[i], code)
             local mark = nil
             if next(m.winningCards) then mark = m.winningCards[code] and "lift" or nil end
-            if hero.state == "folded" then mark = "dim" end
+            if hero.state == "folded" or hero.mucked then mark = "dim" end
             Cards.Mark(self.heroCards[i], mark)
         end
     end
-    if hero and hero.inHand and #heroCards == 2 and hero.state ~= "folded" and not self.heroCards[2].dealing then
+    if hero and hero.inHand and #heroCards == 2 and hero.state ~= "folded" and not hero.mucked and not self.heroCards[2].dealing then
         self.heroHand.Text = HandRank.Describe(heroCards, m.board)
     else
         self.heroHand.Text = ""
@@ -417,7 +451,7 @@ function TableView:RefreshSeat(s, p, isHero)
         Ui.SetActive(s.betRect, false)
         return
     end
-    local out = p.state == "folded" or p.state == "sitting_out" or p.state == "away"
+    local out = p.state == "folded" or p.mucked or p.state == "sitting_out" or p.state == "away"
     local dim = out or not p.inHand and m.street ~= "waiting"
     local picture = isHero and self.heroPicture or nil
     local sprite, initial
@@ -437,9 +471,12 @@ function TableView:RefreshSeat(s, p, isHero)
     s.avatar.Color = Ui.Colour(sprite and (dim and "#FFFFFF66" or "#FFFFFF") or (dim and "#3B5B7A66" or "#3B5B7A"))
     s.plate.Color = Ui.Colour(isHero and "#1F3A52F0" or "#15202BEB")
     s.name.Text = p.name .. (p.state == "sitting_out" and " (out)" or p.state == "away" and " (away)" or "")
-    s.stack.Text = p.state == "all_in" and "All-in" or Ui.Chips(p.stack)
+    -- "All-in" while the hand runs; what the seat has once the pots are paid.
+    s.stack.Text = p.state == "all_in" and next(m.winners) == nil and m.street ~= "waiting" and "All-in" or Ui.Chips(p.stack)
     local label = p.lastAction
-    Ui.SetActive(s.actionRect, label ~= nil)
+    local won = (m.winners[s.seat] or 0) > 0
+    -- A winner shows the amount won above its seat, in place of its last action.
+    Ui.SetActive(s.actionRect, label ~= nil and not won)
     if label and label ~= s.actionShown then
         -- A new action: its label fades in over the old one.
         s.action.Text = label
@@ -447,8 +484,8 @@ function TableView:RefreshSeat(s, p, isHero)
         Motion.Fade(s.actionRect, 1, 0.2)
     end
     s.actionShown = label
-    Ui.SetActive(s.winRect, (m.winners[s.seat] or 0) > 0)
-    if (m.winners[s.seat] or 0) > 0 then s.win.Text = "+" .. Ui.Chips(m.winners[s.seat]) end
+    Ui.SetActive(s.winRect, won)
+    if won then s.win.Text = "+" .. Ui.Chips(m.winners[s.seat]) end
     -- Others' cards: backs while in the hand, faces when shown.
     local show = m.shows[s.seat]
     for i = 1, 2 do
@@ -467,7 +504,13 @@ function TableView:RefreshSeat(s, p, isHero)
     Ui.SetActive(s.betRect, bet > 0)
     if bet > 0 then
         s.betLabel.Text = Ui.Chips(bet)
-        s.betChip.Sprite = Ui.Sprite(chipFor(bet, m.bb))
+        local sprite = Ui.Sprite(chipFor(bet, m.bb))
+        local big = m.bb > 0 and bet / m.bb or 1
+        local count = big >= 5 and 3 or big >= 2 and 2 or 1
+        for i, chip in ipairs(s.betChips) do
+            Ui.SetActive(chip.rect, i <= count)
+            chip.image.Sprite = sprite
+        end
     end
 end
 
@@ -566,7 +609,7 @@ function TableView:GatherBets()
         local s = self.seats[seat]
         if s.betRect.Owner.ActiveSelf then
             any = true
-            self:FlyChip(s.betX - 50 * self.unit, s.betY, self.potX, self.potY + 10, 0, "chip_red")
+            self:FlyChip(s.betX - 47 * self.unit, s.betY, self.potChipX or self.potX, self.potY, 0, "chip_red")
         end
     end
     if any then Sound.Play("chip") end
@@ -578,6 +621,7 @@ function TableView:FlyChip(fromX, fromY, toX, toY, delay, sprite, onDone)
     chip.image.Sprite = Ui.Sprite(sprite)
     local size = 26 * self.unit
     Ui.Centre(chip.rect, fromX, fromY, size, size)
+    Shapes.Round(chip.image, size)
     Ui.SetActive(chip.rect, true)
     Motion.Move(chip, toX, toY, 0.35, delay, function()
         Ui.SetActive(chip.rect, false)
@@ -613,7 +657,7 @@ function TableView:OnWin()
     for _, win in ipairs(m.lastPots or {}) do
         local s = self.seats[win.seat]
         if s then
-            for k = 0, 3 do self:FlyChip(self.potX, self.potY + 10, s.x, s.y, delay + k * 0.06, "chip_black") end
+            for k = 0, 3 do self:FlyChip(self.potChipX or self.potX, self.potY, s.x, s.y, delay + k * 0.06, "chip_black") end
             -- The winner's burst of sparks and the amount popping up as the chips arrive.
             local x, y = s.x, s.y
             Motion.After(delay + 0.35, function()
@@ -685,9 +729,7 @@ function TableView:ShowChat(msg)
     end
 end
 
-function TableView:ToggleChat()
-    Ui.SetActive(self.chatPanelRect, not self.chatPanelRect.Owner.ActiveSelf)
-end
+function TableView:ToggleChat() self.chat:Toggle() end
 
 function TableView:ToggleSitOut()
     self.sittingOut = not self.sittingOut
@@ -746,7 +788,7 @@ end
 function TableView:Destroy()
     Motion.StopAll()
     for _, b in ipairs({ self.leaveButton, self.sitOutButton, self.rebuyButton, self.chatButton }) do Ui.Release(b) end
-    for _, b in ipairs(self.chatPhrases) do Ui.Release(b) end
+    self.chat:Destroy()
     for _, s in pairs(self.seats) do Ui.Release(s.sit) end
     self.actionBar:Destroy()
     Ui.Destroy(self.rect)

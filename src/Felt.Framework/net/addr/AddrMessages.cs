@@ -46,6 +46,9 @@ internal static class AddrJson
     private static readonly JsonSerializerOptions WriteOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, TypeInfoResolver = StartupJson.Resolver };
 
     public static string Write<T>(T message) => JsonSerializer.Serialize(message, WriteOptions);
+
+    /// <summary>Builds the writer's view of the hello message (any thread): see <see cref="LaunchWarmup"/>.</summary>
+    internal static void Prepare() => Write(new HelloSendData { pluginsMd5 = { ["common/Core"] = "" } });
 }
 
 /// <summary>A decoded answer: "error" present means failure; otherwise "result" holds the addresses.</summary>

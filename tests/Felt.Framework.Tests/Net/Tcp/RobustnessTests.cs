@@ -79,6 +79,8 @@ public class RobustnessTests : IDisposable
         using (peer)
         {
             const int count = 600;
+            // The count is under test: a loaded machine must not end the step on its time budget first.
+            TCP.StepTimeBudget = TimeSpan.FromMinutes(1);
             for (int i = 0; i < count; i++) peer.SendMessage("m" + i);
             Assert.True(SpinWait.SpinUntil(() => w.Tcp.QueuedReceived == count, 10_000), "all frames queued");
             w.Frames(2); // one connection step
