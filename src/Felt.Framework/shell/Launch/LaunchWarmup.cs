@@ -22,6 +22,8 @@ public static class LaunchWarmup
     {
         if (Interlocked.Exchange(ref _started, 1) == 1) return;
         ThreadPool.UnsafeQueueUserWorkItem(static _ => Run(), null);
+        // Beside the rest: the script environment's library and marshalling stubs (a throwaway environment, never the scripts').
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => XFramework.XManager.PrepareEnvironment(), null);
     }
 
     private static void Run()
