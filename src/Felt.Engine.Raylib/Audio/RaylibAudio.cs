@@ -8,7 +8,9 @@ namespace Felt.Engine.Raylib;
 /// <summary>
 /// The sound device: one float stereo stream whose callback, on the device's own thread, pulls each
 /// buffer straight from the mixer. Without a device (no sound card, CI, Xvfb) it logs one line and
-/// mixes headless instead, so the game and its clocks go on.
+/// mixes headless instead, so the game and its clocks go on. The device opens on a worker while the
+/// window and the world are made (probing the sound cards took 10 ms); the stream starts at the first
+/// frame after it has opened.
 /// </summary>
 public sealed unsafe class RaylibAudio : IAudioBackend
 {
@@ -19,8 +21,11 @@ public sealed unsafe class RaylibAudio : IAudioBackend
     private static AudioMixer? _deviceMixer;
     private static int _largestRequest;
 
-    private readonly NullAudio? _headless;
+    private readonly Task<bool> _opening;
+    private NullAudio? _headless;
+    private AudioMixer? _waiting; // the world's mixer, until the device has opened
     private AudioStream _stream;
+    private bool _opened;
     private bool _open;
     private bool _streaming;
 
@@ -29,32 +34,52 @@ public sealed unsafe class RaylibAudio : IAudioBackend
         SampleRate = sampleRate;
         _requestedFrames = bufferFrames;
         RaylibLog.Install();
+        _opening = Task.Run(OpenDevice);
+    }
+
+    private static bool OpenDevice()
+    {
         QuietAlsa();
         try
         {
             // A missing device is said once, below, not also in raylib's words.
             Rl.SetTraceLogLevel(TraceLogLevel.Error);
             Rl.InitAudioDevice();
-            _open = Rl.IsAudioDeviceReady();
+            return Rl.IsAudioDeviceReady();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            _open = false;
+            return false;
         }
         finally
         {
             Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         }
+    }
+
+    /// <summary>Takes the device's opening once it is done (waits for it when <paramref name="wait"/>); false while it is not.</summary>
+    private bool Opened(bool wait)
+    {
+        if (_opened) return true;
+        if (!wait && !_opening.IsCompleted) return false;
+        _opened = true;
+        _open = _opening.GetAwaiter().GetResult();
         if (!_open)
         {
             EngineLog.Warning("Audio: no sound device could be opened; mixing headless, nothing is heard");
-            _headless = new NullAudio(sampleRate);
+            _headless = new NullAudio(SampleRate);
         }
+        if (_waiting is { } mixer)
+        {
+            _waiting = null;
+            Start(mixer);
+        }
+        return true;
     }
 
     private readonly int _requestedFrames;
 
-    public bool IsSilent => !_open;
+    public bool IsSilent => Opened(wait: true) && !_open;
 
     public int SampleRate { get; }
 
@@ -63,6 +88,11 @@ public sealed unsafe class RaylibAudio : IAudioBackend
 
     public void Start(AudioMixer mixer)
     {
+        if (!Opened(wait: false))
+        {
+            _waiting = mixer;
+            return;
+        }
         if (_headless != null)
         {
             _headless.Start(mixer);
@@ -79,7 +109,11 @@ public sealed unsafe class RaylibAudio : IAudioBackend
         _streaming = true;
     }
 
-    public void Advance(double seconds) => _headless?.Advance(seconds);
+    public void Advance(double seconds)
+    {
+        if (!Opened(wait: false)) return;
+        _headless?.Advance(seconds);
+    }
 
     // The device thread: an exception escaping into native code would end the process, so none may.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -112,6 +146,8 @@ public sealed unsafe class RaylibAudio : IAudioBackend
 
     public void Dispose()
     {
+        Opened(wait: true);
+        _waiting = null;
         _headless?.Dispose();
         if (!_open) return;
         _open = false;

@@ -108,7 +108,8 @@ internal sealed class ReadAheadPlan(List<ReadAheadPlan.Source> sources)
                         var e = source.File.Entries[i];
                         if (source.Loaded[i] || e.Kind == AssetKind.Scene || !seen.Add((source, i))) continue;
                         PreparedEntry p;
-                        try { p = AssetDecoding.Prepare(e.Kind, e.Name, source.File.ReadEntry(e)); }
+                        // Pictures decode on workers of their own, so the load is not held up by its pictures' pixels.
+                        try { p = AssetDecoding.Prepare(e.Kind, e.Name, source.File.ReadEntry(e), imagesInBackground: true); }
                         catch (Exception ex) when (ex is not OutOfMemoryException) { continue; }
                         found.Add(new Entry(source.Bundle, i, p));
                         pending.Push((source, p.Data));

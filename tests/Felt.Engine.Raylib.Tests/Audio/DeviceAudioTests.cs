@@ -20,8 +20,9 @@ public sealed class DeviceAudioTests
         var lines = new List<string>();
         EngineLog.SetSink((_, line) => { lock (lines) lines.Add(line); });
         var audio = new RaylibAudio(Rate);
-        Assert.False(audio.IsSilent, "a sound server is named but the device did not open: " + string.Join(" | ", lines));
+        // The world starts the audio while the device may still be opening on its worker: the stream follows.
         using var world = new World(new WorldOptions { DataPath = data, Audio = audio, Clock = new FixedStepClock(0.02) });
+        Assert.False(audio.IsSilent, "a sound server is named but the device did not open: " + string.Join(" | ", lines));
         using var recorder = Process.Start(new ProcessStartInfo("parec", ["--server=" + server, "--device=felt_null.monitor",
             "--format=float32le", "--channels=2", "--rate=" + Rate, "--latency-msec=20", "--raw"])
         {
