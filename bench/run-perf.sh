@@ -21,7 +21,13 @@ client="$out/client/Felt.Client"
 bench=bench/Felt.Benchmarks/bin/Release/net10.0/Felt.Benchmarks
 
 # A data folder past its first start and its first update, as a returning player has: runs until "Update: current".
-ready() { for _ in 1 2 3 4 5; do "$client" "$@" --frames 3000 --data "$out/data" > "$out/ready.log" 2>&1 || true; grep -q "Update: current" "$out/ready.log" && return 0; done; echo "the client never reached \"Update: current\""; exit 1; }
+# Headless frames with a frame limit are not paced: 30000 of them give the copy, the hello and the merge a few seconds;
+# a window's are paced, and it opens on the folder the headless runs made current.
+ready() {
+  local frames=600; [ "${1:-}" = --headless ] && frames=30000
+  for _ in 1 2 3 4 5; do "$client" "$@" --frames "$frames" --data "$out/data" > "$out/ready.log" 2>&1 || true; grep -q "Update: current" "$out/ready.log" && return 0; done
+  echo "the client never reached \"Update: current\""; exit 1
+}
 ready --headless
 if [ -n "${BASELINE:-}" ]; then
   # The same returning player's data folder for the older client, made by the older client itself.

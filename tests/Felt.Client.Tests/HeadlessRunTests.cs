@@ -38,7 +38,35 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal("Felt", splash?.Title);
         Assert.True(Directory.Exists(data));
         Assert.StartsWith("Felt: ran 5 frames in ", _out.ToString());
+        // The start's own timings, for the start-up benchmark: the world start and the first three frames.
+        Assert.Matches(@"\nFelt: world start \d+\.\d\d ms, frames \d+\.\d\d \d+\.\d\d \d+\.\d\d ms\r?\n", _out.ToString());
         Assert.False(AndroidBridge.IsAvailable); // released with the session
+    }
+
+    [Fact]
+    public void The_demo_table_opens_its_bundles_off_the_first_frame_and_loads_its_scene_later()
+    {
+        var settings = new ClientSettings { DataPath = Path.Combine(_dir, "data") };
+        var session = ClientSession.Open(ClientArguments.Parse(["--headless", "--fixed-delta", "0.0166666666666667"]), settings);
+        try
+        {
+            var world = session.World;
+            world.Start();
+            world.RunFrame();
+            Assert.Null(world.Scenes.Find("Table"));
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (world.Scenes.Find("Table") is null)
+            {
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "the demo table's scene never loaded");
+                world.RunFrame();
+                Thread.Sleep(1);
+            }
+            Assert.NotNull(Bundles.Find("scenes"));
+        }
+        finally
+        {
+            session.Dispose();
+        }
     }
 
     [Fact]
