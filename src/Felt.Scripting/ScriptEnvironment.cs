@@ -28,7 +28,16 @@ public sealed unsafe class ScriptEnvironment : IDisposable
     private readonly NLua.Lua _lua;
     private readonly NLuaInternals _nlua;
     private readonly GCHandle _self;
-    private readonly int _ownerThread;
+    private readonly object _ownerThread;
+
+    /// <summary>
+    /// A mark of the current thread: compared by reference on every host call, a thread-static read the
+    /// compiler inlines where <see cref="Environment.CurrentManagedThreadId"/> stays a call.
+    /// </summary>
+    [ThreadStatic]
+    private static object? t_thread;
+
+    private static object CurrentThread => t_thread ??= new object();
     private readonly List<IScriptBinding> _bindings = [];
     private readonly List<ScriptModuleLoader> _loaders = [];
     private readonly int _resolvePathRef;
@@ -48,7 +57,7 @@ public sealed unsafe class ScriptEnvironment : IDisposable
     {
         options ??= new ScriptEnvironmentOptions();
         IsDevelopment = options.DevelopmentMode;
-        _ownerThread = Environment.CurrentManagedThreadId;
+        _ownerThread = CurrentThread;
         _lua = new NLua.Lua();
         _self = GCHandle.Alloc(this);
         try
@@ -290,7 +299,7 @@ public sealed unsafe class ScriptEnvironment : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal int EnterHotCall()
     {
-        if (_disposed || Environment.CurrentManagedThreadId != _ownerThread)
+        if (_disposed || t_thread != _ownerThread)
             EnsureUsable();
         if (_callDepth++ == 0)
         {
@@ -336,13 +345,13 @@ public sealed unsafe class ScriptEnvironment : IDisposable
     internal void EnsureUsable()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (Environment.CurrentManagedThreadId != _ownerThread)
+        if (t_thread != _ownerThread)
             throw new InvalidOperationException("the script environment is used from a thread other than the one that created it");
     }
 
     internal void Release(IScriptBinding binding, int reference)
     {
-        if (_disposed || Environment.CurrentManagedThreadId != _ownerThread)
+        if (_disposed || t_thread != _ownerThread)
             return;
         State.Unref(LuaRegistry.Index, reference);
         _bindings.Remove(binding);

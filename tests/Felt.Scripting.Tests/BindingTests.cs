@@ -283,12 +283,21 @@ public class BindingTests
         env.Run(Updater);
         using ScriptFunction tick = env.BindFunction("Updater.Tick")!;
 
-        Exception? error = null;
-        var worker = new Thread(() => error = Record.Exception(tick.Call));
+        // A thread with no environment, and one with an environment of its own.
+        Exception? plain = null, owner = null;
+        var worker = new Thread(() => plain = Record.Exception(tick.Call));
+        worker.Start();
+        worker.Join();
+        worker = new Thread(() =>
+        {
+            using ScriptEnvironment own = TestEnvironments.Create();
+            owner = Record.Exception(tick.Call);
+        });
         worker.Start();
         worker.Join();
 
-        Assert.IsType<InvalidOperationException>(error);
+        Assert.IsType<InvalidOperationException>(plain);
+        Assert.IsType<InvalidOperationException>(owner);
     }
 
     [Fact]

@@ -119,8 +119,7 @@ public unsafe ref struct ClrCall
                 score += ClrMarshal.Loose;
                 return true;
             case LuaString:
-                byte* text = LuaStack.lua_tolstring(_handle, index, out nuint length);
-                value = Encoding.UTF8.GetString(text, checked((int)length));
+                value = LuaStack.StringAt(_handle, index);
                 score += ClrMarshal.Exact;
                 return true;
             case LuaNumber:

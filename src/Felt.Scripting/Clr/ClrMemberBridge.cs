@@ -75,7 +75,7 @@ internal sealed unsafe class ClrMemberBridge(ScriptEnvironment environment, ClrM
             state.PushInteger(Plain);
             return 1;
         }
-        string name = state.ToString(2, false);
+        string name = LuaStack.StringAt(state.Handle, 2);
         // A generated member needs no entry of its own here: the bridge chunk keeps what it is given per type.
         if (environment.Bindings is { } bindings && IsReachable(type, isStatic) && bindings.TryGet(type, name, isStatic, out ScriptMember generated))
             return PushGenerated(state, generated);

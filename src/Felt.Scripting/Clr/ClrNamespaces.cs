@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Felt.Scripting.Interop;
 using LuaState = KeraLua.Lua;
 
 namespace Felt.Scripting.Clr;
@@ -57,7 +58,8 @@ internal sealed unsafe class ClrNamespaces(IReadOnlyCollection<Type> exposed, Sc
         try
         {
             ScriptEnvironment environment = ScriptEnvironment.Owner(state);
-            string fullName = state.ToString(1, false);
+            // The CS table passes a string: the name it was indexed with, joined to its namespace's.
+            string fullName = LuaStack.StringAt(state.Handle, 1);
             if (environment.Namespaces.TryGetType(fullName, out Type type))
             {
                 state.PushInteger(Value);

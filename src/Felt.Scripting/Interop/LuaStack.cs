@@ -49,6 +49,13 @@ internal static unsafe partial class LuaStack
     [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     internal static partial byte* lua_tolstring(IntPtr state, int index, out nuint length);
 
+    /// <summary>The text of a string slot (UTF-8), through the import above rather than one whose marshalling is compiled at run time.</summary>
+    internal static string StringAt(IntPtr state, int index)
+    {
+        byte* text = lua_tolstring(state, index, out nuint length);
+        return System.Text.Encoding.UTF8.GetString(text, checked((int)length));
+    }
+
     [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     internal static partial void lua_pushinteger(IntPtr state, long n);
 
