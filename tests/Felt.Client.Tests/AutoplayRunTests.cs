@@ -139,6 +139,7 @@ public sealed partial class AutoplayRunTests : IDisposable
             var world = session.World;
             world.Start();
             var seen = 0;
+            var sampleDue = false;
             var leaveAt = LeaveEvery;
             while (true)
             {
@@ -152,8 +153,15 @@ public sealed partial class AutoplayRunTests : IDisposable
                 if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
                 if (hands == seen) continue;
                 seen = hands;
-                if (hands % 50 == 0) samples.Add(MemorySample.Take(hands));
-                if (hands >= SoakHands) break;
+                // At a hand's end at the table: one that ends in the lobby (gone to refill) would compare a
+                // lobby with a table, so its sample waits for the next hand seated.
+                if (hands % 50 == 0) sampleDue = true;
+                if (sampleDue && Lua("App.screen == 'table' and App.table.model.you >= 0") is true)
+                {
+                    samples.Add(MemorySample.Take(hands));
+                    sampleDue = false;
+                }
+                if (hands >= SoakHands && !sampleDue) break;
                 // Leave the way a player does (the table's Leave, then OK); seated again through Quick seat.
                 if (hands >= leaveAt && Lua("App.screen == 'table' and App.table.model.you >= 0") is true)
                 {
@@ -203,8 +211,9 @@ public sealed partial class AutoplayRunTests : IDisposable
             // objects, up to 150 KB of script heap (what the table shows at that moment), under 1 MB managed
             // and up to 20 MB resident; a closed table view kept alive is a thousand objects and about 150 KB
             // of script heap, and a leak of 2 KB of script heap or 50 KB managed a hand shows over 150 hands.
-            var from = samples.Single(s => s.Hand == SoakHands / 4);
-            var to = samples.Single(s => s.Hand == SoakHands);
+            Assert.True(samples.Count == 4, report);
+            var from = samples[0];
+            var to = samples[^1];
             Assert.True(to.HeldObjects - from.HeldObjects < 200, report);
             Assert.True(to.LuaKb - from.LuaKb < 300, report);
             Assert.True(to.ManagedMb - from.ManagedMb < 8, report);

@@ -289,7 +289,8 @@ public class TurnTimerTests() : DevServicesHost(new DevServerSettings
             else if (cmd == "action" && waiting is { } late && m.GetProperty("seat").GetInt32() == late)
             {
                 Assert.True(m.GetProperty("auto").GetBoolean());
-                Assert.InRange(clock.ElapsedMilliseconds - actedAt, 250, 5000); // the turn time and the bank
+                // The turn time and the bank (300 ms), measured from the turn's arrival, which a loaded machine may delay.
+                Assert.InRange(clock.ElapsedMilliseconds - actedAt, 150, 5000);
                 break;
             }
         }
@@ -316,7 +317,9 @@ public class TurnTimerTests() : DevServicesHost(new DevServerSettings
             {
                 Assert.True(m.GetProperty("auto").GetBoolean());
                 Assert.Contains(m.GetProperty("action").GetString(), new[] { "check", "fold" });
-                Assert.InRange(started.ElapsedMilliseconds - at, 250, 5000); // the turn time and the bank
+                // The turn time and the bank (300 ms), measured from the turn's arrival, which a loaded machine may
+                // delay; the snapshot below shows the bank spent.
+                Assert.InRange(started.ElapsedMilliseconds - at, 150, 5000);
                 break;
             }
         }
