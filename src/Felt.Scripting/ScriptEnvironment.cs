@@ -88,6 +88,25 @@ public sealed unsafe class ScriptEnvironment : IDisposable
         }
     }
 
+    /// <summary>
+    /// Makes and closes a throwaway environment with no scripts, on the calling thread, so that the one made
+    /// later (on the main thread) finds the interpreter's library loaded and the marshalling stubs it needs
+    /// compiled: in a fresh process those cost the first environment about 8 ms. A failure here only loses
+    /// the head start; the real environment meets the same failure and reports it.
+    /// </summary>
+    public static void Prepare(ScriptBindings? bindings = null)
+    {
+        try
+        {
+            using var environment = new ScriptEnvironment(new ScriptEnvironmentOptions { Bindings = bindings });
+            environment.Namespaces.IsNamespace("");
+        }
+        catch (Exception)
+        {
+            // Nothing is lost but time.
+        }
+    }
+
     /// <summary>Plain-text script files are accepted (development builds only).</summary>
     public bool IsDevelopment { get; }
 
@@ -340,8 +359,8 @@ public sealed unsafe class ScriptEnvironment : IDisposable
     /// <summary>Pushes a C function of this layer (or a generated one) with the environment and an id as its upvalues.</summary>
     internal void PushFunction(LuaState state, IntPtr function, long id = 0)
     {
-        state.PushLightUserData(GCHandle.ToIntPtr(_self));
-        state.PushInteger(id);
+        LuaStack.lua_pushlightuserdata(state.Handle, GCHandle.ToIntPtr(_self));
+        LuaStack.lua_pushinteger(state.Handle, id);
         LuaStack.lua_pushcclosure(state.Handle, function, 2);
     }
 

@@ -131,6 +131,16 @@ public sealed class GeneratedBindingTests : IDisposable
             Assert.Equal(byTypes.IsNamespace(name), byNames.IsNamespace(name));
     }
 
+    [Fact]
+    public void An_environment_prepared_on_a_worker_meanwhile_leaves_the_real_one_working()
+    {
+        var worker = new Thread(() => ScriptEnvironment.Prepare(FixtureTypes.Bindings));
+        worker.Start();
+        using ScriptEnvironment env = TestEnvironments.Create();
+        worker.Join();
+        Assert.Equal(3L, Convert.ToInt64(env.Run("return " + W + ".Int32(3)")[0]));
+    }
+
     private static string Describe(ScriptEnvironment env, string call) => (string)env.Run($$"""
         local function describe(ok, ...)
           local parts = { tostring(ok) }

@@ -174,24 +174,63 @@ internal sealed class BindingWriter
         text.AppendLine("        {");
         text.AppendLine("            internal static readonly GeneratedBindings Instance = new();");
         text.AppendLine();
+        // The names travel as one literal, a line per type id: a precompiled image resolves each literal a
+        // method loads when it first runs, and some seven hundred of them took a millisecond at start.
+        var bound = new HashSet<INamedTypeSymbol>(_lookups.Select(l => l.Type), SymbolEqualityComparer.Default);
+        var listed = new HashSet<INamedTypeSymbol>(_listed, SymbolEqualityComparer.Default);
+        var names = new StringBuilder();
+        foreach (INamedTypeSymbol type in types)
+        {
+            string space = type.ContainingNamespace.IsGlobalNamespace ? "" : type.ContainingNamespace.ToDisplayString();
+            string flags = (listed.Contains(type) ? "L" : "") + (bound.Contains(type) ? "B" : "") + (type.MightContainExtensionMethods ? "E" : "") + (type.ContainingType is null ? "" : "N");
+            names.Append(FullName(type)).Append('\t').Append(space).Append('\t').Append(flags).Append('\n');
+        }
+        text.AppendLine("            /// <summary>Per type id: reflection's full name, the namespace, and L (listed), B (has generated members), E (lends extension methods), N (nested).</summary>");
+        text.AppendLine($"            private const string Names = {Literal(names.ToString())};");
+        text.AppendLine();
         text.AppendLine("            /// <summary>The types with generated members, by reflection's full name.</summary>");
-        text.AppendLine("            private static readonly global::System.Collections.Generic.Dictionary<string, int> Bound = new(global::System.StringComparer.Ordinal)");
-        text.AppendLine("            {");
-        foreach ((INamedTypeSymbol type, _) in _lookups)
-            text.AppendLine($"                [{Literal(FullName(type))}] = {ids[type]},");
-        text.AppendLine("            };");
+        text.AppendLine("            private static readonly global::System.Collections.Generic.Dictionary<string, int> Bound = new(global::System.StringComparer.Ordinal);");
+        text.AppendLine();
+        text.AppendLine("            private static readonly global::System.Collections.Generic.List<global::Felt.Scripting.Clr.ListedType> ListedNames = new();");
         text.AppendLine();
         text.AppendLine($"            private static readonly global::System.Type[] Loaded = new global::System.Type[{types.Count}];");
         text.AppendLine();
-        text.AppendLine("            private static readonly global::Felt.Scripting.Clr.ListedType[] ListedNames = new global::Felt.Scripting.Clr.ListedType[]");
+        text.AppendLine("            static GeneratedBindings()");
         text.AppendLine("            {");
-        foreach (INamedTypeSymbol type in _listed)
-        {
-            string space = type.ContainingNamespace.IsGlobalNamespace ? "" : type.ContainingNamespace.ToDisplayString();
-            string nested = type.ContainingType is null ? "false" : "true";
-            text.AppendLine($"                new(Instance, {ids[type]}, {Literal(FullName(type))}, {(space.Length == 0 ? "null" : Literal(space))}, {(type.MightContainExtensionMethods ? "true" : "false")}, {nested}),");
-        }
-        text.AppendLine("            };");
+        // Plain loops: the library's vectorised searches are compiled at run time on a precompiled image.
+        text.AppendLine("                int id = 0, start = 0, first = -1, second = -1;");
+        text.AppendLine("                for (int i = 0; i < Names.Length; i++)");
+        text.AppendLine("                {");
+        text.AppendLine("                    char c = Names[i];");
+        text.AppendLine("                    if (c == '\\t')");
+        text.AppendLine("                    {");
+        text.AppendLine("                        if (first < 0) first = i; else second = i;");
+        text.AppendLine("                        continue;");
+        text.AppendLine("                    }");
+        text.AppendLine("                    if (c != '\\n')");
+        text.AppendLine("                        continue;");
+        text.AppendLine("                    string fullName = Names.Substring(start, first - start);");
+        text.AppendLine("                    string space = second == first + 1 ? null : Names.Substring(first + 1, second - first - 1);");
+        text.AppendLine("                    bool listed = false, bound = false, extensions = false, nested = false;");
+        text.AppendLine("                    for (int f = second + 1; f < i; f++)");
+        text.AppendLine("                    {");
+        text.AppendLine("                        switch (Names[f])");
+        text.AppendLine("                        {");
+        text.AppendLine("                            case 'L': listed = true; break;");
+        text.AppendLine("                            case 'B': bound = true; break;");
+        text.AppendLine("                            case 'E': extensions = true; break;");
+        text.AppendLine("                            case 'N': nested = true; break;");
+        text.AppendLine("                        }");
+        text.AppendLine("                    }");
+        text.AppendLine("                    if (bound)");
+        text.AppendLine("                        Bound.Add(fullName, id);");
+        text.AppendLine("                    if (listed)");
+        text.AppendLine("                        ListedNames.Add(new(Instance, id, fullName, space, extensions, nested));");
+        text.AppendLine("                    id++;");
+        text.AppendLine("                    start = i + 1;");
+        text.AppendLine("                    first = second = -1;");
+        text.AppendLine("                }");
+        text.AppendLine("            }");
         text.AppendLine();
         text.AppendLine("            public override global::System.Collections.Generic.IReadOnlyList<global::Felt.Scripting.Clr.ListedType> Listed => ListedNames;");
         text.AppendLine();

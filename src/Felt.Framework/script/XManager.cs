@@ -327,6 +327,12 @@ public sealed class XManager : Behaviour
         if (_coroutineUpdate != null) SafeDoAction(_coroutineUpdate);
     }
 
+    /// <summary>
+    /// Loads the script environment's code on the calling thread ahead of <see cref="Initialize"/> (a throwaway
+    /// environment, never the scripts'); for a worker at process start.
+    /// </summary>
+    public static void PrepareEnvironment() => ScriptEnvironment.Prepare(ScriptTypes.Bindings);
+
     /// <summary>Calls the function, logging a failure with the guarded call's words; false when it failed.</summary>
     public static bool SafeDoAction(ScriptFunction? function)
     {

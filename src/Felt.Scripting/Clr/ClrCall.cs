@@ -45,18 +45,8 @@ public unsafe ref struct ClrCall
     /// The object a method or value is asked of (slot 1), as the marshalling reads it: an object's userdata
     /// (its metatable carries NLua's tag) is looked up straight, anything else goes the marshalling's way.
     /// </summary>
-    public object? Self()
-    {
-        if (LuaStack.lua_type(_handle, 1) == LuaUserData && LuaStack.lua_getmetatable(_handle, 1) != 0)
-        {
-            NLuaInternals translator = Environment.Translator;
-            int tagged = LuaStack.lua_rawgetp(_handle, -1, translator.Tag);
-            LuaStack.lua_settop(_handle, -3);
-            if (tagged != LuaNil)
-                return translator.Objects[*(int*)LuaStack.lua_touserdata(_handle, 1)];
-        }
-        return Environment.Marshal.GetObject(State, 1);
-    }
+    public object? Self() =>
+        Environment.Translator.TryGetObject(_handle, 1, out object? self) ? self : Environment.Marshal.GetObject(State, 1);
 
     public readonly bool Int32(int index, out int value, ref int score)
     {

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Reflection;
+using Felt.Scripting.Interop;
 using KeraLua;
 using NLua;
 using LuaState = KeraLua.Lua;
@@ -66,7 +67,7 @@ internal sealed unsafe class ClrMemberBridge(ScriptEnvironment environment, ClrM
 
     private int Classify(LuaState state)
     {
-        object? target = marshal.GetObject(state, 1);
+        object? target = environment.Translator.TryGetObject(state.Handle, 1, out object? found) ? found : marshal.GetObject(state, 1);
         bool isStatic = state.ToBoolean(3);
         Type? type = isStatic ? (target as ProxyType)?.UnderlyingSystemType : target?.GetType();
         if (type is null || state.Type(2) != LuaType.String)
@@ -121,11 +122,11 @@ internal sealed unsafe class ClrMemberBridge(ScriptEnvironment environment, ClrM
 
     private int PushGenerated(LuaState state, ScriptMember generated)
     {
-        state.PushInteger(generated.IsMethod ? OwnInvoker : OwnValue);
+        LuaStack.lua_pushinteger(state.Handle, generated.IsMethod ? OwnInvoker : OwnValue);
         environment.PushFunction(state, generated.Function, generated.TypeId);
         if (generated.IsMethod)
         {
-            state.PushInteger(generated.ResultCount);
+            LuaStack.lua_pushinteger(state.Handle, generated.ResultCount);
             return 3;
         }
         if (generated.Setter == IntPtr.Zero)

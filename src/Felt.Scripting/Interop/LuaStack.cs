@@ -62,6 +62,9 @@ internal static unsafe partial class LuaStack
     internal static partial void lua_pushnil(IntPtr state);
 
     [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    internal static partial void lua_pushlightuserdata(IntPtr state, IntPtr pointer);
+
+    [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     internal static partial int lua_getmetatable(IntPtr state, int index);
 
     [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]

@@ -1,4 +1,4 @@
-using System.Reflection;
+using System.Runtime.CompilerServices;
 using NLua;
 using LuaState = KeraLua.Lua;
 
@@ -8,30 +8,19 @@ namespace Felt.Scripting.Interop;
 /// The few non-public operations of the pinned NLua translator this layer needs: pushing and reading
 /// values on any thread's stack (C functions may run inside coroutines, where the interpreter's own
 /// Push/Pop would use the wrong stack), pushing a type reference, a type's operator metamethods and releasing
-/// references queued by finalizers. Checked once at start so a changed NLua fails loudly, not at a random call.
+/// references queued by finalizers. Bound at compile time (no reflection at start, where a cold lookup of the
+/// translator's members took milliseconds); every one is used while the environment is built or by its first
+/// tick, so a changed NLua fails there with the missing member's name (and in every test run).
 /// </summary>
 internal sealed class NLuaInternals
 {
-    private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-
-    private readonly Action<LuaState, object?> _push;
-    private readonly Func<LuaState, int, object?> _getObject;
-    private readonly Action<LuaState, Type> _pushType;
-    private readonly Action<LuaState, Type> _registerOperators;
-    private readonly Action<LuaState> _releaseFinalizedReferences;
+    private readonly ObjectTranslator _translator;
 
     public NLuaInternals(NLua.Lua lua)
     {
-        ObjectTranslator translator = typeof(NLua.Lua).GetField("_translator", Instance)?.GetValue(lua) as ObjectTranslator
-            ?? throw Mismatch("Lua._translator");
-        _push = Bind<Action<LuaState, object?>>(translator, "Push", typeof(LuaState), typeof(object));
-        _getObject = Bind<Func<LuaState, int, object?>>(translator, "GetObject", typeof(LuaState), typeof(int));
-        _pushType = Bind<Action<LuaState, Type>>(translator, "PushType", typeof(LuaState), typeof(Type));
-        _registerOperators = Bind<Action<LuaState, Type>>(translator, "RegisterOperatorsFunctions", typeof(LuaState), typeof(Type));
-        _releaseFinalizedReferences = Bind<Action<LuaState>>(translator, "CleanFinalizedReferences", typeof(LuaState));
-        Objects = typeof(ObjectTranslator).GetField("_objects", Instance)?.GetValue(translator) as Dictionary<int, object>
-            ?? throw Mismatch("ObjectTranslator._objects");
-        Tag = translator.Tag;
+        _translator = TranslatorOf(lua) ?? throw new InvalidOperationException("the NLua build in use has no Lua._translator; Felt.Scripting expects NLua 1.6.x");
+        Objects = ObjectsOf(_translator);
+        Tag = _translator.Tag;
     }
 
     /// <summary>NLua's objects by the number their userdata holds (the translator's own map, read in place).</summary>
@@ -40,28 +29,60 @@ internal sealed class NLuaInternals
     /// <summary>The light userdata key that marks the metatables of NLua's object userdata.</summary>
     public IntPtr Tag { get; }
 
-    /// <summary>Pushes with NLua's own marshalling (numbers, strings, Lua references, CLR objects as userdata).</summary>
-    public void Push(LuaState state, object? value) => _push(state, value);
-
-    /// <summary>Reads with NLua's own marshalling: numbers as long/double, LuaTable, LuaFunction, CLR objects.</summary>
-    public object? GetObject(LuaState state, int index) => _getObject(state, index);
-
-    /// <summary>Pushes NLua's type reference (static members, constructor call).</summary>
-    public void PushType(LuaState state, Type type) => _pushType(state, type);
-
-    /// <summary>Adds NLua's operator metamethods for <paramref name="type"/> to the metatable on top of the stack.</summary>
-    public void RegisterOperators(LuaState state, Type type) => _registerOperators(state, type);
-
-    /// <summary>Releases the registry references of Lua tables and functions whose CLR wrappers were finalized.</summary>
-    public void ReleaseFinalizedReferences(LuaState state) => _releaseFinalizedReferences(state);
-
-    private static T Bind<T>(ObjectTranslator translator, string name, params Type[] parameters) where T : Delegate
+    /// <summary>
+    /// The object of one of NLua's object userdata at <paramref name="index"/>, looked up straight in the map
+    /// (its metatable carries the tag); false for any other value, which the marshalling reads instead.
+    /// </summary>
+    public unsafe bool TryGetObject(IntPtr handle, int index, out object? value)
     {
-        MethodInfo method = typeof(ObjectTranslator).GetMethod(name, Instance, parameters)
-            ?? throw Mismatch($"ObjectTranslator.{name}");
-        return method.CreateDelegate<T>(translator);
+        const int LuaUserData = 7, LuaNil = 0;
+        if (LuaStack.lua_type(handle, index) == LuaUserData && LuaStack.lua_getmetatable(handle, index) != 0)
+        {
+            int tagged = LuaStack.lua_rawgetp(handle, -1, Tag);
+            LuaStack.lua_settop(handle, -3);
+            if (tagged != LuaNil)
+            {
+                value = Objects[*(int*)LuaStack.lua_touserdata(handle, index)];
+                return true;
+            }
+        }
+        value = null;
+        return false;
     }
 
-    private static InvalidOperationException Mismatch(string member) =>
-        new($"the NLua build in use has no {member}; Felt.Scripting expects NLua 1.6.x");
+    /// <summary>Pushes with NLua's own marshalling (numbers, strings, Lua references, CLR objects as userdata).</summary>
+    public void Push(LuaState state, object? value) => Push(_translator, state, value);
+
+    /// <summary>Reads with NLua's own marshalling: numbers as long/double, LuaTable, LuaFunction, CLR objects.</summary>
+    public object? GetObject(LuaState state, int index) => GetObject(_translator, state, index);
+
+    /// <summary>Pushes NLua's type reference (static members, constructor call).</summary>
+    public void PushType(LuaState state, Type type) => PushType(_translator, state, type);
+
+    /// <summary>Adds NLua's operator metamethods for <paramref name="type"/> to the metatable on top of the stack.</summary>
+    public void RegisterOperators(LuaState state, Type type) => RegisterOperatorsFunctions(_translator, state, type);
+
+    /// <summary>Releases the registry references of Lua tables and functions whose CLR wrappers were finalized.</summary>
+    public void ReleaseFinalizedReferences(LuaState state) => CleanFinalizedReferences(_translator, state);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_translator")]
+    private static extern ref ObjectTranslator TranslatorOf(NLua.Lua lua);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_objects")]
+    private static extern ref Dictionary<int, object> ObjectsOf(ObjectTranslator translator);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Push")]
+    private static extern void Push(ObjectTranslator translator, LuaState state, object? value);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "GetObject")]
+    private static extern object? GetObject(ObjectTranslator translator, LuaState state, int index);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "PushType")]
+    private static extern void PushType(ObjectTranslator translator, LuaState state, Type type);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "RegisterOperatorsFunctions")]
+    private static extern void RegisterOperatorsFunctions(ObjectTranslator translator, LuaState state, Type type);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "CleanFinalizedReferences")]
+    private static extern void CleanFinalizedReferences(ObjectTranslator translator, LuaState state);
 }

@@ -23,6 +23,8 @@ public static class LaunchWarmup
     {
         if (Interlocked.Exchange(ref _started, 1) == 1) return;
         ThreadPool.UnsafeQueueUserWorkItem(static _ => Run(), null);
+        // Beside the rest: the script environment's library and marshalling stubs (a throwaway environment, never the scripts'), and the database library.
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => XFramework.XManager.PrepareEnvironment(), null);
         ThreadPool.UnsafeQueueUserWorkItem(static _ => PrepareDatabase(), null);
     }
 
