@@ -10,8 +10,9 @@ namespace Framework;
 /// start while the main thread reads the settings and builds the world, in the order the launch meets them: the
 /// JSON reader (the settings file), the event-log record's serializer and queue, the system cipher library (the scripts'
 /// decryption, the address request's coding), the signature checker's tables (the first script's check) and the
-/// hello message's serializer. Each would cost the main thread milliseconds on its first use. The main thread
-/// never waits for this to finish: what it reaches first it sets up itself, and a failure here only loses the head start.
+/// hello message's serializer; beside them, the database library (the preference store). Each would cost the
+/// main thread milliseconds on its first use. The main thread never waits for this to finish: what it reaches
+/// first it sets up itself, and a failure here only loses the head start.
 /// </summary>
 public static class LaunchWarmup
 {
@@ -22,8 +23,30 @@ public static class LaunchWarmup
     {
         if (Interlocked.Exchange(ref _started, 1) == 1) return;
         ThreadPool.UnsafeQueueUserWorkItem(static _ => Run(), null);
-        // Beside the rest: the script environment's library and marshalling stubs (a throwaway environment, never the scripts').
+        // Beside the rest: the script environment's library and marshalling stubs (a throwaway environment, never the scripts'), and the database library.
         ThreadPool.UnsafeQueueUserWorkItem(static _ => XFramework.XManager.PrepareEnvironment(), null);
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => PrepareDatabase(), null);
+    }
+
+    /// <summary>
+    /// The database library's native part and its first statement: the preference store opens on a worker once
+    /// the settings name the data folder, and the main thread waits for it before the launch; this overlaps the
+    /// library's loading with the settings. A database in memory: no file is touched.
+    /// </summary>
+    private static void PrepareDatabase()
+    {
+        try
+        {
+            using var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=:memory:");
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT 1";
+            command.ExecuteScalar();
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or DllNotFoundException or InvalidOperationException)
+        {
+            // The store's own open meets the same failure and reports it.
+        }
     }
 
     private static void Run()
