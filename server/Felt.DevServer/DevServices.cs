@@ -209,7 +209,7 @@ public sealed class DevServices : IAsyncDisposable
             _web.MapMethods(UpdateCdn.Route, [HttpMethods.Get, HttpMethods.Head], context => AfterAsync(content, context, c =>
                 cdn.ServeAsync(c, int.Parse((string)c.Request.RouteValues["cdn"]!, System.Globalization.CultureInfo.InvariantCulture), c.Request.RouteValues["path"] as string)));
             _web.MapGet(UpdateCdn.FaultPath, cdn.FaultEndpointAsync);
-            _web.MapGet(DemoApi.ProfilePath, DemoApi.ProfileAsync);
+            _web.MapGet(DemoApi.ProfilePath, context => AfterAsync(game, context, c => DemoApi.ProfileAsync(c, userId => ChipsOf(game.Result, userId))));
             _web.MapGet(DemoApi.AvatarRoute, DemoApi.AvatarAsync);
             _web.MapPost(UpdateCdn.FaultPath, cdn.FaultEndpointAsync);
 
@@ -231,6 +231,10 @@ public sealed class DevServices : IAsyncDisposable
         _game = GameServer.Start(listener, settings.GameSeed, _loggers.CreateLogger("Felt.DevServer.Game"), options: GameOptions(settings));
 
     /// <summary>Answers once <paramref name="ready"/> has completed; a request that gives up first is dropped.</summary>
+    /// <summary>A player's chips off the tables as the game server records them (what its lobby shows): the starting balance for one it has not met yet.</summary>
+    private static long? ChipsOf(GameServer game, long userId) =>
+        game.Lobby is { } lobby ? lobby.Accounts.Get(userId)?.Balance ?? lobby.Accounts.StartingBalance : null;
+
     private static async Task AfterAsync(Task ready, HttpContext context, RequestDelegate answer)
     {
         if (!ready.IsCompleted) await ready.WaitAsync(context.RequestAborted).ConfigureAwait(false);

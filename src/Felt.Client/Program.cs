@@ -14,6 +14,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // First: the settings are read within milliseconds, and the JSON reader's first use is part of the warm-up.
+        Framework.LaunchWarmup.Begin();
         ClientSession? running = null;
         // Once the loop runs, an interrupt ends it cleanly (quit order, exit code 0); before, it ends the process.
         Console.CancelKeyPress += (_, e) =>

@@ -262,14 +262,16 @@ public sealed class GameScriptTests : IDisposable
             """);
         Assert.Equal("TableView@table@" + typeof(Template).FullName, key);
         Assert.Null(Eval("return got"));
+        // The load runs on a worker: on a loaded machine that may take many quick frames.
         var frames = 0;
-        while (Eval("return got") is null && frames < 600)
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (Eval("return got") is null && DateTime.UtcNow < deadline)
         {
             _session.World.RunFrame();
             frames++;
         }
         Assert.Equal("TableView ", Eval("return got.asset.Name .. ' ' .. got.err"));
-        Assert.InRange(frames, 1, 599);
+        Assert.True(frames >= 1);
         // A second user of the cached template is answered on the next frame, never within the call.
         Run("got = nil require('Games.Common.Ui').Resources():LoadAssetAsync('table', 'TableView', typeof(CS.Felt.Engine.Template), function(k, a) got = a end, false, 1)");
         Assert.Null(Eval("return got"));

@@ -17,6 +17,12 @@ public class DemoApiTests : DevServicesHost
         Assert.True(root.GetProperty("ok").GetBoolean());
         Assert.Equal(7, root.GetProperty("user_id").GetInt64());
         Assert.Equal("Player 7", root.GetProperty("name").GetString());
+        // The chips are the game server's record: the starting balance for a player it has not met, then the account's.
+        Assert.Equal(Settings.Holdem.StartingBalance, root.GetProperty("chips").GetInt64());
+        Services.Game.Lobby!.Accounts.Bind(8, null);
+        Services.Game.Lobby.Accounts.BuyIn(8, 1, 1_500);
+        using (JsonDocument bound = JsonDocument.Parse(await Http.GetStringAsync(Url("api/demo/profile?user_id=8"))))
+            Assert.Equal(Settings.Holdem.StartingBalance - 1_500, bound.RootElement.GetProperty("chips").GetInt64());
 
         using HttpResponseMessage avatar = await Http.GetAsync(root.GetProperty("avatar").GetString());
         Assert.Equal(HttpStatusCode.OK, avatar.StatusCode);

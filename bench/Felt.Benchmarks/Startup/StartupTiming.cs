@@ -12,7 +12,8 @@ namespace Felt.Benchmarks.Startup;
 /// measured is the start of a fresh process, which BenchmarkDotNet's in-process iterations cannot repeat.
 /// The client also says how long its world start and each of its first frames took ("Felt: world start ...");
 /// those are reported as medians of the per-run figures, so frame 2 is timed within each run, not taken as a
-/// difference between runs.
+/// difference between runs. On Linux the main thread's processor time up to the first-frame line is read from
+/// /proc as well: on a busy machine it moves far less than the wall-clock time, so it shows what a change saved.
 /// Usage: startup ROUNDS NAME=COMMAND... (each COMMAND is run by /bin/sh).
 /// </summary>
 internal static partial class StartupTiming
@@ -30,11 +31,13 @@ internal static partial class StartupTiming
         var first = programs.ToDictionary(p => p.Name, _ => new List<double>());
         var inLoop = programs.ToDictionary(p => p.Name, _ => new List<double>());
         var steps = programs.ToDictionary(p => p.Name, _ => new List<double[]>());
+        var cpu = programs.ToDictionary(p => p.Name, _ => new List<double>());
         for (var round = 0; round < rounds; round++)
         {
             foreach (var (name, command) in programs)
             {
-                var (toFirst, loop, timed) = Once(command);
+                var (toFirst, loop, timed, mainCpu) = Once(command);
+                if (mainCpu is { } c) cpu[name].Add(c);
                 first[name].Add(toFirst);
                 if (loop is { } l) inLoop[name].Add(l);
                 if (timed is not null) steps[name].Add(timed);
@@ -45,7 +48,7 @@ internal static partial class StartupTiming
             var t = first[name];
             var loop = inLoop[name].Count > 0 ? string.Format(CultureInfo.InvariantCulture, "; frame loop {0:0.0} ms", Median(inLoop[name])) : "";
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: first frame {1:0.0} ms median of {2} (min {3:0.0}, max {4:0.0}){5}{6}",
-                name, Median(t), t.Count, t.Min(), t.Max(), loop, StepsText(steps[name])));
+                name, Median(t), t.Count, t.Min(), t.Max(), loop + CpuText(cpu[name]), StepsText(steps[name])));
         }
         return 0;
     }
@@ -63,11 +66,21 @@ internal static partial class StartupTiming
         return text;
     }
 
+    private static string CpuText(List<double> times) => times.Count == 0 ? "" :
+        string.Format(CultureInfo.InvariantCulture, "; main thread's processor time {0:0.0} ms (min {1:0.0})", Median(times), times.Min());
+
+    /// <summary>The processor time a thread has had, in milliseconds (the first field of its schedstat); null where /proc has none.</summary>
+    private static double? ThreadCpu(int pid, int tid)
+    {
+        try { return long.Parse(File.ReadAllText($"/proc/{pid}/task/{tid}/schedstat").Split(' ')[0], CultureInfo.InvariantCulture) / 1e6; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { return null; }
+    }
+
     /// <summary>
-    /// Milliseconds to the first-frame line, the client's own time for its frame loop when it says, and its world
-    /// start and first frames (world start first) when it says.
+    /// Milliseconds to the first-frame line, the client's own time for its frame loop when it says, its world
+    /// start and first frames (world start first) when it says, and its main thread's processor time by then.
     /// </summary>
-    private static (double First, double? Loop, double[]? Steps) Once(string command)
+    private static (double First, double? Loop, double[]? Steps, double? MainCpu) Once(string command)
     {
         var start = new ProcessStartInfo("/bin/sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add("-c");
@@ -76,7 +89,7 @@ internal static partial class StartupTiming
         using var process = Process.Start(start) ?? throw new InvalidOperationException("could not start " + command);
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();
-        double? first = null, loop = null;
+        double? first = null, loop = null, mainCpu = null;
         double[]? steps = null;
         while (process.StandardOutput.ReadLine() is { } line)
         {
@@ -84,13 +97,15 @@ internal static partial class StartupTiming
                 steps = [.. (s.Groups[1].Value + s.Groups[2].Value).Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(v => double.Parse(v, CultureInfo.InvariantCulture))];
             if (first is not null || !line.StartsWith("Felt: ran ", StringComparison.Ordinal)) continue;
             first = watch.Elapsed.TotalMilliseconds;
+            // The shell execs the program, so its process id is the program's, and so is its main thread's.
+            mainCpu = ThreadCpu(process.Id, process.Id);
             // Frames times the time per frame: the per-frame figure has a hundredth of a millisecond, the seconds only a hundredth of a second.
             if (RanLine().Match(line) is { Success: true } m)
                 loop = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) * double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
         }
         if (!process.WaitForExit(Patience)) process.Kill(entireProcessTree: true);
         if (first is null) throw new InvalidOperationException(command + " exited (" + process.ExitCode + ") without a first-frame line");
-        return (first.Value, loop, steps);
+        return (first.Value, loop, steps, mainCpu);
     }
 
     private static double Median(List<double> values)

@@ -13,7 +13,9 @@ local TCP = CS.Framework.NetWork.TCP.TCP
 
 local Network = {
     GAME_ID = 8,
-    HEARTBEAT_EVERY = 5,     -- slow updates (about a second each) between heartbeats
+    HEARTBEAT_EVERY = 5,     -- seconds on the wall clock between heartbeats (the server's idle limit is on it, however
+                             -- fast the game's clock runs)
+    lastHeartbeat = nil,     -- wall-clock milliseconds of the last heartbeat
     RETRY_AFTER = 3,         -- slow updates (about a second each) before the first retry after a failure
     RETRY_MAX = 30,          -- longest wait between retries
     slowTicks = 0,
@@ -178,7 +180,9 @@ function Network.SlowUpdate()
     elseif Network.connecting and not tcp().IsConnecting and not tcp().IsConnected then
         Network.OnConnectFailed()
     end
-    if Network.slowTicks % Network.HEARTBEAT_EVERY == 0 and Network.binds > 0 then
+    local now = CallCSUtils.GetTimerManagerInstance():GetCurrentTime()
+    if Network.binds > 0 and now - (Network.lastHeartbeat or 0) >= Network.HEARTBEAT_EVERY * 1000 then
+        Network.lastHeartbeat = now
         Network.heartbeats = Network.heartbeats + 1
         send('{"cmd":"heart_beat"}')
     end

@@ -313,7 +313,6 @@ function App.Update(dt)
     App.clock = App.clock + dt
     Ui.UpdateScale()
     if #App.steps > 0 then runStep() end
-    Server.Tick(dt)
     Tween.Update(dt)
     if App.updateView then App.updateView:Update(Core.Update, App.updateFailure) end
     if App.screen == "lobby" and App.lobby then App.lobby:Update(dt) end

@@ -16,8 +16,12 @@ internal static class DemoApi
     public const string AvatarRoute = "images/avatar/{id:long}.png";
     public const int AvatarSize = 64;
 
-    /// <summary>GET api/demo/profile?user_id=N: {"cmd":"profile","ok":true,"user_id":N,"name":...,"chips":...,"avatar":url}.</summary>
-    public static async Task ProfileAsync(HttpContext context)
+    /// <summary>
+    /// GET api/demo/profile?user_id=N: {"cmd":"profile","ok":true,"user_id":N,"name":...,"chips":...,"avatar":url}.
+    /// The chips are the game server's record (<paramref name="chipsOf"/>; null without one): a profile
+    /// that made its own number up disagreed with the balance the lobby shows.
+    /// </summary>
+    public static async Task ProfileAsync(HttpContext context, Func<long, long?> chipsOf)
     {
         if (!long.TryParse(context.Request.Query["user_id"], NumberStyles.None, CultureInfo.InvariantCulture, out long userId) || userId <= 0)
         {
@@ -28,7 +32,7 @@ internal static class DemoApi
         string avatar = $"{context.Request.Scheme}://{context.Request.Host}/images/avatar/{userId.ToString(CultureInfo.InvariantCulture)}.png";
         context.Response.ContentType = "application/json";
         await JsonSerializer.SerializeAsync(context.Response.Body,
-            new { cmd = "profile", ok = true, user_id = userId, name = "Player " + userId.ToString(CultureInfo.InvariantCulture), chips = 10000 + userId % 90000, avatar },
+            new { cmd = "profile", ok = true, user_id = userId, name = "Player " + userId.ToString(CultureInfo.InvariantCulture), chips = chipsOf(userId), avatar },
             cancellationToken: context.RequestAborted).ConfigureAwait(false);
     }
 

@@ -13,7 +13,7 @@ internal readonly struct DecodedImage(int width, int height, Color32[] pixels)
 }
 
 /// <summary>PNG and JPEG decoding and PNG encoding. Safe on any thread: it touches no engine object.</summary>
-internal static class ImageCodec
+internal static unsafe class ImageCodec
 {
     /// <summary>Larger images are refused before any pixel memory is taken.</summary>
     public const int MaxSide = 8192;
@@ -36,8 +36,13 @@ internal static class ImageCodec
         }
         try
         {
-            using var probe = new MemoryStream(encoded.ToArray(), writable: false);
-            var info = ImageInfo.FromStream(probe);
+            // Read in place: a picture's bytes can be megabytes, and only its header is wanted here.
+            ImageInfo? info;
+            fixed (byte* bytes = encoded)
+            {
+                using var probe = new UnmanagedMemoryStream(bytes, encoded.Length);
+                info = ImageInfo.FromStream(probe);
+            }
             if (info is null)
             {
                 error = "not a PNG or JPEG image";
@@ -90,9 +95,9 @@ internal static class ImageCodec
     /// Decodes on a worker an image whose header <see cref="TryReadSize"/> has accepted: the pixels of a picture
     /// are wanted only when it is first drawn, and decoding a large one takes tens of milliseconds.
     /// </summary>
-    public static Task<(Color32[]? Pixels, string Error)> DecodeInBackground(byte[] bytes, int width, int height) => Task.Run(() =>
+    public static Task<(Color32[]? Pixels, string Error)> DecodeInBackground(ReadOnlyMemory<byte> encoded, int width, int height) => Task.Run(() =>
     {
-        if (!TryDecodePixels(bytes, out var image, out var error, withMipmaps: true)) return ((Color32[]?)null, error);
+        if (!TryDecodePixels(encoded.ToArray(), out var image, out var error, withMipmaps: true)) return ((Color32[]?)null, error);
         return image.Width == width && image.Height == height
             ? (image.Pixels, string.Empty)
             : (null, $"damaged image data (its header says {width}x{height}, its pixels are {image.Width}x{image.Height})");

@@ -62,7 +62,7 @@ internal static class AssetDecoding
                 {
                     if (!ImageCodec.TryReadSize(image.Bytes.Span, out var width, out var height, out var error))
                         throw new DataFormatException("texture '" + name + "': " + error);
-                    if (imagesInBackground) decoded = new PendingImage(width, height, ImageCodec.DecodeInBackground(image.Bytes.ToArray(), width, height));
+                    if (imagesInBackground) decoded = new PendingImage(width, height, ImageCodec.DecodeInBackground(image.Bytes, width, height));
                     else if (ImageCodec.TryDecodePixels(image.Bytes.ToArray(), out var img, out error, withMipmaps: true)) decoded = img;
                     else throw new DataFormatException("texture '" + name + "': " + error);
                 }

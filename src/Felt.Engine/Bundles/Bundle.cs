@@ -165,7 +165,7 @@ public sealed partial class Bundle : EngineObject, IAssetResolver
         {
             var prepared = new PreparedEntry?[indices.Count];
             var errors = new string?[indices.Count];
-            var ahead = new List<(int, PreparedEntry)>();
+            var ahead = new List<ReadAheadPlan.Entry>();
             for (var k = 0; k < indices.Count; k++)
             {
                 if (!needed[k]) continue;
@@ -177,7 +177,7 @@ public sealed partial class Bundle : EngineObject, IAssetResolver
         }, (result, error) =>
         {
             var assets = new List<EngineObject>();
-            if (IsAlive(this) && result is ValueTuple<PreparedEntry?[], string?[], List<(int, PreparedEntry)>> r)
+            if (IsAlive(this) && result is ValueTuple<PreparedEntry?[], string?[], List<ReadAheadPlan.Entry>> r)
             {
                 TakeAhead(r.Item3);
                 try { Make(r.Item1, r.Item2); }

@@ -168,7 +168,7 @@ public sealed class SceneLoadRequest : AsyncRequest
     internal int Entry;
     internal PreparedEntry? Data;
     // What the scene refers to, read with it on the worker.
-    internal List<(int Index, PreparedEntry Entry)> Ahead = [];
+    internal List<ReadAheadPlan.Entry> Ahead = [];
 
     internal void SetProgress(float p) => _progress = p;
 
@@ -239,7 +239,7 @@ internal sealed class SceneLoads : WorldService
             return (scene, plan.Read(scene.Data));
         }, (result, error) =>
         {
-            if (result is ValueTuple<PreparedEntry, List<(int, PreparedEntry)>> p)
+            if (result is ValueTuple<PreparedEntry, List<ReadAheadPlan.Entry>> p)
             {
                 request.Data = p.Item1;
                 request.Ahead = p.Item2;
@@ -274,14 +274,14 @@ internal sealed class SceneLoads : WorldService
             return;
         }
         Template layout;
-        r.Source!.TakeAhead(r.Ahead);
+        Bundle.TakeAhead(r.Ahead);
         try { layout = TemplateReader.Read(r.SceneName, r.Data!.Data, r.Source, manyRoots: true); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             r.Fail("Scene '" + r.SceneName + "' couldn't be loaded: " + e.Message);
             return;
         }
-        finally { r.Source.DropAhead(r.Ahead); }
+        finally { Bundle.DropAhead(r.Ahead); }
         var scene = World.Scenes.Load(r.SceneName, r.Mode, s => TemplateBuilder.Build(layout, World, s, null, keepWorldPosition: false, asCopy: false));
         r.Finish(scene);
     }

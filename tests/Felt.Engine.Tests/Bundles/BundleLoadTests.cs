@@ -91,7 +91,13 @@ public class BundleLoadTests
         w.Add("bad", AssetKind.Sprite, DataValue.NewMap().With("texture", DataValue.AssetRef("", "bad"))
             .With("rect", DataValue.List(DataValue.Integer(0), DataValue.Integer(0), DataValue.Integer(8), DataValue.Integer(4))));
         w.Add("uses-bad", AssetKind.Template, BundleFixture.Tree(DataValue.NewMap().With("Sprite", DataValue.AssetRef("", "bad"))));
+        w.Add("pic2", AssetKind.Texture, DataValue.NewMap().With("image", DataValue.Blob(BundleFixture.Png(2, 2, Color32.White))));
+        w.Add("pic2", AssetKind.Sprite, DataValue.NewMap().With("texture", DataValue.AssetRef("", "pic2"))
+            .With("rect", DataValue.List(DataValue.Integer(0), DataValue.Integer(0), DataValue.Integer(2), DataValue.Integer(2))));
         var b = Felt.Engine.Bundles.LoadFile(f.Write(w))!;
+        var views = new BundleWriter("views");
+        views.Add("uses", AssetKind.Template, BundleFixture.Tree(DataValue.NewMap().With("Sprite", DataValue.AssetRef("sample", "pic2"))));
+        var v = Felt.Engine.Bundles.LoadFile(f.Write(views))!;
 
         var scene = f.World.World.Scenes.LoadAsync("Table");
         f.Frames(() => scene.IsDone);
@@ -107,6 +113,12 @@ public class BundleLoadTests
         f.Frames(() => template.IsDone);
         Assert.Same(sprite, ((Template)template.Asset!).Spawn().GetComponent<SpriteRenderer>()!.Sprite);
         Assert.Equal((0, 0), (b.MainThreadReads, b.AheadCount));
+
+        // A template of another bundle reads what it refers to in this one ahead too.
+        var crossing = v.LoadAsync<Template>("uses");
+        f.Frames(() => crossing.IsDone);
+        Assert.Same(b.Load<Sprite>("pic2"), ((Template)crossing.Asset!).Spawn().GetComponent<SpriteRenderer>()!.Sprite);
+        Assert.Equal((0, 0, 0), (b.MainThreadReads, b.AheadCount, v.MainThreadReads));
 
         var broken = b.LoadAsync<Template>("uses-bad");
         f.Frames(() => broken.IsDone);
@@ -188,33 +200,6 @@ public class BundleLoadTests
         BitConverter.TryWriteBytes(bytes.AsSpan(16, 8), (ulong)bytes.Length + 100);
         File.WriteAllBytes(path + "2", bytes);
         Assert.Null(Felt.Engine.Bundles.LoadFile(path + "2"));
-        Assert.StartsWith(BundleFormat.DamagedHeaderText, f.Errors[^1]);
-    }
-
-    [Fact]
-    public void A_small_bundle_claiming_a_huge_entry_is_refused_before_memory_is_taken()
-    {
-        using var f = new BundleFixture();
-        var w = new BundleWriter("f");
-        w.Add("big", AssetKind.Data, new byte[2000]);
-        var bytes = w.ToBytes();
-        // The one table-of-contents row: name "f", count 1, name "big", kind, compression, offset, stored, raw, CRC.
-        var toc = (int)BitConverter.ToUInt64(bytes, BundleFormat.HeaderField.TocOffset);
-        var row = toc + 2 + 1 + 4;
-        Assert.Equal(BundleFormat.StoredDeflate, bytes[row + 1]);
-        var rawAt = row + 2 + 8 + 4;
-        BitConverter.TryWriteBytes(bytes.AsSpan(rawAt, 4), 500u * 1024 * 1024);
-        var tocLength = (int)BitConverter.ToUInt32(bytes, BundleFormat.HeaderField.TocLength);
-        BitConverter.TryWriteBytes(bytes.AsSpan(BundleFormat.HeaderField.TocCrc, 4), Crc32.Compute(bytes.AsSpan(toc, tocLength)));
-        Assert.InRange(bytes.Length, 0, 200);
-        var path = Path.Combine(f.Dir, "forged");
-        File.WriteAllBytes(path, bytes);
-
-        var before = GC.GetTotalAllocatedBytes(precise: true);
-        var b = Felt.Engine.Bundles.LoadFile(path);
-        b?.Load<EngineObject>("big");
-        Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - before, 0, 16L * 1024 * 1024);
-        Assert.Null(b);
         Assert.StartsWith(BundleFormat.DamagedHeaderText, f.Errors[^1]);
     }
 
@@ -341,7 +326,7 @@ public class BundleLoadTests
     }
 
     /// <summary>A raw loopback server: each connection gets <paramref name="answer"/>'s bytes, then is held open until the test ends.</summary>
-    private static (int Port, Action Stop) RawServer(byte[] answer)
+    internal static (int Port, Action Stop) RawServer(byte[] answer)
     {
         var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
         listener.Start();
@@ -397,30 +382,6 @@ public class BundleLoadTests
         {
             stop();
             Felt.Engine.Bundles.DownloadIdleTimeout = idle;
-        }
-    }
-
-    [Fact]
-    public void A_download_announcing_a_large_body_takes_memory_for_what_arrives_only()
-    {
-        using var f = new BundleFixture();
-        var (port, stop) = RawServer(System.Text.Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 419430400\r\nConnection: close\r\n\r\n0123456789abcdef"));
-        try
-        {
-            var before = GC.GetTotalAllocatedBytes(precise: true);
-            var d = Felt.Engine.Bundles.Download($"http://127.0.0.1:{port}/big");
-            // The server holds the connection: the idle time-out ends it, the memory must not follow the header.
-            var idle = Felt.Engine.Bundles.DownloadIdleTimeout;
-            Felt.Engine.Bundles.DownloadIdleTimeout = TimeSpan.FromMilliseconds(500);
-            try { f.Frames(() => d.IsDone, 5000); }
-            finally { Felt.Engine.Bundles.DownloadIdleTimeout = idle; }
-            Assert.True(d.IsDone);
-            Assert.Null(d.Bundle);
-            Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - before, 0, 64L * 1024 * 1024);
-        }
-        finally
-        {
-            stop();
         }
     }
 

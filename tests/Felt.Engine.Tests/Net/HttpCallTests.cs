@@ -6,6 +6,7 @@ using Xunit;
 
 namespace Felt.Engine.Tests.Net;
 
+[Collection(ProcessMemoryCollection.Name)]
 public class HttpCallTests : IDisposable
 {
     private readonly NetFixture _f = new();

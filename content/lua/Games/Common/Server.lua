@@ -6,15 +6,18 @@ local Log = CS.Framework.DebugLog.Log
 local Json = require("Core.Json")
 
 local Server = {
-    ANSWER_PATIENCE = 10,   -- seconds before a request without an answer is given up
+    ANSWER_PATIENCE = 10,   -- seconds on the wall clock before a request without an answer is given up (the game's
+                            -- clock may run faster or slower than the network: a time scale, a fixed frame step)
     seq = 100,
     pending = {},           -- seq -> { cmd, onAnswer, sentAt }
     listeners = {},         -- cmd -> list of functions(msg)
     received = 0,
     dropped = 0,            -- messages that were not JSON objects with a cmd
     unknown = 0,            -- messages no listener and no request wanted
-    clock = 0,
 }
+
+-- Seconds on the game's server-corrected wall clock.
+local function now() return CS.XFramework.CallCSUtils.GetTimerManagerInstance():GetCurrentTime() / 1000 end
 
 local function send(text)
     CS.Framework.NetWork.TCP.CallCSTCPClient():LuaCallCSSendMsg(text)
@@ -36,7 +39,7 @@ end
 function Server.Request(message, onAnswer)
     Server.seq = Server.seq + 1
     message.seq = Server.seq
-    Server.pending[Server.seq] = { cmd = message.cmd, onAnswer = onAnswer, sentAt = Server.clock }
+    Server.pending[Server.seq] = { cmd = message.cmd, onAnswer = onAnswer, sentAt = now() }
     if not Server.Send(message) then
         Server.pending[message.seq] = nil
         if onAnswer then onAnswer({ cmd = message.cmd, ok = false, error = "the message could not be sent" }) end
@@ -91,15 +94,11 @@ function Server.Receive(text)
     end
 end
 
---- Every frame: the clock that times requests out.
-function Server.Tick(dt)
-    Server.clock = Server.clock + dt
-end
-
 --- About once a second: requests whose answers never came fail (the connection may have dropped).
 function Server.SlowUpdate()
+    local t = now()
     for seq, request in pairs(Server.pending) do
-        if Server.clock - request.sentAt > Server.ANSWER_PATIENCE then
+        if t - request.sentAt > Server.ANSWER_PATIENCE then
             Server.pending[seq] = nil
             Log.W("Server: no answer to " .. request.cmd .. " (seq " .. seq .. ")")
             if request.onAnswer then call(request.onAnswer, { cmd = request.cmd, seq = seq, ok = false, error = "no answer from the server" }, "answer") end

@@ -180,7 +180,9 @@ function Lobby:FillRow(idx, cell)
     row.name.Text = tostring(t.name or ("Table " .. tostring(t.table_id)))
     row.stakes.Text = "Blinds " .. Ui.Chips(t.sb or 0) .. "/" .. Ui.Chips(t.bb or 0) .. ((t.ante or 0) > 0 and (" · ante " .. Ui.Chips(t.ante)) or "")
     row.seats.Text = tostring(t.taken or 0) .. "/" .. tostring(t.seats or 0) .. " seated" .. ((t.watchers or 0) > 0 and (" · " .. t.watchers .. " watching") or "")
-    row.pot.Text = "Avg pot " .. Ui.Chips(t.avg_pot or 0) .. (compact and "" or ("  ·  buy-in " .. Ui.Chips(t.min_buy_in or 0) .. "–" .. Ui.Chips(t.max_buy_in or 0)))
+    -- A table that has played no hand yet has no average to show.
+    local pot = (t.avg_pot or 0) > 0 and ("Avg pot " .. Ui.Chips(t.avg_pot)) or "No hands yet"
+    row.pot.Text = pot .. (compact and "" or ("  ·  buy-in " .. Ui.Chips(t.min_buy_in or 0) .. "–" .. Ui.Chips(t.max_buy_in or 0)))
     local full = (t.taken or 0) >= (t.seats or 0)
     Ui.SetActive(row.play.rect, not full)
 end

@@ -22,6 +22,26 @@ local STAGES = {
     done = "Signing in",
 }
 
+-- What a failure means to a player, by the start of Core.Update's failure text.
+local FAILURES = {
+    { start = "failed: hello", text = "The update server could not be reached." },
+    { start = "failed: download", text = "The update could not be downloaded." },
+    { start = "failed: merge", text = "The update could not be installed." },
+    { start = "failed: the packaged copy", text = "The game files could not be prepared." },
+}
+
+--- The dialog's words for Core.Update's failure text: what happened and what the player can do,
+--- then the failure itself in brackets (for a support request).
+function UpdateView.FailureMessage(failed)
+    failed = tostring(failed or "")
+    local text = "The update did not finish."
+    for _, f in ipairs(FAILURES) do
+        if string.sub(failed, 1, #f.start) == f.start then text = f.text break end
+    end
+    local detail = string.gsub(failed, "^failed: ", "")
+    return text .. " Retry, or play on with the game as it is.\n(" .. detail .. ")"
+end
+
 --- Opens the window; nil (logged by the window stack) when its view is missing.
 function UpdateView.New(onRetry, onSkip)
     local view = WindowStack.Open(UpdateView.WINDOW)
@@ -43,7 +63,7 @@ function UpdateView:Update(update, failed)
     local state = failed and "failed" or update.state
     if state ~= self.shownState then
         self.shownState = state
-        self.stage.Text = failed and ("The update did not finish: " .. failed) or (STAGES[state] or "Starting") .. "..."
+        self.stage.Text = failed and "The update did not finish" or (STAGES[state] or "Starting") .. "..."
         if failed and not self.asking then self:AskRetry(failed) end
     end
     local progress = update.state == "downloading" and update.progress or (update.state == "merging" or update.state == "done") and 1 or 0
@@ -60,7 +80,7 @@ function UpdateView:AskRetry(failed)
     self.asking = true
     local shown = WindowStack.Dialog({
         title = "The update did not finish",
-        message = failed,
+        message = UpdateView.FailureMessage(failed),
         ok = "Retry",
         cancel = "Play on",
         onClose = function(retry)

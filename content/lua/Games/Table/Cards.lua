@@ -1,4 +1,4 @@
--- Games.Table.Cards: a playing card as UI pieces: a white rounded face with the rank and suit from
+-- Games.Table.Cards: a playing card as UI pieces: a white rounded face, edged, with the rank and suit from
 -- the shipped font in two corners and a large suit in the middle, or the back picture. Drawn from
 -- glyphs at the size shown, so a card is as crisp at 1080p as at 540p.
 local Ui = require("Games.Common.Ui")
@@ -11,11 +11,16 @@ local SUITS = { s = "♠", h = "♥", d = "♦", c = "♣" }
 local TWO_COLOUR = { s = "#1B1B1F", c = "#1B1B1F", h = "#C0392B", d = "#C0392B" }
 local FOUR_COLOUR = { s = "#1B1B1F", c = "#1E8E4E", h = "#C0392B", d = "#2E66C8" }
 local RANK_TEXT = { T = "10" }
+local EDGE = "#00000066"
+local EDGE_WIDTH = 1  -- layout units
 
 --- A card widget under `parent`; starts face down.
 function Cards.New(parent, name)
     local card = {}
-    card.face, card.rect = Shapes.Rounded(parent, name, "#FFFFFF", 4)
+    -- A thin dark edge round the white face, so a card lying over another (the hero's fanned pair)
+    -- shows where it ends.
+    card.edge, card.rect = Shapes.Rounded(parent, name, EDGE, 4)
+    card.face, card.faceRect = Shapes.Rounded(card.rect, "Face", "#FFFFFF", 4)
     card.rank, card.rankRect = Ui.Label(card.rect, "Rank", "", 20, "#1B1B1F", "UpperLeft")
     card.pip, card.pipRect = Ui.Label(card.rect, "Pip", "", 14, "#1B1B1F", "UpperLeft")
     card.suit, card.suitRect = Ui.Label(card.rect, "Suit", "", 30, "#1B1B1F", "MiddleCenter")
@@ -32,7 +37,9 @@ end
 function Cards.Layout(card, w, h)
     card.w, card.h = w, h
     local radius = math.max(2, w * 0.09)
-    card.face:SetRadius(radius)
+    card.edge:SetRadius(radius)
+    card.face:SetRadius(math.max(1, radius - EDGE_WIDTH))
+    Ui.Place(card.faceRect, EDGE_WIDTH, EDGE_WIDTH, w - 2 * EDGE_WIDTH, h - 2 * EDGE_WIDTH)
     card.glow:SetRadius(radius)
     card.rank.FontSize = Ui.FontSize(h * 0.27)
     card.pip.FontSize = Ui.FontSize(h * 0.2)

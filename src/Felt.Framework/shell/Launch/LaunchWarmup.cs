@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using System.Text.Json;
 using Framework.Managers;
 using Framework.NetWork.Addr;
 
@@ -7,10 +8,10 @@ namespace Framework;
 /// <summary>
 /// The one-time set-ups of libraries that the launch uses before the first frame, done on a worker from the process
 /// start while the main thread reads the settings and builds the world, in the order the launch meets them: the
-/// event-log record's serializer and queue (the launcher's first record), the system cipher library (the scripts'
+/// JSON reader (the settings file), the event-log record's serializer and queue, the system cipher library (the scripts'
 /// decryption, the address request's coding), the signature checker's tables (the first script's check) and the
 /// hello message's serializer. Each would cost the main thread milliseconds on its first use. The main thread
-/// never waits for this: what it reaches first it sets up itself, and a failure here only loses the head start.
+/// never waits for this to finish: what it reaches first it sets up itself, and a failure here only loses the head start.
 /// </summary>
 public static class LaunchWarmup
 {
@@ -29,6 +30,7 @@ public static class LaunchWarmup
     {
         try
         {
+            using (JsonDocument.Parse("{\"a\": [1, true, null, \"b\"], // c\n}", Felt.Formats.Settings.SettingsShape.DocumentOptions)) { }
             BiManager.PrepareSerializer();
             EventLogPoster.Prepare();
             Span<byte> block = stackalloc byte[16];
