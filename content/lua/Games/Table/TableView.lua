@@ -252,7 +252,11 @@ function TableView:Layout(w, h)
             local card = s.cards[i]
             local cx0 = acx + side * (av / 2 + 4 * unit) + (side > 0 and 0 or -scw) + (i - 1) * 14 * unit * side
             Ui.Place(card.rect, cx0, acy - sch / 2 + (i - 1) * 3 * unit, scw, sch)
-            Cards.Layout(card, scw, sch)
+            -- The card underneath shows a strip on its left, its corner in view: the first one
+            -- on the left of the table, the second on the right (where the pair runs leftward).
+            local under = (side > 0) == (i == 1)
+            Cards.Layout(card, scw, sch, under and 14 * unit or nil)
+            if not under then card.rect:SetAsLastSibling() end
         end
         s.cardSlot = { x - seatW / 2 + acx, y - seatH / 2 + acy }
         -- The bet: part of the way to the middle.
