@@ -80,6 +80,7 @@ public sealed class GameWindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(Count(hand, 0xFFFFFF, x => x > 0.35 && x < 0.65, y => y > 0.35 && y < 0.55) > 6_000, "board cards should lie in the middle");
         var showdown = Compare(shots, "showdown.png", DealtCards);
         Assert.True(Light(showdown, x => x > 0.35 && x < 0.65, y => y > 0.35 && y < 0.55) > 10_000, "five board cards (lifted or dimmed) should lie in the middle");
+        Assert.True(Count(showdown, 0xF2C14E, x => x > 0.4 && x < 0.6, y => y > 0.33 && y < 0.4) < 20, "the pot's amount should be gone once the pot is paid");
 
         // On sitting down autoplay says "Good luck ✦" through the chat button: a bubble over the hero's seat (bottom centre).
         Assert.Contains("\"text\":\"Good luck ✦\"", run.Output);

@@ -1,7 +1,7 @@
 -- Games.Hall.Lobby: the lobby window (the template "LobbyView" of the "hall" bundle). The player's
 -- avatar, name and balance at the top; the table list (stakes, seats taken, average pot, Play and
 -- Watch) in a looping scroll list that keeps only the rows in view alive and recycles them (rows are
--- copies of the template "LobbyRow"); a big Quick seat; settings. The list is asked for when the
+-- copies of the template "LobbyRow"); a big Quick seat with how to play under it; settings. The list is asked for when the
 -- lobby opens and every few seconds while it is shown.
 local Ui = require("Games.Common.Ui")
 local Parts = CS.Framework.UI.UIParts
@@ -58,6 +58,7 @@ function Lobby.New(actions)
     l.status, l.statusRect = view:Label("Status"), view:Rect("Status")
     l.quick = Ui.Bind(root, "QuickSeat", function() actions.quickSeat() end)
     l.quickHintRect = view:Rect("QuickHint")
+    l.howToRect = view:Rect("HowTo")
     view:SetText("Version", Main and Main.versionText or "")
     -- The list is wired on the next frame (Update): opening the window is enough for one frame.
     return l
@@ -108,6 +109,12 @@ function Lobby:Layout(w, h)
         Ui.Place(self.quickHintRect, w - margin - 310, listTop + 126, 310, 24)
     end
     self.listH = h - listTop - 40
+    -- How to play fills the column under Quick seat where it fits; a portrait list takes the width.
+    local howToTop = listTop + 170
+    local howToH = math.min(196, listTop + self.listH - howToTop)
+    local howTo = not portrait and howToH >= 196
+    Ui.SetActive(self.howToRect, howTo)
+    if howTo then Ui.Place(self.howToRect, w - margin - 310, howToTop, 310, howToH) end
     Ui.Place(self.titleRect, listX, titleTop, 300, 32)
     Ui.Place(self.statusRect, listX + 120, titleTop, listW - 120, 32)
     Ui.Place(self.listRect, listX, listTop, listW, self.listH)

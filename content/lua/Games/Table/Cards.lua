@@ -34,7 +34,10 @@ function Cards.New(parent, name)
 end
 
 --- Sizes the card's pieces for a card of width w and height h (the rect itself is placed by the caller).
-function Cards.Layout(card, w, h)
+--- `shownW`, for a card partly under the next one (the first of a fanned pair), is the width left
+--- in view: the large suit moves into it rather than show cut in half at the other card's edge, or,
+--- where the strip is too narrow for it, is left out (the corner says the card).
+function Cards.Layout(card, w, h, shownW)
     card.w, card.h = w, h
     local radius = math.max(2, w * 0.09)
     card.edge:SetRadius(radius)
@@ -46,7 +49,11 @@ function Cards.Layout(card, w, h)
     card.suit.FontSize = Ui.FontSize(h * 0.46)
     Ui.Place(card.rankRect, w * 0.07, h * 0.02, w * 0.6, h * 0.3)
     Ui.Place(card.pipRect, w * 0.09, h * 0.28, w * 0.5, h * 0.24)
-    Ui.Place(card.suitRect, w * 0.2, h * 0.38, w * 0.75, h * 0.58)
+    local suitCentre = w * 0.575
+    if shownW and shownW < w then suitCentre = math.max(w * 0.3, shownW * 0.56) end
+    card.noCentre = shownW ~= nil and shownW < w * 0.5
+    Ui.SetActive(card.suitRect, card.up and not card.noCentre)
+    Ui.Place(card.suitRect, suitCentre - w * 0.375, h * 0.38, w * 0.75, h * 0.58)
     card.glowRect:Stretch()
 end
 
@@ -63,7 +70,7 @@ function Cards.Set(card, code)
     Ui.SetActive(card.backRect, not up)
     Ui.SetActive(card.rankRect, up)
     Ui.SetActive(card.pipRect, up)
-    Ui.SetActive(card.suitRect, up)
+    Ui.SetActive(card.suitRect, up and not card.noCentre)
     if up then
         local colours = Prefs.Get("four_colour") and FOUR_COLOUR or TWO_COLOUR
         local colour = Ui.Colour(colours[suit])

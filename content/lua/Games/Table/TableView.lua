@@ -20,6 +20,7 @@ TableView.__index = TableView
 local MAX_SEATS = 9
 local FLIP_SECONDS = 0.3  -- the Card controller's Flip clip
 local BET_CHIPS = 3       -- chips in the tallest bet stack
+local HERO_FAN = 0.62 -- how far the hero's second card stands right of the first, in card widths
 local POT_CHIPS = { "chip_green", "chip_blue", "chip_black" } -- the pot's pile, bottom up
 local RING_GREEN, RING_AMBER, RING_RED = "#2ECC71", "#F2C14E", "#E74C3C"
 
@@ -251,7 +252,11 @@ function TableView:Layout(w, h)
             local card = s.cards[i]
             local cx0 = acx + side * (av / 2 + 4 * unit) + (side > 0 and 0 or -scw) + (i - 1) * 14 * unit * side
             Ui.Place(card.rect, cx0, acy - sch / 2 + (i - 1) * 3 * unit, scw, sch)
-            Cards.Layout(card, scw, sch)
+            -- The card underneath shows a strip on its left, its corner in view: the first one
+            -- on the left of the table, the second on the right (where the pair runs leftward).
+            local under = (side > 0) == (i == 1)
+            Cards.Layout(card, scw, sch, under and 14 * unit or nil)
+            if not under then card.rect:SetAsLastSibling() end
         end
         s.cardSlot = { x - seatW / 2 + acx, y - seatH / 2 + acy }
         -- The bet: part of the way to the middle.
@@ -278,21 +283,21 @@ function TableView:Layout(w, h)
         Ui.Centre(hero.bubbleRect, seatW / 2 + av / 2 + 110 * unit, seatH * 0.36, 200 * unit, 34 * unit)
         Ui.Centre(hero.winRect, seatW / 2 - av / 2 - 70 * unit, seatH * 0.36, 120 * unit, 30 * unit)
     end
-    local hx = hero.x - 84 * unit - hw * 1.62
+    local hx = hero.x - 84 * unit - hw * (1 + HERO_FAN)
     local hy = math.min(hero.y - hh / 2 - 4 * unit, h - hh - 40 * unit)
     if portrait then hx, hy = self.cx - hw - 4, hero.y - 75 * unit - hh - 24 end
-    self.heroSlots = { { hx, hy + 4, hw, hh }, { hx + hw * 0.62, hy, hw, hh } }
+    self.heroSlots = { { hx, hy + 4, hw, hh }, { hx + hw * HERO_FAN, hy, hw, hh } }
     for i = 1, 2 do
         local slot = self.heroSlots[i]
         Ui.Place(self.heroCards[i].rect, slot[1], slot[2], slot[3], slot[4])
         CS.XFramework.XTransformExtension.SetLocalRotation(self.heroCards[i].rect, 0, 0, i == 1 and 5 or -5)
-        Cards.Layout(self.heroCards[i], hw, hh)
+        Cards.Layout(self.heroCards[i], hw, hh, i == 1 and hw * HERO_FAN or nil)
     end
     if portrait then
         -- Under the cards is the hero's action label: the hand's name goes on their right.
-        Ui.Place(self.heroHandRect, hx + hw * 1.62 + 8 * unit, hy + hh - 24 * unit, 200 * unit, 24 * unit)
+        Ui.Place(self.heroHandRect, hx + hw * (1 + HERO_FAN) + 8 * unit, hy + hh - 24 * unit, 200 * unit, 24 * unit)
     else
-        Ui.Place(self.heroHandRect, hx - 40 * unit, hy + hh + 6 * unit, hw * 1.62 + 80 * unit, 24 * unit)
+        Ui.Place(self.heroHandRect, hx - 40 * unit, hy + hh + 6 * unit, hw * (1 + HERO_FAN) + 80 * unit, 24 * unit)
     end
     self.heroHand.FontSize = Ui.FontSize(17 * unit)
 
@@ -306,6 +311,18 @@ function TableView:Layout(w, h)
     -- On the pot's line: it covers no seat, and the pot is what is stale while the connection is away.
     Ui.Centre(self.bannerRect, self.potX, self.potY, 300 * unit, 40 * unit)
     self.bannerText.FontSize = Ui.FontSize(18 * unit)
+    -- A portrait table has no free band across its width for the toast: it goes between the top
+    -- seat's plate and the bets, narrower than the gap between the side seats' action labels.
+    self.toastSpot = nil
+    if portrait then
+        local n = math.max(2, math.min(MAX_SEATS, self.model.seats))
+        local topY = math.huge
+        for seat = 0, n - 1 do topY = math.min(topY, self.seats[seat].y) end
+        local plateBottom = topY - seatH / 2 + seatH * 0.62 + 46 * unit
+        local gap = 2 * (self.rx * math.cos(math.rad(30)) - 55 * unit) - 8 * unit
+        self.toastSpot = { self.cx, plateBottom + 44 * unit, gap, 72 * unit }
+    end
+    if self.toastPlaced or self.toastSpot then self:PlaceToast(self.toastSpot) end
     self.actionBar:Layout(w, h, portrait)
     self:Refresh()
 end
@@ -354,7 +371,9 @@ function TableView:Refresh()
     local m = self.model
     self.title.Text = (m.name ~= "" and m.name or "Table") .. "  ·  blinds " .. Ui.Chips(m.sb) .. "/" .. Ui.Chips(m.bb) .. (m.hand > 0 and ("  ·  hand " .. m.hand) or "")
     local pots = m:PotsTotal()
-    local shown = (m.street == "waiting" and pots == 0) and 0 or math.max(pots, m.potTotal - m:BetsTotal())
+    -- Nothing once the pots are paid: "X wins N" says where they went.
+    local paid = next(m.winners) ~= nil
+    local shown = ((m.street == "waiting" and pots == 0) or paid) and 0 or math.max(pots, m.potTotal - m:BetsTotal())
     local potText = shown > 0 and ("Pot " .. Ui.Chips(shown)) or ""
     if potText ~= self.potShown then
         -- The pile stands just left of the amount, however long it is.
@@ -363,9 +382,8 @@ function TableView:Refresh()
         self.potChipX = self.potX - self.pot.PreferredWidth / 2 - 23 * self.unit
         Ui.Centre(self.potStack, self.potChipX, self.potY - 3 * self.unit, 26 * self.unit, 34 * self.unit)
     end
-    -- Paid out once the pots are won.
-    Ui.SetActive(self.potStack, shown > 0 and next(m.winners) == nil)
-    if #m.pots > 1 then
+    Ui.SetActive(self.potStack, shown > 0)
+    if #m.pots > 1 and not paid then
         local parts = {}
         for i = 2, #m.pots do parts[#parts + 1] = "Side pot " .. (i - 1) .. ": " .. Ui.Chips(m.pots[i].amount) end
         self.sidePots.Text = table.concat(parts, "   ")
@@ -744,7 +762,30 @@ end
 
 --- A passing message over the table (queued by the window stack, never taking input).
 function TableView:Toast(text)
-    if not XFramework.WindowStack.Toast(text, 3) then Log.W("Table: no toast for: " .. tostring(text)) end
+    if not XFramework.WindowStack.Toast(text, 3) then Log.W("Table: no toast for: " .. tostring(text)) return end
+    self:PlaceToast(self.toastSpot)
+end
+
+--- Moves the shared toast's box to `spot` ({ x, y, w, h } on the table), or back where its template
+--- put it (nil). The template's place suits landscape tables and the lobby.
+function TableView:PlaceToast(spot)
+    local entry = XFramework.WindowStack.entries.Toast
+    local view = entry and entry.window.UIView
+    local box, label = view and view:Rect("Box"), view and view:Label("Box/Text")
+    if not box or not label then return end
+    if not self.toastDefault then
+        self.toastDefault = { box.AnchorMin, box.AnchorMax, box.AnchoredPosition, box.SizeDelta, label.FontSize, label.HorizontalOverflow }
+    end
+    self.toastPlaced = spot ~= nil
+    if spot then
+        Ui.Centre(box, spot[1], spot[2], spot[3], spot[4])
+        label.FontSize = Ui.FontSize(18 * self.unit)
+        label.HorizontalOverflow = CS.Felt.Engine.HorizontalOverflow.Wrap
+    else
+        local d = self.toastDefault
+        box.AnchorMin, box.AnchorMax, box.AnchoredPosition, box.SizeDelta = d[1], d[2], d[3], d[4]
+        label.FontSize, label.HorizontalOverflow = d[5], d[6]
+    end
 end
 
 --- The countdown ring of the seat to act, from the time left of its turn at `now` (the table's clock):
@@ -787,6 +828,7 @@ end
 
 function TableView:Destroy()
     Motion.StopAll()
+    if self.toastPlaced then self:PlaceToast(nil) end
     for _, b in ipairs({ self.leaveButton, self.sitOutButton, self.rebuyButton, self.chatButton }) do Ui.Release(b) end
     self.chat:Destroy()
     for _, s in pairs(self.seats) do Ui.Release(s.sit) end
