@@ -79,7 +79,9 @@ public sealed class DeviceAudioTests
         for (var i = 1; i < rising.Count; i++) periods[i - 1] = rising[i] - rising[i - 1];
         Array.Sort(periods);
         var hertz = Rate / (float)periods[periods.Length / 2];
-        Assert.InRange(hertz, 430f, 450f);
+        // Within 5 %: the sound server's rate control may stretch a stream a little on a loaded machine,
+        // while a rate mixed up between 44.1 and 48 kHz is 9 % off.
+        Assert.InRange(hertz, 418f, 462f);
         // The server may scale a new stream; the tone must arrive clearly, never louder than it was played.
         Assert.InRange(peak, 0.2f, 0.55f);
     }
