@@ -33,6 +33,8 @@ internal static class ClientProcess
         // The run must not pick up this machine's setting overrides.
         foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("FELT_", StringComparison.OrdinalIgnoreCase)).ToList())
             psi.Environment.Remove(key);
+        // The device test records the test sound server's only sink: a window client playing its music there would mix in.
+        psi.Environment.Remove("PULSE_SERVER");
 
         using var process = new Process { StartInfo = psi };
         var output = new StringBuilder();
