@@ -52,7 +52,7 @@ function Main.Entry()
     end)
 
     Core.Network.Configure()
-    require("Games.App")
+    require("Games.Hall.App")
     App.Start()
 end
 

@@ -46,11 +46,18 @@ public sealed record ContentModule
 
     /// <summary>
     /// The modules a script source folder makes: every top-level folder F is "common/F" (its scripts land in
-    /// "f/"), every folder under "Games" is "games/G". Folders starting with "." are skipped.
+    /// "f/"), every folder under "Games" is "games/G". Folders starting with "." are skipped. A script beside
+    /// those folders belongs to no module, so no update would ever reach it: that is refused.
     /// </summary>
     public static IReadOnlyList<ContentModule> FromScriptSources(string luaRoot)
     {
         if (!Directory.Exists(luaRoot)) throw new DirectoryNotFoundException("no script folder " + luaRoot);
+        string games = Path.Combine(luaRoot, "Games");
+        foreach (string stray in Directory.GetFiles(luaRoot, "*.lua").Concat(Directory.Exists(games) ? Directory.GetFiles(games, "*.lua") : []))
+        {
+            string entry = Path.GetRelativePath(luaRoot, stray).Replace('\\', '/');
+            throw new InvalidDataException($"script '{entry}' is in no update module, so no update would reach it: put it in a module's folder (a top-level folder, or a folder under Games)");
+        }
         var modules = new List<ContentModule>();
         foreach (string folder in Directory.GetDirectories(luaRoot).Select(Path.GetFileName).OfType<string>().Order(StringComparer.Ordinal))
         {

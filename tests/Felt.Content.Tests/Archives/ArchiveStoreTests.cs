@@ -61,6 +61,23 @@ public sealed class ArchiveStoreTests : IDisposable
     public void Module_keys_that_cannot_name_an_archive_are_refused(string key) =>
         Assert.Throws<ArgumentException>(() => ContentModule.Parse(key));
 
+    [Theory]
+    [InlineData("Stray.lua")]
+    [InlineData("Games/App.lua")]
+    public void A_script_beside_the_module_folders_is_refused_since_no_update_would_reach_it(string stray)
+    {
+        string lua = Path.Combine(_root, "lua");
+        foreach (var file in (string[])["Core/Main.lua", "Games/Hall/Lobby.lua", stray])
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(lua, file))!);
+            File.WriteAllText(Path.Combine(lua, file), "return {}");
+        }
+        var e = Assert.Throws<InvalidDataException>(() => ContentModule.FromScriptSources(lua));
+        Assert.Equal($"script '{stray}' is in no update module, so no update would reach it: put it in a module's folder (a top-level folder, or a folder under Games)", e.Message);
+        File.Delete(Path.Combine(lua, stray));
+        Assert.Equal(["common/Core", "games/Hall"], ContentModule.FromScriptSources(lua).Select(m => m.Key));
+    }
+
     [Fact]
     public void Archive_paths_carry_their_md5_where_clients_read_it_and_only_diffs_contain_diff()
     {

@@ -1,4 +1,4 @@
--- Games.App: the game's flow. Update screen -> guest login (the phone side answers "SDKLoginSuccess")
+-- Games.Hall.App: the game's flow. Update screen -> guest login (the phone side answers "SDKLoginSuccess")
 -- -> the connection binds the user -> lobby -> table and back. It owns the root canvas, under which
 -- the window stack opens the screens' windows (the update screen and the lobby in Layer1, settings
 -- in Layer5, dialogs and toasts above them), and routes the frame updates to the screen that is
