@@ -30,8 +30,8 @@ public struct GlyphInfo
 
 /// <summary>
 /// A TrueType font rasterised on demand into a dynamic glyph atlas: any code point at any pixel
-/// size, bold made by widening the strokes. When the atlas must grow every glyph is placed again,
-/// <see cref="AtlasGeneration"/> moves on and <see cref="TextureRebuilt"/> fires: meshes made with
+/// size, bold made by widening the strokes. When the atlas must grow its glyphs keep their places and
+/// pixels but their texture coordinates change: <see cref="AtlasGeneration"/> moves on and <see cref="TextureRebuilt"/> fires: meshes made with
 /// older texture coordinates must be rebuilt.
 /// </summary>
 public sealed unsafe partial class Font : EngineObject

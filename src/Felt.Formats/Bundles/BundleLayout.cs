@@ -34,6 +34,9 @@ public static class BundleLayout
 
     public static string ManifestFileName(string platform) => platform + ".manifest";
 
+    /// <summary>The manifest of the bundles a module folder carries ("games/table" -> "games/table/AssetBundles/Android.manifest").</summary>
+    public static string ManifestPath(string moduleFolder, string platform) => Path.Combine(moduleFolder, Folder, ManifestFileName(platform));
+
     /// <summary>The folder of a module's bundles, relative to the tree root ("core/AssetBundles", "games/table/AssetBundles").</summary>
     public static string FolderOf(ContentModule module) =>
         string.Join('/', new[] { module.BaseFolder, module.OwnedFolder, Folder }.Where(p => p.Length > 0));
@@ -49,7 +52,7 @@ public static class BundleLayout
         if (!Directory.Exists(treeRoot)) return places;
         foreach (string folder in ModuleFolders(treeRoot))
         {
-            string manifest = Path.Combine(treeRoot, folder, Folder, ManifestFileName(platform));
+            string manifest = ManifestPath(Path.Combine(treeRoot, folder), platform);
             if (!File.Exists(manifest)) continue;
             IReadOnlyList<BundleRow> rows;
             try
@@ -78,7 +81,7 @@ public static class BundleLayout
         if (!Directory.Exists(treeRoot)) return [];
         foreach (string folder in ModuleFolders(treeRoot))
         {
-            string manifest = Path.Combine(treeRoot, folder, Folder, ManifestFileName(platform));
+            string manifest = ManifestPath(Path.Combine(treeRoot, folder), platform);
             if (!File.Exists(manifest)) continue;
             ReadManifestFile(manifest, out string? module);
             if (module is null) throw new InvalidDataException(manifest + ": names no module");

@@ -1,7 +1,6 @@
 using System.ComponentModel;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using System.Text;
 using Felt.Scripting.Interop;
 using LuaState = KeraLua.Lua;
 
@@ -20,7 +19,6 @@ public unsafe ref struct ClrCall
     private const int LuaBoolean = 1;
     private const int LuaNumber = 3;
     private const int LuaString = 4;
-    private const int LuaUserData = 7;
 
     private readonly IntPtr _handle;
     private readonly int _top;

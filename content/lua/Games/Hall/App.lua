@@ -8,7 +8,6 @@ local Log = CS.Framework.DebugLog.Log
 local GlobalManager = CS.Framework.GlobalManager
 local Json = require("Core.Json")
 local Ui = require("Games.Common.Ui")
-local Tween = require("Games.Common.Tween")
 local Sound = require("Games.Common.Sound")
 local Server = require("Games.Common.Server")
 local WindowStack = XFramework.WindowStack
@@ -315,7 +314,6 @@ function App.Update(dt)
     App.clock = App.clock + dt
     Ui.UpdateScale()
     if #App.steps > 0 then runStep() end
-    Tween.Update(dt)
     if App.updateView then App.updateView:Update(Core.Update, App.updateFailure) end
     if App.screen == "lobby" and App.lobby then App.lobby:Update(dt) end
     if App.table then App.table:Update(dt) end

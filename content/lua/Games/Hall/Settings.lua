@@ -31,17 +31,17 @@ function Settings:Bind(view)
     self.rows = {}
     local root = view.Transform
     self.close = Ui.Bind(root, "Panel/Done", function() self:Show(false) end)
-    for _, spec in ipairs(Settings.ROWS) do
-        local r = { spec = spec }
-        if spec.kind == "volume" then
-            r.slider = view:Component(spec.path .. "/Slider", "UISlider")
+    for _, row in ipairs(Settings.ROWS) do
+        local r = { row = row }
+        if row.kind == "volume" then
+            r.slider = view:Component(row.path .. "/Slider", "UISlider")
             r.slider.ValueChanged:AddListener(function(v)
-                Prefs.Set(spec.key, string.format("%.2f", v))
+                Prefs.Set(row.key, string.format("%.2f", v))
                 Sound.Apply()
             end)
         end
-        r.toggle = Ui.Bind(root, spec.path .. "/Toggle", function()
-            Prefs.Set(spec.toggleKey, not Prefs.Get(spec.toggleKey))
+        r.toggle = Ui.Bind(root, row.path .. "/Toggle", function()
+            Prefs.Set(row.toggleKey, not Prefs.Get(row.toggleKey))
             Sound.Apply()
             self:Refresh()
         end)
@@ -52,9 +52,9 @@ end
 --- Shows every row as the preferences hold it.
 function Settings:Refresh()
     for _, r in ipairs(self.rows) do
-        local on = Prefs.Get(r.spec.toggleKey)
-        if r.slider then r.slider:SetValueWithoutNotify(Prefs.Get(r.spec.key)) end
-        if r.spec.kind == "volume" then
+        local on = Prefs.Get(r.row.toggleKey)
+        if r.slider then r.slider:SetValueWithoutNotify(Prefs.Get(r.row.key)) end
+        if r.row.kind == "volume" then
             r.toggle.label.Text = on and "Muted" or "On"
             r.toggle.image.Color = Ui.Colour(on and "#C0392B" or "#27AE60")
         else

@@ -198,8 +198,6 @@ function ActionBar:OnHandEnd()
     self:Refresh()
 end
 
-function ActionBar:Update(dt) end
-
 --- The bar is going with its view: its handlers go first (see Ui.Release).
 function ActionBar:Destroy()
     for _, b in ipairs({ self.fold, self.call, self.raise, self.checkFoldToggle, self.callAnyToggle }) do Ui.Release(b) end

@@ -308,7 +308,6 @@ function TableGame:Update(dt)
     local v = self.view
     local w, h = Ui.width, Ui.height
     if w ~= v.w or h ~= v.h then v:Layout(w, h) end
-    v:Update(dt, self.clock)
     if self.autoplay then self.autoplay:Update(dt) end
 end
 

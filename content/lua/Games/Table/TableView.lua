@@ -822,10 +822,6 @@ function TableView:ChatShown() return self.bubbles > 0 end
 --- True while board cards are still turning over.
 function TableView:IsTurning() return self.turning > 0 end
 
-function TableView:Update(dt, now)
-    self.actionBar:Update(dt)
-end
-
 function TableView:Destroy()
     Motion.StopAll()
     if self.toastPlaced then self:PlaceToast(nil) end

@@ -162,7 +162,6 @@ public class UILabel : UIMaskable, ILayoutSizes
     internal void CheckDrawnState()
     {
         // Only a label that lays its text out has glyphs to read again (an emptied one keeps its last layout).
-        // Only a label that lays its text out has glyphs to read again (an emptied one keeps its last layout).
         if (_text.Length > 0 && _generator is { ReadOldGlyphs: true } && Font is not null) SetVerticesDirty();
         var s = Scale();
         if (MathF.Abs(s - _pixelScale) < 1e-4f) return;

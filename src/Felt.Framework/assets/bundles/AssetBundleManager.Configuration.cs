@@ -78,15 +78,15 @@ public sealed partial class AssetBundleManager
         _ => string.Empty,
     };
 
-    /// <summary>
-    /// The file a bundle is read from: local directory, else packaged content, then the overrides. In either
-    /// directory a bundle that an update module owns is in its module's folder.
-    /// </summary>
     // The writable tree before the update state uses it (the first start): the packaged copy may be only half in place there.
     private static bool HalfCopied() =>
         !BundleFiles.InstalledTreeInUse && !string.IsNullOrEmpty(BaseLocalURL)
         && string.Equals(Path.GetFullPath(BaseLocalURL), Path.GetFullPath(Framework.DTGEN.DTGENManager.TargetPath), StringComparison.Ordinal);
 
+    /// <summary>
+    /// The file a bundle is read from: local directory, else packaged content, then the overrides. In either
+    /// directory a bundle that an update module owns is in its module's folder.
+    /// </summary>
     internal static string LocalPath(string name, LoadMode mode)
     {
         var path = BundleFiles.PathIn(BaseLocalURL, name);

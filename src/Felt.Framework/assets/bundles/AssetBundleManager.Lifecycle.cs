@@ -101,16 +101,14 @@ public sealed partial class AssetBundleManager
     /// Before a module switch, after its bundles were closed: their records are dropped (their recorded
     /// dependencies stay), and their names and users' counts kept for <see cref="ReloadClosed"/>.
     /// </summary>
-    internal static int ForgetClosed()
+    internal static void ForgetClosed()
     {
-        var dropped = 0;
         var closed = new List<(string Name, int Count)>();
         foreach (var (name, loaded) in m_LoadedAssetBundles.ToArray())
         {
             if (loaded.m_AssetBundle) continue;
             m_LoadedAssetBundles.Remove(name);
             closed.Add((name, Math.Max(1, loaded.m_ReferencedCount)));
-            dropped++;
         }
         // Cached assets of a closed bundle are the old file's: the cache lets them go with their
         // references, and only the rest are taken again after the switch.
@@ -120,7 +118,6 @@ public sealed partial class AssetBundleManager
             var left = count - released.GetValueOrDefault(name);
             if (left > 0) s_closedByUpdate.Add((name, left));
         }
-        return dropped;
     }
 
     /// <summary>

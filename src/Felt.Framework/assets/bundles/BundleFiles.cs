@@ -100,12 +100,12 @@ public static class BundleFiles
 
     /// <summary>True when a module folder carries bundles (it has a bundle manifest).</summary>
     public static bool HasBundles(string moduleFolder) =>
-        File.Exists(Path.Combine(moduleFolder, BundleLayout.Folder, BundleLayout.ManifestFileName(Utility.GetPlatformName())));
+        File.Exists(BundleLayout.ManifestPath(moduleFolder, Utility.GetPlatformName()));
 
     /// <summary>The rows of a module folder's bundle manifest; none when it has no readable one.</summary>
     internal static IReadOnlyList<BundleRow> ManifestRows(string moduleFolder, string platform)
     {
-        var path = Path.Combine(moduleFolder, BundleLayout.Folder, BundleLayout.ManifestFileName(platform));
+        var path = BundleLayout.ManifestPath(moduleFolder, platform);
         if (!File.Exists(path)) return [];
         try { return BundleLayout.ReadManifestFile(path, out _); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { return []; }

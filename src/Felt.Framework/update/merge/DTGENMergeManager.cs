@@ -312,8 +312,8 @@ public sealed class DTGENMergeManager : Singleton<DTGENMergeManager>
 
     private static bool SameManifest(string live, string stage)
     {
-        var name = Felt.Formats.Bundles.BundleLayout.ManifestFileName(AssetBundles.Utility.GetPlatformName());
-        string a = Path.Combine(live, Felt.Formats.Bundles.BundleLayout.Folder, name), b = Path.Combine(stage, Felt.Formats.Bundles.BundleLayout.Folder, name);
+        var platform = AssetBundles.Utility.GetPlatformName();
+        string a = Felt.Formats.Bundles.BundleLayout.ManifestPath(live, platform), b = Felt.Formats.Bundles.BundleLayout.ManifestPath(stage, platform);
         if (!File.Exists(a) || !File.Exists(b)) return File.Exists(a) == File.Exists(b);
         return File.ReadAllBytes(a).AsSpan().SequenceEqual(File.ReadAllBytes(b));
     }

@@ -431,7 +431,7 @@ public sealed class DTGENMergeTask
     private string? CheckBundles(string stage)
     {
         var folder = Path.Combine(stage, Felt.Formats.Bundles.BundleLayout.Folder);
-        var manifest = Path.Combine(folder, Felt.Formats.Bundles.BundleLayout.ManifestFileName(_platform));
+        var manifest = Felt.Formats.Bundles.BundleLayout.ManifestPath(stage, _platform);
         if (!File.Exists(manifest)) return null;
         IReadOnlyList<Felt.Formats.Bundles.BundleRow> rows;
         try
