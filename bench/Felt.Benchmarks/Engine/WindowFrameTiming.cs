@@ -80,7 +80,7 @@ internal static class WindowFrameTiming
             var allocated = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < FramesPerRound; i++) world.RunFrame();
             allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
-            double c = Median(client), o = Median(replay), f = Median(floor), e = Median(empty);
+            double c = Timing.Median(client), o = Timing.Median(replay), f = Timing.Median(floor), e = Timing.Median(empty);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "{0}: client frame {1:0.000} ms ({2:0.00}x), our renderer replaying it {3:0.000} ms ({4:0.00}x), bare window library {5:0.000} ms; " +
                 "an empty frame (clear and present) {6:0.000} ms; above it: client {7:0.00}x, our renderer {8:0.00}x the bare library; medians of {9} frames each",
@@ -151,11 +151,4 @@ internal static class WindowFrameTiming
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = false)]
     private static extern unsafe int clock_gettime(int clock, Timespec* time);
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToList();
-        var mid = sorted.Count / 2;
-        return sorted.Count % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
-    }
 }

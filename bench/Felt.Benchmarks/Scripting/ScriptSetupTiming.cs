@@ -54,7 +54,7 @@ internal static class ScriptSetupTiming
             if (t.Count == 0)
                 continue;
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}{1}: {2:0.00} ms median (min {3:0.00}, max {4:0.00}), {5:0} methods jitted",
-                row.variant.Length == 0 ? "" : row.variant + ", ", row.step, Median(t), t.Min(), t.Max(), Median(jitted[row])));
+                row.variant.Length == 0 ? "" : row.variant + ", ", row.step, Timing.Median(t), t.Min(), t.Max(), Timing.Median(jitted[row])));
         }
         return 0;
     }
@@ -95,11 +95,5 @@ internal static class ScriptSetupTiming
         action();
         double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}\t{1:0.000}\t{2}", step, ms, System.Runtime.JitInfo.GetCompiledMethodCount() - jitted));
-    }
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToList();
-        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
     }
 }

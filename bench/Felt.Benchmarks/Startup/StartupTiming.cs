@@ -46,9 +46,9 @@ internal static partial class StartupTiming
         foreach (var (name, _) in programs)
         {
             var t = first[name];
-            var loop = inLoop[name].Count > 0 ? string.Format(CultureInfo.InvariantCulture, "; frame loop {0:0.0} ms", Median(inLoop[name])) : "";
+            var loop = inLoop[name].Count > 0 ? string.Format(CultureInfo.InvariantCulture, "; frame loop {0:0.0} ms", Timing.Median(inLoop[name])) : "";
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: first frame {1:0.0} ms median of {2} (min {3:0.0}, max {4:0.0}){5}{6}",
-                name, Median(t), t.Count, t.Min(), t.Max(), loop + CpuText(cpu[name]), StepsText(steps[name])));
+                name, Timing.Median(t), t.Count, t.Min(), t.Max(), loop + CpuText(cpu[name]), StepsText(steps[name])));
         }
         return 0;
     }
@@ -57,17 +57,17 @@ internal static partial class StartupTiming
     private static string StepsText(List<double[]> runs)
     {
         if (runs.Count == 0) return "";
-        var text = string.Format(CultureInfo.InvariantCulture, "; world start {0:0.0} ms", Median(runs.Select(r => r[0]).ToList()));
+        var text = string.Format(CultureInfo.InvariantCulture, "; world start {0:0.0} ms", Timing.Median(runs.Select(r => r[0]).ToList()));
         for (var frame = 1; runs.All(r => r.Length > frame); frame++)
         {
             var times = runs.Select(r => r[frame]).ToList();
-            text += string.Format(CultureInfo.InvariantCulture, ", frame {0} {1:0.0} ms (min {2:0.0}, max {3:0.0})", frame, Median(times), times.Min(), times.Max());
+            text += string.Format(CultureInfo.InvariantCulture, ", frame {0} {1:0.0} ms (min {2:0.0}, max {3:0.0})", frame, Timing.Median(times), times.Min(), times.Max());
         }
         return text;
     }
 
     private static string CpuText(List<double> times) => times.Count == 0 ? "" :
-        string.Format(CultureInfo.InvariantCulture, "; main thread's processor time {0:0.0} ms (min {1:0.0})", Median(times), times.Min());
+        string.Format(CultureInfo.InvariantCulture, "; main thread's processor time {0:0.0} ms (min {1:0.0})", Timing.Median(times), times.Min());
 
     /// <summary>The processor time a thread has had, in milliseconds (the first field of its schedstat); null where /proc has none.</summary>
     private static double? ThreadCpu(int pid, int tid)
@@ -106,13 +106,6 @@ internal static partial class StartupTiming
         if (!process.WaitForExit(Patience)) process.Kill(entireProcessTree: true);
         if (first is null) throw new InvalidOperationException(command + " exited (" + process.ExitCode + ") without a first-frame line");
         return (first.Value, loop, steps, mainCpu);
-    }
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToList();
-        var mid = sorted.Count / 2;
-        return sorted.Count % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
     }
 
     [GeneratedRegex(@"^Felt: ran (\d+) frames in [0-9.]+ s \(([0-9.]+) ms per frame\)")]

@@ -30,9 +30,10 @@ public static class GalleryScreen
             return null;
         }
         Bundle? bundle = null;
+        var places = BundleLayout.Index(contentPath, platform);
         foreach (var name in manifest.GetAllDependencies(BundleName).Append(BundleName))
         {
-            bundle = Bundles.Find(name) ?? Open(BundleLayout.PathOf(contentPath, name, platform), name);
+            bundle = Bundles.Find(name) ?? Open(BundleLayout.PathOf(places, contentPath, name), name);
             if (bundle is null) return null;
         }
         var template = bundle!.Load<Template>(page);

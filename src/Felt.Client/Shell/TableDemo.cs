@@ -31,9 +31,10 @@ internal static class TableDemo
             var names = manifest.GetAllDependencies(SceneBundle).Append(SceneBundle).ToList();
             var waiting = names.Count;
             var missing = false;
+            var places = BundleLayout.Index(contentPath, platform);
             foreach (var name in names)
             {
-                Bundles.LoadFileAsync(BundleLayout.PathOf(contentPath, name, platform), 0, DataOffset.For(name)).Completed += r =>
+                Bundles.LoadFileAsync(BundleLayout.PathOf(places, contentPath, name), 0, DataOffset.For(name)).Completed += r =>
                 {
                     missing |= ((BundleLoadRequest)r).Bundle is null;
                     if (--waiting == 0 && !missing) LoadScene(world);

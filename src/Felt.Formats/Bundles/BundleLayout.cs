@@ -93,8 +93,11 @@ public static class BundleLayout
     }
 
     /// <summary>The file of a bundle in a tree: its module's place when a module lists it, else the root (a bundle of no module).</summary>
-    public static string PathOf(string treeRoot, string name, string platform = "Android") =>
-        Index(treeRoot, platform).TryGetValue(name, out BundlePlace? place) ? Path.Combine(treeRoot, place.RelativePath) : Path.Combine(treeRoot, name);
+    public static string PathOf(string treeRoot, string name, string platform = "Android") => PathOf(Index(treeRoot, platform), treeRoot, name);
+
+    /// <summary>The same from an index read once (<see cref="Index"/>): a loop over many bundles reads the manifests once.</summary>
+    public static string PathOf(IReadOnlyDictionary<string, BundlePlace> index, string treeRoot, string name) =>
+        index.TryGetValue(name, out BundlePlace? place) ? Path.Combine(treeRoot, place.RelativePath) : Path.Combine(treeRoot, name);
 
     /// <summary>Lower-case top-level folders other than "games", then "games/&lt;g&gt;", each sorted; hidden and update-state folders are skipped.</summary>
     private static IEnumerable<string> ModuleFolders(string treeRoot)
@@ -147,7 +150,7 @@ public static class BundleLayout
                 if (!IsRelativeName(name)) throw new InvalidDataException("bundle name '" + name + "' is not a relative name inside its folder");
                 if (!names.Add(name)) throw new InvalidDataException("bundle '" + name + "' is listed twice");
                 string hash = b.TryGetProperty("hash", out JsonElement h) && h.ValueKind == JsonValueKind.String ? h.GetString()! : "";
-                if (hash.Length != 32 || !hash.All(c => char.IsAsciiDigit(c) || c is >= 'a' and <= 'f'))
+                if (!ArchiveNames.IsMd5(hash))
                     throw new InvalidDataException("bundle '" + name + "' has no content hash");
                 var deps = new List<string>();
                 if (b.TryGetProperty("dependencies", out JsonElement d) && d.ValueKind == JsonValueKind.Array)

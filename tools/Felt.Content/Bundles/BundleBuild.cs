@@ -225,9 +225,6 @@ internal sealed class BundleBuild
     /// <summary>The bundles that go into a module.</summary>
     internal IEnumerable<string> ModuleBundles => _bundleModules.Keys;
 
-    /// <summary>The update module a bundle belongs to, or null when it stays at the packaged root.</summary>
-    internal ContentModule? ModuleOf(string bundle) => _bundleModules.GetValueOrDefault(bundle);
-
     /// <summary>
     /// A bundle that moved (into a module, out of one, or between modules) or left the project must not stay
     /// behind in an output that is built again: a module's folder would carry it into the module's archive.
