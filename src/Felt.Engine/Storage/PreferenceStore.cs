@@ -66,11 +66,11 @@ public sealed class PreferenceStore : IDisposable
     public static Task<PreferenceStore> OpenInBackground(string filePath) => Task.Run(() => new PreferenceStore(filePath));
 
     /// <summary>Closes a store that <see cref="OpenInBackground"/> opens, once it has; a failed open needs nothing closed.</summary>
-    public static void CloseWhenOpened(Task<PreferenceStore> opening) =>
-        opening.ContinueWith(static t =>
-        {
-            if (t.IsCompletedSuccessfully) t.Result.Dispose();
-        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).Wait();
+    public static void CloseWhenOpened(Task<PreferenceStore> opening)
+    {
+        ((Task)opening).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing).GetAwaiter().GetResult();
+        if (opening.IsCompletedSuccessfully) opening.Result.Dispose();
+    }
 
     // SQLite's result codes for a damaged file and for a file that is no database at all.
     private const int SqliteCorrupt = 11;

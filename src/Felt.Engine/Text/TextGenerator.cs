@@ -143,8 +143,7 @@ public sealed class TextGenerator
     public bool Populate(string text, in TextSettings settings)
     {
         text ??= string.Empty;
-        if (_lastText is not null && _lastText == text && settings.SameAs(_lastSettings) &&
-            (settings.Font is null || settings.Font.AtlasGeneration == _lastGeneration)) return settings.Font is not null;
+        if (_lastText == text && settings.SameAs(_lastSettings) && !ReadOldGlyphs) return settings.Font is not null;
         Vertices.Clear();
         Characters.Clear();
         Lines.Clear();
